@@ -1,0 +1,32 @@
+using Racer.Platform.Scenes;
+
+namespace Racer.Platform;
+
+/// <summary>
+/// A subsystem that the engine drives at fixed points of the frame: physics, UI, audio, services.
+/// Systems see the components of the current and the keep-alive scene only; a scene being built in
+/// the background is shown to them when it becomes current.
+/// </summary>
+public abstract class EngineSystem
+{
+    public Engine Engine { get; internal set; } = null!;
+
+    /// <summary>Step 1, after input was sampled: UI events, service notifications.</summary>
+    protected internal virtual void OnBeginFrame() { }
+
+    /// <summary>Step 3, inside each physics step, after the behaviours' physics-step hooks.</summary>
+    protected internal virtual void OnPhysicsStep(float dt) { }
+
+    /// <summary>Step 3, after each world step: trigger and collision notifications.</summary>
+    protected internal virtual void OnAfterPhysicsStep() { }
+
+    /// <summary>Step 4, after the after-frame hooks: anything that reads the frame's final poses.</summary>
+    protected internal virtual void OnEndOfUpdate() { }
+
+    protected internal virtual void OnComponentAdded(Component component) { }
+
+    protected internal virtual void OnComponentRemoved(Component component) { }
+
+    /// <summary>A new scene became current (its components have already been added).</summary>
+    protected internal virtual void OnSceneActivated(Scene scene) { }
+}
