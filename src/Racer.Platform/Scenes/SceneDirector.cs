@@ -19,6 +19,7 @@ public sealed class SceneLoad
 
     internal Scene? Target;
     internal IEnumerator<float>? Steps;
+    internal bool Built;
 }
 
 /// <summary>Scenes by name. Loads happen between frames (step 6), never in the middle of a pass.</summary>
@@ -110,7 +111,7 @@ public sealed class SceneDirector
             load.Target = engine.NewScene(load.SceneName);
             load.Steps = builders[load.SceneName](load.Target).GetEnumerator();
         }
-        if (load.Progress >= 0.9f)
+        if (load.Built)
         {
             background = null;
             engine.Activate(load.Target);
@@ -129,6 +130,10 @@ public sealed class SceneDirector
             engine.Log.Warn($"building scene {load.SceneName} failed: {e}");
             more = false;
         }
-        if (!more) load.Progress = 0.9f;
+        if (!more)
+        {
+            load.Progress = 0.9f;
+            load.Built = true;
+        }
     }
 }
