@@ -1,1 +1,60 @@
-class P{static void Main(){}}
+using Racer.Desktop.Cli;
+using Racer.Game;
+using Racer.Platform;
+using Racer.Platform.Diagnostics;
+
+namespace Racer.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program; tests call it in-process with their own writers.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = GameCommandLine.Parse(args, stdout, stderr);
+        if (parsed.Options == null) return parsed.ExitCode ?? 2;
+        var o = parsed.Options;
+
+        var log = new Log();
+        using var file = FileLogSink.TryOpen(o.LogFile ?? FileLogSink.DefaultPath(), out var logError);
+        if (file == null)
+        {
+            stderr.WriteLine(logError);
+            return 1;
+        }
+        log.AddSink(file);
+        log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
+
+        if (o.Benchmark != BenchmarkKind.None) return Benchmarks.BenchmarkRunner.Run(o, log, stdout, stderr);
+
+        var engine = new Engine(log, o.Seed);
+        var error = Bootstrap.Start(engine, new GameLaunch(o.DataDir ?? LaunchOptions.DefaultDataDir(), o.Headless, o.Touch));
+        if (error != null)
+        {
+            stderr.WriteLine(error);
+            return 1;
+        }
+        try
+        {
+            var scene = o.Scene ?? Bootstrap.FirstScene;
+            if (!engine.Scenes.Exists(scene))
+            {
+                stderr.WriteLine($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}");
+                return 1;
+            }
+            engine.Scenes.LoadNow(scene);
+            if (o.Headless)
+            {
+                for (int i = 0; i < o.Frames; i++) engine.RunFrame();
+                return 0;
+            }
+            stderr.WriteLine("the window is not built yet; run with --headless --frames N");
+            return 1;
+        }
+        finally
+        {
+            Bootstrap.Stop(engine);
+        }
+    }
+}

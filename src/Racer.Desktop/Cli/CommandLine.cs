@@ -1,0 +1,129 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Racer.Desktop.Cli;
+
+/// <summary>
+/// The program's options. Parsing answers either the checked options, or the one line that names
+/// what is wrong (exit 2, followed by the usage), or a request that was already served (help, version).
+/// </summary>
+public static class GameCommandLine
+{
+    public sealed record Outcome(LaunchOptions? Options, int? ExitCode, string? Error);
+
+    private static readonly Option<bool> Windowed = new("--windowed") { Description = "Run in a window (the default)." };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Run full screen." };
+    private static readonly Option<string?> Size = new("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720).", HelpName = "WxH" };
+    private static readonly Option<string?> VSync = new("--vsync") { Description = "Wait for the display's refresh: on (default) or off.", HelpName = "on|off" };
+    private static readonly Option<string?> Quality = new("--quality") { Description = "low (default): no shadows, no anti-aliasing; high: sun shadows and 4x anti-aliasing.", HelpName = "low|high" };
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder of the saved game (default $XDG_DATA_HOME/quolamber-racer).", HelpName = "DIR" };
+    private static readonly Option<string?> LogFile = new("--log") { Description = "The debug log file (default $XDG_STATE_HOME/quolamber-racer/racer.log).", HelpName = "FILE" };
+    private static readonly Option<bool> Verbose = new("--verbose") { Description = "Show every debug-log message on standard error." };
+    private static readonly Option<bool> Touch = new("--touch") { Description = "Drive with the on-screen buttons instead of the keyboard." };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "No window and no sound; needs --frames." };
+    private static readonly Option<string?> SceneName = new("--scene") { Description = "Start in this scene (map1 and map2 load the saved game and start a race).", HelpName = "NAME" };
+    private static readonly Option<int?> Laps = new("--laps") { Description = "Laps of the race started with --scene map1|map2 or --benchmark race (default 2).", HelpName = "N" };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG (windowed only).", HelpName = "FILE" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed every random choice, so a run repeats.", HelpName = "N" };
+    private static readonly Option<string?> InputScript = new("--input-script") { Description = "Replay input from FILE: 'FRAME key down|up NAME', 'FRAME press|release|click X Y', 'FRAME move X Y', 'FRAME autopilot on|off'.", HelpName = "FILE" };
+    private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics or render.", HelpName = "race|bots|physics|render", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Option<string?> Track = new("--track") { Description = "Track of the race benchmark: map1 (default) or map2.", HelpName = "NAME" };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Quolamber Racer: a 3D car-racing game against three bots on two tracks.");
+        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track })
+            root.Options.Add(o);
+        VSync.AcceptOnlyFromAmong("on", "off");
+        Quality.AcceptOnlyFromAmong("low", "high");
+        Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render");
+        return root;
+    }
+
+    public static Outcome Parse(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = Build();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return Usage(root, result.Errors[0].Message, stderr);
+        if (result.Action != null)
+        {
+            // --help or --version: served here, on standard output.
+            int code = result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            return new Outcome(null, code, null);
+        }
+
+        string? problem = null;
+        var o = new LaunchOptions
+        {
+            Fullscreen = result.GetValue(Fullscreen),
+            VSync = result.GetValue(VSync) != "off",
+            QualityHigh = result.GetValue(Quality) == "high",
+            DataDir = result.GetValue(DataDir),
+            LogFile = result.GetValue(LogFile),
+            Verbose = result.GetValue(Verbose),
+            Touch = result.GetValue(Touch),
+            Headless = result.GetValue(Headless),
+            Scene = result.GetValue(SceneName),
+            Laps = result.GetValue(Laps),
+            Frames = result.GetValue(Frames),
+            Screenshot = result.GetValue(Screenshot),
+            Seed = result.GetValue(Seed),
+            InputScript = result.GetValue(InputScript),
+            Track = result.GetValue(Track),
+        };
+        if (result.GetResult(Benchmark) != null)
+        {
+            o = o with
+            {
+                Benchmark = (result.GetValue(Benchmark) ?? "race") switch
+                {
+                    "bots" => BenchmarkKind.Bots,
+                    "physics" => BenchmarkKind.Physics,
+                    "render" => BenchmarkKind.Render,
+                    _ => BenchmarkKind.Race,
+                },
+            };
+        }
+        if (result.GetValue(Size) is { } size)
+        {
+            if (TryParseSize(size, out int w, out int h)) o = o with { Width = w, Height = h };
+            else problem = $"--size: '{size}' is not WIDTHxHEIGHT with each between 320 and 7680, like 1280x720";
+        }
+        problem ??= Check(o, result.GetValue(Windowed));
+        return problem == null ? new Outcome(o, null, null) : Usage(root, problem, stderr);
+    }
+
+    private static string? Check(LaunchOptions o, bool windowed)
+    {
+        if (windowed && o.Fullscreen) return "--windowed and --fullscreen cannot both be given";
+        if (o.Frames is <= 0) return $"--frames: {o.Frames} is not a positive number of frames";
+        if (o.Laps is < 1 or > 99) return $"--laps: {o.Laps} is not between 1 and 99";
+        if (o.Headless && o.Frames == null && o.Benchmark == BenchmarkKind.None) return "--headless needs --frames N (nothing else would end the run)";
+        if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
+        if (o.Track != null && o.Benchmark != BenchmarkKind.Race) return "--track is only for --benchmark race";
+        if (o.Track is not (null or "map1" or "map2")) return $"--track: '{o.Track}' is not map1 or map2";
+        if (o.Laps != null && o.Benchmark != BenchmarkKind.Race && o.Scene is not ("map1" or "map2"))
+            return "--laps is only for --scene map1|map2 or --benchmark race";
+        if (o.Benchmark != BenchmarkKind.None && o.Scene != null) return "--scene cannot be combined with --benchmark";
+        return null;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
+    }
+
+    private static Outcome Usage(RootCommand root, string message, TextWriter stderr)
+    {
+        stderr.WriteLine($"Racer.Desktop: {message}");
+        root.Parse("--help").Invoke(new InvocationConfiguration { Output = stderr, Error = stderr });
+        return new Outcome(null, 2, message);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Racer.Desktop.Cli;
+
+public enum BenchmarkKind { None, Race, Bots, Physics, Render }
+
+/// <summary>Everything the command line asked for, checked and ready to use.</summary>
+public sealed record LaunchOptions
+{
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+    public bool QualityHigh { get; init; }
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+    public bool Verbose { get; init; }
+    public bool Touch { get; init; }
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public int? Laps { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+    public string? InputScript { get; init; }
+    public BenchmarkKind Benchmark { get; init; }
+    public string? Track { get; init; }
+
+    public static string DefaultDataDir()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data))
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "quolamber-racer");
+    }
+}
