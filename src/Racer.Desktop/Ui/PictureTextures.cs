@@ -28,8 +28,8 @@ internal sealed unsafe class PictureTextures : IDisposable
             e.LastUsed = frame;
             if (e.Version != picture.Version)
             {
-                if (e.Texture.Width == picture.Width && e.Texture.Height == picture.Height && picture.Rgba.Length == picture.Width * picture.Height * 4)
-                    Raylib.UpdateTexture(e.Texture, picture.Rgba);
+                if (e.Texture.Width == picture.Width && e.Texture.Height == picture.Height && picture.Pixels.Length == picture.Width * picture.Height * 4)
+                    Raylib.UpdateTexture(e.Texture, picture.Pixels);
                 else
                 {
                     Raylib.UnloadTexture(e.Texture);
@@ -59,7 +59,7 @@ internal sealed unsafe class PictureTextures : IDisposable
     private static Texture2D Upload(IPicture picture)
     {
         int w = picture.Width, h = picture.Height;
-        var pixels = picture.Rgba;
+        var pixels = picture.Pixels;
         // A picture whose bytes do not match its size shows as a transparent box rather than reading past the array.
         if (w <= 0 || h <= 0 || pixels == null || pixels.Length < w * h * 4)
         {
