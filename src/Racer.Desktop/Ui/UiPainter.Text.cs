@@ -60,7 +60,8 @@ public sealed unsafe partial class UiPainter
 
         // Long text scrolls so that the caret stays in view; only then is the text clipped.
         float scroll = 0f;
-        if (field.IsFocused && caretX > inner.Width) scroll = caretX - inner.Width;
+        float caretRoom = 3f * scale;
+        if (field.IsFocused && caretX + caretRoom > inner.Width) scroll = caretX + caretRoom - inner.Width;
         bool clip = width - scroll > inner.Width || scroll > 0f;
         float y = MathF.Round(rect.Y + (rect.Height - size) / 2f);
         if (clip) Raylib.BeginScissorMode((int)inner.X, (int)rect.Y, (int)MathF.Ceiling(inner.Width), (int)MathF.Ceiling(rect.Height));

@@ -164,6 +164,8 @@ public sealed class UiSystem : EngineSystem
         {
             var item = items[i];
             if (!item.TakesInput || !item.Widget.RaycastTarget || !item.Rect.Contains(screenPoint)) continue;
+            // A handler earlier in this frame may have hidden or removed what the layout still lists.
+            if (!item.Widget.IsShown) continue;
             return Interactive(item.Widget) ?? item.Widget;
         }
         return null;
