@@ -30,6 +30,7 @@ public sealed class UiLayout
     public const int ReferenceHeight = 720;
 
     private readonly List<UiItem> items = [];
+    private HashSet<SceneObject>? onlyRoots;
 
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale { get; private set; } = 1f;
@@ -49,8 +50,12 @@ public sealed class UiLayout
         return MathF.Exp(MathF.Log(sx) * (1f - match) + MathF.Log(sy) * match);
     }
 
-    public void Build(Engine engine, int screenWidth, int screenHeight, UiScaling mode = UiScaling.Fit, float match = 1f)
+    /// <param name="rootsWithWidgets">When given, only these root objects are walked: a race scene's thousands of
+    /// props then cost nothing here.</param>
+    public void Build(Engine engine, int screenWidth, int screenHeight, UiScaling mode = UiScaling.Fit, float match = 1f,
+        HashSet<SceneObject>? rootsWithWidgets = null)
     {
+        onlyRoots = rootsWithWidgets;
         ScreenWidth = Math.Max(screenWidth, 0);
         ScreenHeight = Math.Max(screenHeight, 0);
         Scale = ScaleFor(screenWidth, screenHeight, mode, match);
@@ -63,7 +68,8 @@ public sealed class UiLayout
     private void AddScene(Scene scene, UiRect screen)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], screen, 1f, true);
+        for (int i = 0; i < roots.Count; i++)
+            if (onlyRoots == null || onlyRoots.Contains(roots[i])) Walk(roots[i], screen, 1f, true);
     }
 
     private void Walk(SceneObject obj, UiRect parentRect, float alpha, bool input)

@@ -14,6 +14,7 @@ namespace Racer.Platform.Ui;
 /// while it is shown and interactable. A press on a text field gives it the keyboard; a press anywhere
 /// else takes it away.
 /// </para>
+/// Add it to the engine after the system that samples the input, so that it reads this frame's pointers.
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
@@ -21,6 +22,8 @@ public sealed class UiSystem : EngineSystem
     private readonly Dictionary<int, Button> held = [];
     private readonly List<Button> hovered = [];
     private readonly List<int> scratch = [];
+    private readonly HashSet<Widget> widgets = [];
+    private readonly HashSet<SceneObject> rootsWithWidgets = [];
     private float match = 1f;
 
     public UiSystem(IPointerSource? pointers = null) => Pointers = pointers;
@@ -58,7 +61,7 @@ public sealed class UiSystem : EngineSystem
     public UiLayout Refresh(int screenWidth, int screenHeight)
     {
         SetScreenSize(screenWidth, screenHeight);
-        layout.Build(Engine, ScreenWidth, ScreenHeight, Scaling, match);
+        Build();
         return layout;
     }
 
@@ -90,9 +93,27 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    private void Build()
+    {
+        // Roots are found afresh each time, so objects moved under another parent are never missed.
+        rootsWithWidgets.Clear();
+        foreach (var w in widgets)
+        {
+            var o = w.Owner;
+            while (o.Parent != null) o = o.Parent;
+            rootsWithWidgets.Add(o);
+        }
+        layout.Build(Engine, ScreenWidth, ScreenHeight, Scaling, match, rootsWithWidgets);
+    }
+
+    protected internal override void OnComponentAdded(Component component)
+    {
+        if (component is Widget w) widgets.Add(w);
+    }
+
     protected internal override void OnBeginFrame()
     {
-        layout.Build(Engine, ScreenWidth, ScreenHeight, Scaling, match);
+        Build();
         if (FocusedField is { } f && (!f.IsShown || !f.Interactable)) Focus(null);
         foreach (var b in hovered) b.IsHovered = false;
         hovered.Clear();
@@ -185,6 +206,7 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void OnComponentRemoved(Component component)
     {
+        if (component is Widget w) widgets.Remove(w);
         if (component == FocusedField) Focus(null);
         if (component is not Button b || held.Count == 0) return;
         scratch.Clear();

@@ -86,6 +86,24 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_widget_moved_under_another_root_is_still_laid_out_there()
+    {
+        var f = new UiFixture();
+        var icon = f.Add<Image>("icon", 10, 10, 20, 20);
+        var prop = f.Engine.CreateObject("a prop without widgets");
+        var panel = f.Add<Image>("panel", 100, 100, 200, 200);
+        f.Ui.Refresh(1280, 720);
+
+        icon.Owner.SetParent(prop); // a root that has no widget of its own
+        var holder = f.Engine.CreateObject("holder", panel.Owner);
+        prop.SetParent(holder);
+        var items = f.Ui.Refresh(1280, 720).Items.ToArray().Select(i => i.Widget).ToList();
+
+        Assert.Equal(new Widget[] { panel, icon }, items);
+        AssertRect(new UiRect(110, 110, 20, 20), icon.ScreenRect);
+    }
+
+    [Fact]
     public void Nested_fade_groups_multiply()
     {
         var f = new UiFixture();
