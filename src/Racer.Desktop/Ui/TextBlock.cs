@@ -40,6 +40,8 @@ internal sealed class TextBlock
     public void Update(Font font, string text, float width, float height, float size, float minimum, float spacing, bool isBold, bool wrapLines, bool autoShrink)
     {
         text ??= "";
+        // Game code often builds an equal string every frame ("Score : " + score); that is no change.
+        if (!ReferenceEquals(text, source) && string.Equals(text, source, StringComparison.Ordinal)) source = text;
         if (ReferenceEquals(text, source) && width == boxWidth && height == boxHeight && size == requestedSize && minimum == minSize
             && spacing == lineSpacing && isBold == bold && wrapLines == wrap && autoShrink == shrink)
             return;

@@ -64,6 +64,9 @@ public sealed unsafe partial class UiPainter : IDisposable
             if (text) layerTexts.Add(i);
         }
         FlushLayer(items);
+        // Raylib keeps the last shapes and glyphs in its batch until EndDrawing; a screenshot read from the
+        // screen before that would miss them. Flushing here costs nothing extra: the batch is due anyway.
+        Rlgl.DrawRenderBatchActive();
 
         if (frame % 120 == 0) DropUnused();
     }
