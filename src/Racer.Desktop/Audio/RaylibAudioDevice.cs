@@ -53,6 +53,9 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
             log.Warn(NoDeviceWarning);
             return null;
         }
+        // Music streams refill from the main thread once a frame; a longer buffer rides out the
+        // occasional long frame (a scene load) without a stutter.
+        Raylib.SetAudioStreamBufferSizeDefault(8192);
         var audio = engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem());
         return new RaylibAudioDevice(audio, log);
     }

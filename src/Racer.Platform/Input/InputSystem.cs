@@ -30,6 +30,7 @@ public sealed partial class InputSystem : EngineSystem
     private readonly Dictionary<string, InputAxis> axes = new(StringComparer.Ordinal);
     private InputScriptDevice? script;
     private float mouseX;
+    private bool warnedAboutOrder;
 
     public InputSystem()
     {
@@ -130,6 +131,11 @@ public sealed partial class InputSystem : EngineSystem
 
     protected internal override void OnBeginFrame()
     {
+        if (!warnedAboutOrder && Engine.Systems[0] != this)
+        {
+            warnedAboutOrder = true;
+            Engine.Log.Warn($"the InputSystem is not the engine's first system: {Engine.Systems[0].GetType().Name} sees last frame's input");
+        }
         long frame = Engine.Clock.FrameCount;
         snapshot.Clear();
         foreach (var d in devices) d.Fill(snapshot, frame);

@@ -113,6 +113,20 @@ public class KeyAndAxisTests
         Assert.True(rig.Input.WasKeyReleased(Key.W));
     }
 
+    [Fact]
+    public void An_input_system_added_after_another_system_warns_once()
+    {
+        var log = new Racer.Platform.Diagnostics.Log();
+        var sink = new Racer.Platform.Diagnostics.MemoryLogSink();
+        log.AddSink(sink);
+        var engine = new Racer.Platform.Engine(log, 1);
+        engine.AddSystem(new Racer.Platform.Audio.AudioSystem());
+        engine.AddSystem(new InputSystem());
+        engine.RunFrame();
+        engine.RunFrame();
+        Assert.Equal(["the InputSystem is not the engine's first system: AudioSystem sees last frame's input"], sink.Warnings);
+    }
+
     [Theory]
     [InlineData("w", Key.W)]
     [InlineData("Space", Key.Space)]
