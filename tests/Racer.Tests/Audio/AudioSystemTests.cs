@@ -234,6 +234,22 @@ public class AudioSystemTests
         Assert.Same(kept, Assert.Single(audio.Voices).Source);
     }
 
+    [Fact]
+    public void Music_kept_alive_while_its_scene_is_built_is_heard_once_the_scene_is_on()
+    {
+        AudioSource? music = null;
+        engine.Scenes.Register("menu", scene =>
+        {
+            var obj = scene.CreateObject("music");
+            music = obj.AddComponent<AudioSource>(a => { a.Clip = Clip("music", 1); a.Loop = true; a.PlayOnAwake = true; });
+            engine.KeepAlive(obj);
+        });
+        engine.Scenes.Load("menu");
+        Frames(7);
+        Assert.Contains(music!, audio.Sources);
+        Assert.Equal(0.1, music!.Time, 6);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
