@@ -86,6 +86,7 @@ public static partial class Sounds
 
         var mix = new float[n];
         for (int i = 0; i < n; i++) mix[i] = pad[i] + bass[i] + melodic[i] + drums[i];
+        RemoveOffset(mix);
         return Master(mix, 1.1f, 0.85f);
     }
 
@@ -130,6 +131,9 @@ public static partial class Sounds
         var line = new float[delay];
         float lp = 0;
         for (int i = 0; i < delay; i++) { lp += 0.7f * (noise.Next() - lp); line[i] = lp; }
+        // A short burst of noise has an offset; left in, it would ring on as a low thump.
+        float mean = line.Average();
+        for (int i = 0; i < delay; i++) line[i] -= mean;
         int s0 = Samples(start), len = Samples(0.9);
         float prev = 0, apIn = 0, apOut = 0;
         for (int i = 0; i < len; i++)

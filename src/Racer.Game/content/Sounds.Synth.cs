@@ -71,6 +71,18 @@ internal static class Synth
             }
     }
 
+    /// <summary>
+    /// Takes out a constant offset. Pulses and plucks leave one; it wastes headroom and thumps when
+    /// the sound starts or stops. For a loop the whole-loop mean is exact and keeps the seam smooth.
+    /// </summary>
+    public static void RemoveOffset(float[] x)
+    {
+        double sum = 0;
+        foreach (var v in x) sum += v;
+        float mean = (float)(sum / x.Length);
+        for (int i = 0; i < x.Length; i++) x[i] -= mean;
+    }
+
     /// <summary>Gentle saturation, then scaling so the loudest sample sits at <paramref name="peak"/>.</summary>
     public static float[] Master(float[] x, float drive, float peak)
     {

@@ -112,7 +112,11 @@ public static partial class Sounds
         }
         LowPassLoop(x, 3000f);
         LowPassLoop(x, 4500f);
-        return Clip("engine", Master(x, 1.6f, 0.8f));
+        RemoveOffset(x);
+        var mastered = Master(x, 1.6f, 0.8f);
+        // The saturation is not symmetric for these one-sided pulses, so it leaves a little offset of its own.
+        RemoveOffset(mastered);
+        return Clip("engine", mastered);
     }
 
     /// <summary>A twin-tone car horn: two buzzy tones a minor third apart, bright around 2–3 kHz like a horn's diaphragm.</summary>

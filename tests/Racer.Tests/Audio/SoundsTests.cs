@@ -35,6 +35,10 @@ public class SoundsTests
             if (MathF.Abs(v) >= 0.99f) railed++;
         }
         double rms = Math.Sqrt(sum / s.Length);
+        double offset = 0;
+        foreach (var v in s) offset += v;
+        offset /= s.Length;
+        Assert.True(Math.Abs(offset) < 0.005, $"{which}: offset {offset:0.0000} from zero");
         Assert.True(rms > 0.03, $"{which}: rms {rms:0.0000} is close to silence");
         Assert.True(peak <= 0.95f, $"{which}: peak {peak} leaves no headroom");
         Assert.Equal(0, railed);
