@@ -45,13 +45,6 @@ public sealed class AudioSystem : EngineSystem
     /// An object kept alive while its scene was still being built in the background (the menu music,
     /// say) went to the kept-alive scene before any system saw it; pick up its sources now.
     /// </summary>
-    protected internal override void OnSceneActivated(Scene scene)
-    {
-        foreach (var obj in Engine.KeepAliveScene.AllObjects())
-            foreach (var c in obj.Components)
-                OnComponentAdded(c);
-    }
-
     protected internal override void OnComponentAdded(Component component)
     {
         if (component is AudioSource s && !s.IsRemoved && !sources.Contains(s)) sources.Add(s);
