@@ -19,7 +19,7 @@ public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "prefs.db";
 
-    /// <summary>How long a save waits for another program's write to finish before it gives up.</summary>
+    /// <summary>How long a save waits, by default, for another program's write to finish before it gives up.</summary>
     public const int BusyTimeoutMs = 5000;
 
     private SqliteConnection? connection;
@@ -53,9 +53,11 @@ public sealed class KeyValueStore : IDisposable
     /// fails the integrity check, or a file that is no database, is moved aside with its -wal and -shm
     /// files (never deleted), a warning names it, and a new one is made.
     /// </summary>
+    /// <param name="busyTimeoutMs">how long a save waits for another program's write before it fails.</param>
     /// <exception cref="StoreUnavailableException">the folder cannot be created, or the store cannot be opened or written there.</exception>
-    public static KeyValueStore Open(string dataFolder, Log log)
+    public static KeyValueStore Open(string dataFolder, Log log, int busyTimeoutMs = BusyTimeoutMs)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(busyTimeoutMs);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         string folder;
@@ -77,7 +79,7 @@ public sealed class KeyValueStore : IDisposable
             SqliteConnection? conn = null;
             try
             {
-                conn = Connect(file, out damage);
+                conn = Connect(file, busyTimeoutMs, out damage);
                 if (damage == null)
                 {
                     return new KeyValueStore(folder, conn, log) { MovedAside = movedAside };
@@ -107,12 +109,12 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>Opens the file and sets it up; <paramref name="damage"/> is set when the integrity check fails.</summary>
-    private static SqliteConnection Connect(string file, out string? damage)
+    private static SqliteConnection Connect(string file, int busyTimeoutMs, out string? damage)
     {
         var conn = NewConnection(file);
         try
         {
-            return SetUp(conn, file, out damage);
+            return SetUp(conn, file, busyTimeoutMs, out damage);
         }
         catch
         {
@@ -131,16 +133,18 @@ public sealed class KeyValueStore : IDisposable
             Pooling = false,
         }.ToString());
 
-    private static SqliteConnection SetUp(SqliteConnection conn, string file, out string? damage)
+    private static SqliteConnection SetUp(SqliteConnection conn, string file, int busyTimeoutMs, out string? damage)
     {
         conn.Open();
         if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
             throw new StoreUnavailableException($"the data folder {System.IO.Path.GetDirectoryName(file)} cannot be written: {FileName} is read-only");
-        Exec(conn, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
-        string mode = Scalar(conn, "PRAGMA journal_mode = WAL") as string ?? "";
-        if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
-            throw new StoreUnavailableException($"the store in {System.IO.Path.GetDirectoryName(file)} cannot use a write-ahead log (journal mode {mode})");
-        Exec(conn, "PRAGMA synchronous = FULL");
+        // Until the check has passed nothing may be written into the file, not even the checkpoint
+        // that closing makes: what is moved aside should be exactly what was found.
+        SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out int _);
+        // Microsoft.Data.Sqlite retries a busy statement for the command timeout (whole seconds),
+        // on top of SQLite's own busy wait; both get the same bound.
+        conn.DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000);
+        Exec(conn, $"PRAGMA busy_timeout = {busyTimeoutMs}");
         string check = Scalar(conn, "PRAGMA quick_check") as string ?? "no answer";
         if (check != "ok")
         {
@@ -148,12 +152,17 @@ public sealed class KeyValueStore : IDisposable
             return conn;
         }
         damage = null;
+        string mode = Scalar(conn, "PRAGMA journal_mode = WAL") as string ?? "";
+        if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+            throw new StoreUnavailableException($"the store in {System.IO.Path.GetDirectoryName(file)} cannot use a write-ahead log (journal mode {mode})");
+        Exec(conn, "PRAGMA synchronous = FULL");
         using (var tx = conn.BeginTransaction())
         {
             Exec(conn, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL)", tx);
             Exec(conn, "CREATE TABLE IF NOT EXISTS unreadable(key TEXT NOT NULL, value TEXT NOT NULL, found_at TEXT NOT NULL)", tx);
             tx.Commit();
         }
+        SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out int _);
         return conn;
     }
 
