@@ -10,7 +10,22 @@ namespace Racer.Game;
 /// </summary>
 internal static class Prefs
 {
-    public static string? Get(string key) => GameRuntime.Store?.Get(key);
+    // Keys whose last read failed (not: found nothing). Saving one of them would replace a value
+    // nobody has seen, with defaults built because of the failed read, so it waits for a read that works.
+    private static HashSet<string> unreadKeys = new(StringComparer.Ordinal);
+
+    public static string? Get(string key)
+    {
+        var store = GameRuntime.Store;
+        if (store == null) return null;
+        if (!store.TryGet(key, out var value))
+        {
+            unreadKeys.Add(key);
+            return null;
+        }
+        unreadKeys.Remove(key);
+        return value;
+    }
 
     /// <summary>Stores <paramref name="json"/> under <paramref name="key"/>; logs key + text + " saved!" or, on failure, a warning.</summary>
     public static bool Save(string key, Func<string> json)
@@ -29,6 +44,11 @@ internal static class Prefs
         if (store == null)
         {
             Failed(key, "no store is open");
+            return false;
+        }
+        if (unreadKeys.Contains(key))
+        {
+            Failed(key, "it could not be read, and saving now would replace it unseen");
             return false;
         }
         if (!store.Set(key, text))
@@ -68,6 +88,8 @@ internal static class Prefs
             return null;
         }
     }
+
+    private static void ResetStatics() => unreadKeys = new(StringComparer.Ordinal);
 
     private static void Failed(string key, string reason) =>
         GameRuntime.Log.Warn($"{key} could not be saved; the previous value stays ({reason})");

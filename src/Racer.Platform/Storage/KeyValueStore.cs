@@ -190,21 +190,29 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>The value under <paramref name="key"/>, or null when there is none (or it cannot be read).</summary>
-    public string? Get(string key)
+    public string? Get(string key) => TryGet(key, out var value) ? value : null;
+
+    /// <summary>
+    /// Reads the value under <paramref name="key"/> (null when there is none). False when the read
+    /// itself failed, so that a caller can tell "nothing stored" from "could not look".
+    /// </summary>
+    public bool TryGet(string key, out string? value)
     {
-        if (connection == null || key == null) return null;
+        value = null;
+        if (connection == null || key == null) { LastError = "the store is closed"; return false; }
         try
         {
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "SELECT value FROM prefs WHERE key = $key";
             cmd.Parameters.AddWithValue("$key", key);
-            return cmd.ExecuteScalar() as string;
+            value = cmd.ExecuteScalar() as string;
+            return true;
         }
         catch (SqliteException e)
         {
             LastError = e.Message;
             log.Warn($"{key} could not be read: {e.Message}");
-            return null;
+            return false;
         }
     }
 

@@ -202,3 +202,37 @@ public class StoredTextTests
         return (long)cmd.ExecuteScalar()!;
     }
 }
+
+[Collection("GameStatics")]
+public class UnreadableStoreTests
+{
+    [Fact]
+    public void A_key_that_could_not_be_read_is_not_overwritten_with_defaults_until_a_read_works()
+    {
+        using var h = new GameHarness();
+        var g = Game.getInstance();
+        g.init();
+        g.player!.Coins = 5000;
+        Player.saveLocally(g.player);
+        string progress = h.Store.Get("playerJSON")!;
+        h.Sink.Clear();
+
+        // Every statement of the store is cut short while the menu starts: the reads fail, which is
+        // not the same as finding nothing.
+        SQLitePCL.raw.sqlite3_progress_handler(h.Store.Connection.Handle, 1, _ => 1, null);
+        g.init();
+        SQLitePCL.raw.sqlite3_progress_handler(h.Store.Connection.Handle, 0, null, null);
+        Assert.Contains(h.Sink.Warnings, w => w.StartsWith("playerJSON could not be read", StringComparison.Ordinal));
+
+        Assert.Equal("Quolamber", g.player!.Name);
+        Assert.Equal(0, g.player.Coins);
+        Player.saveLocally(g.player); // say, after a race with the rebuilt player
+        Assert.Equal(progress, h.Store.Get("playerJSON"));
+        Assert.Contains(h.Sink.Warnings, w => w.StartsWith("playerJSON could not be saved; the previous value stays", StringComparison.Ordinal));
+
+        g.init();
+        Assert.Equal(5000, g.player.Coins);
+        Player.saveLocally(g.player);
+        Assert.EndsWith(" saved!", h.Sink.Messages.Last());
+    }
+}
