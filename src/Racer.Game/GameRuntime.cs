@@ -31,8 +31,9 @@ public static class GameRuntime
 
     /// <summary>
     /// Starts the game's side of a run: opens the store in <paramref name="dataFolder"/>, adds the
-    /// leaderboard, quit and open-address services to the engine, registers the stand-in content and
-    /// the main-menu scene. When the store cannot be opened nothing is set up and
+    /// leaderboard, quit and open-address services to the engine (unless it has them), registers the
+    /// stand-in content under every path that holds none yet, and the main-menu scene unless one is
+    /// registered already. When the store cannot be opened nothing is set up and
     /// <paramref name="error"/> is one line naming the cause (the program exits with status 1).
     /// </summary>
     public static bool TryStart(Engine engine, string dataFolder, Log log, out string error)
@@ -62,7 +63,8 @@ public static class GameRuntime
         if (engine.GetSystem<AppLifetime>() == null) engine.AddSystem(new AppLifetime());
         if (engine.GetSystem<UrlOpener>() == null) engine.AddSystem(new UrlOpener());
         Standins.Register(engine.Resources);
-        MainMenuScene.Register(engine.Scenes);
+        // A fuller main menu registered before the start is kept.
+        if (!engine.Scenes.Exists(MainMenuScene.Name)) MainMenuScene.Register(engine.Scenes);
         error = "";
         return true;
     }

@@ -76,14 +76,11 @@ public sealed class KeyValueStore : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             string? damage;
-            SqliteConnection? conn = null;
             try
             {
-                conn = Connect(file, busyTimeoutMs, out damage);
-                if (damage == null)
-                {
-                    return new KeyValueStore(folder, conn, log) { MovedAside = movedAside };
-                }
+                var conn = Connect(file, busyTimeoutMs, out damage);
+                if (damage == null) return new KeyValueStore(folder, conn, log) { MovedAside = movedAside };
+                conn.Dispose();
             }
             catch (SqliteException e) when (IsDamage(e))
             {
@@ -91,16 +88,8 @@ public sealed class KeyValueStore : IDisposable
             }
             catch (SqliteException e)
             {
-                conn?.Dispose();
                 throw new StoreUnavailableException($"the data folder {folder} cannot be written: {e.Message}", e);
             }
-            catch (StoreUnavailableException)
-            {
-                conn?.Dispose();
-                throw;
-            }
-            conn?.Dispose();
-            SqliteConnection.ClearAllPools();
             if (attempt > 0)
                 throw new StoreUnavailableException($"the store in {folder} is still damaged after it was made anew: {damage}");
             movedAside = MoveAside(file, folder);
