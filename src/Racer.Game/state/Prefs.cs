@@ -4,9 +4,9 @@ namespace Racer.Game;
 
 /// <summary>
 /// What the records' static save and read operations share: the store and the log of the running
-/// game (<see cref="GameRuntime"/>), the " saved!" and " read!" lines, and the two mends: a save that
-/// fails says so instead of claiming success, and a stored text that cannot be read is kept aside
-/// before it reads as nothing.
+/// game (<see cref="GameRuntime"/>), the " saved!" and " read!" lines, and three guards against lost
+/// progress: a save that fails says so instead of claiming success, a stored text that cannot be
+/// parsed is kept aside before it reads as nothing, and a key whose read failed is not saved over.
 /// </summary>
 internal static class Prefs
 {
