@@ -27,6 +27,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Shader sky;
     private Raylib_cs.Material drawMaterial;
     private readonly Texture2D white;
+    private readonly Texture2D softDot;
     private readonly bool valid;
     private RenderStats stats;
 
@@ -82,6 +83,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var image = RL.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
+        // Particles are soft round puffs rather than squares.
+        var dot = RL.GenImageGradientRadial(32, 32, 0.1f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        softDot = RL.LoadTextureFromImage(dot);
+        RL.UnloadImage(dot);
+        RL.SetTextureFilter(softDot, TextureFilter.Bilinear);
         drawMaterial = RL.LoadMaterialDefault();
         if (valid) drawMaterial.Shader = lit;
         drawMaterial.Maps[0].Texture = white;
@@ -237,7 +243,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var fx = effects[e];
             if (fx.ParticleCount == 0 || fx.IsRemoved || !fx.Owner.ActiveInHierarchy) continue;
             RL.BeginBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.SetTexture(white.Id);
+            Rlgl.SetTexture(softDot.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in fx.Particles)
             {
@@ -277,6 +283,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         drawMaterial.Maps[0].Texture = default;
         drawMaterial.Maps[1].Texture = default;
         RL.UnloadTexture(white);
+        RL.UnloadTexture(softDot);
+        RL.MemFree(drawMaterial.Maps);
         if (RL.IsShaderValid(lit)) RL.UnloadShader(lit);
         if (RL.IsShaderValid(sky)) RL.UnloadShader(sky);
     }

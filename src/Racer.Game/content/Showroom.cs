@@ -42,12 +42,12 @@ public static class Showroom
             s.fogEnd = 140f;
             s.ambientSky = Color.FromHex(0x9DB4D8);
             s.ambientGround = Color.FromHex(0x6B5E50);
-            s.ambientIntensity = 0.5f;
+            s.ambientIntensity = 0.42f;
         });
 
         var sun = scene.CreateObject("Sun");
-        sun.Rotation = Angles.LookRotation(new Vector3(0.55f, -0.75f, 0.45f), Vector3.UnitY);
-        sun.AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.95f; l.color = Color.FromHex(0xFFF1DC); });
+        sun.Rotation = Angles.LookRotation(new Vector3(0.45f, -0.7f, 0.55f), Vector3.UnitY);
+        sun.AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.9f; l.color = Color.FromHex(0xFFF1DC); });
 
         var camera = scene.CreateObject("Main Camera");
         camera.Position = new Vector3(-3.8f, 3.0f, -8.6f);
@@ -66,14 +66,14 @@ public static class Showroom
 
     private static void BuildFloor(Scene scene)
     {
-        var tiles = new Picture(256, 256, Color.FromHex(0xD9D6CF));
+        var tiles = new Picture(256, 256, Color.FromHex(0xBDB9B0));
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++)
-                if ((x + y) % 2 == 0) tiles.FillRect(x * 64, y * 64, 64, 64, Color.FromHex(0xC9C5BC));
+                if ((x + y) % 2 == 0) tiles.FillRect(x * 64, y * 64, 64, 64, Color.FromHex(0xA9A49B));
         for (int i = 0; i <= 4; i++)
         {
-            tiles.DrawLine(i * 64, 0, i * 64, 256, 2, Color.FromHex(0xA9A49A));
-            tiles.DrawLine(0, i * 64, 256, i * 64, 2, Color.FromHex(0xA9A49A));
+            tiles.DrawLine(i * 64, 0, i * 64, 256, 2, Color.FromHex(0x8C877E));
+            tiles.DrawLine(0, i * 64, 256, i * 64, 2, Color.FromHex(0x8C877E));
         }
         // Sixteen tiles of 2.5 m: the floor's texture coordinates repeat the picture by hand.
         var floorMesh = MeshData.Plane(80f, 80f, 32, 32);
@@ -100,14 +100,14 @@ public static class Showroom
             r.sharedMaterial = new Material(Color.White, "stand") { Specular = 0.5f };
         });
         var ring = scene.CreateObject("Turntable Ring", stand);
-        ring.LocalPosition = new Vector3(0, 0.16f, 0);
+        ring.LocalPosition = new Vector3(0, 0.09f, 0);
         ring.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Cylinder(3.25f, 0.04f, 64, Color.FromHex(0xE8B23A));
-            r.sharedMaterial = new Material(Color.White, "ring") { Emission = new Color(0.25f, 0.16f, 0.02f), Specular = 0.8f };
+            r.mesh = MeshData.Cylinder(3.26f, 0.07f, 64, Color.FromHex(0xE8B23A));
+            r.sharedMaterial = new Material(Color.White, "ring") { Emission = new Color(0.3f, 0.2f, 0.03f), Specular = 0.8f };
             r.castShadow = false;
         });
-        stand.AddComponent<ShowroomTurntable>();
+        stand.AddComponent<ShowroomTurntable>(t => t.Spin(205f));
         return stand;
     }
 
@@ -209,17 +209,17 @@ public static class Showroom
     private static void BuildProps(Scene scene)
     {
         // Tyre stacks and crates along the back, merged into one mesh: props cost one draw.
-        var tyre = MeshData.Cylinder(0.42f, 0.26f, 20, Color.FromHex(0x1B1D21));
+        var tyre = MeshData.Cylinder(0.42f, 0.26f, 20);
         var props = new MeshBuilder("props");
         float[] xs = [-9f, -7.8f, 7.8f, 9f];
         foreach (float x in xs)
             for (int k = 0; k < 4; k++)
-                props.Add(tyre, new Vector3(x, 0.13f + k * 0.27f, 8f), k % 2 == 0 ? null : Color.FromHex(0xE8E8E8));
+                props.Add(tyre, new Vector3(x, 0.13f + k * 0.27f, 8f), k % 2 == 0 ? Color.FromHex(0x202328) : Color.FromHex(0xE4E4E4));
         var crate = MeshData.Box(new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex(0xB98A4E));
         props.Add(crate, new Vector3(-10.5f, 0.55f, 4f));
         props.Add(crate, new Vector3(-10.3f, 1.65f, 4.1f), Color.FromHex(0xD9B27C));
         props.Add(crate, new Vector3(10.6f, 0.55f, 3.5f));
-        var wall = MeshData.Box(new Vector3(30f, 4f, 0.4f), Color.FromHex(0xE9EEF3));
+        var wall = MeshData.Box(new Vector3(30f, 4f, 0.4f), Color.FromHex(0xDDE3EA));
         props.Add(wall, new Vector3(0, 2f, 11f));
         var stripe = MeshData.Box(new Vector3(30.02f, 0.5f, 0.42f), Color.FromHex(0xD8262E));
         props.Add(stripe, new Vector3(0, 1.2f, 11f));
