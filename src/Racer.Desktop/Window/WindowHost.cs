@@ -18,6 +18,12 @@ namespace Racer.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
+    /// <summary>Told about every frame the window has shown.</summary>
+    internal interface IFrameProbe
+    {
+        void AfterFrame(int frame, SceneRenderer renderer);
+    }
+
     public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
 
     /// <summary>
@@ -81,6 +87,16 @@ public static class WindowHost
         return true;
     }
 
+    /// <summary>Runs like <see cref="Run"/>, reporting every frame to <paramref name="probe"/> (the render benchmark).</summary>
+    internal static int Run(WindowOptions options, Engine engine, Log log, IFrameProbe? probe)
+    {
+        currentProbe = probe;
+        try { return Run(options, engine, log); }
+        finally { currentProbe = null; }
+    }
+
+    private static IFrameProbe? currentProbe;
+
     private static int Loop(WindowOptions options, Engine engine, Log log)
     {
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
@@ -89,37 +105,35 @@ public static class WindowHost
         using var painter = new UiPainter(log);
         var input = new RaylibInputDevice(engine);
         var audio = RaylibAudioDevice.TryOpen(engine, log);
+        var probe = currentProbe;
         try
         {
+            var frameDrawer = new FrameDrawer(renderer, painter, engine, log);
             var timer = new FrameTimer();
             var clock = Stopwatch.StartNew();
             int frame = 0;
-            bool shot = false;
-            bool shotFailed = false;
             while (!RL.WindowShouldClose())
             {
                 if (options.Frames is int limit && frame >= limit) break;
                 bool last = options.Frames is int n && frame == n - 1;
-                bool capture = last && options.ScreenshotPath != null;
+                frameDrawer.ScreenshotPath = last ? options.ScreenshotPath : null;
                 int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
                 double elapsed = clock.Elapsed.TotalSeconds;
                 clock.Restart();
                 int ticks = timer.Next(elapsed, engine.SceneJustLoaded);
                 input.Sample(width, height);
-                engine.RunFrame(ticks, () =>
-                {
-                    if (DrawFrame(renderer, painter, engine, capture ? options.ScreenshotPath : null, log)) shot = true;
-                    else if (capture) shotFailed = true;
-                });
+                engine.RunFrame(ticks, frameDrawer.Draw);
                 audio?.Update();
+                probe?.AfterFrame(frame, renderer);
                 frame++;
             }
             // Closed early, or no frame count given: the picture asked for is the one on screen now.
-            if (options.ScreenshotPath != null && !shot && !shotFailed)
+            if (options.ScreenshotPath != null && !frameDrawer.Shot && !frameDrawer.ShotFailed)
             {
-                if (DrawFrame(renderer, painter, engine, options.ScreenshotPath, log)) shot = true;
+                frameDrawer.ScreenshotPath = options.ScreenshotPath;
+                frameDrawer.Draw();
             }
-            if (options.ScreenshotPath != null && !shot)
+            if (options.ScreenshotPath != null && !frameDrawer.Shot)
             {
                 Console.Error.WriteLine($"the screenshot could not be saved to {options.ScreenshotPath}");
                 return 1;
@@ -132,23 +146,51 @@ public static class WindowHost
         }
     }
 
-    /// <summary>One picture: the scene, then the UI over it; saved before it is shown when a path is given.</summary>
-    private static bool DrawFrame(SceneRenderer renderer, UiPainter painter, Engine engine, string? screenshotPath, Log log)
+    /// <summary>
+    /// One picture: the scene, then the UI over it; saved before it is shown when a path is set. A class
+    /// with a cached delegate, so that handing the drawing to the engine costs no allocation a frame.
+    /// </summary>
+    private sealed class FrameDrawer
     {
-        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        bool saved = false;
-        RL.BeginDrawing();
-        try
+        private readonly SceneRenderer renderer;
+        private readonly UiPainter painter;
+        private readonly Engine engine;
+        private readonly Log log;
+
+        public FrameDrawer(SceneRenderer renderer, UiPainter painter, Engine engine, Log log)
         {
-            renderer.Draw(engine, width, height);
-            painter.Draw(engine, width, height);
-            if (screenshotPath != null) saved = SaveScreenshot(screenshotPath, log);
+            this.renderer = renderer;
+            this.painter = painter;
+            this.engine = engine;
+            this.log = log;
+            Draw = DrawNow;
         }
-        finally
+
+        public readonly Action Draw;
+
+        public string? ScreenshotPath;
+
+        public bool Shot, ShotFailed;
+
+        private void DrawNow()
         {
-            RL.EndDrawing();
+            int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            RL.BeginDrawing();
+            try
+            {
+                renderer.Draw(engine, width, height);
+                painter.Draw(engine, width, height);
+                if (ScreenshotPath != null)
+                {
+                    if (SaveScreenshot(ScreenshotPath, log)) Shot = true;
+                    else ShotFailed = true;
+                }
+            }
+            finally
+            {
+                RL.EndDrawing();
+            }
         }
-        return saved;
     }
 
     private static bool SaveScreenshot(string path, Log log)

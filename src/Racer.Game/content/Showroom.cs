@@ -56,7 +56,8 @@ public static class Showroom
 
         BuildFloor(scene);
         var stand = BuildStand(scene);
-        BuildCar(scene, stand);
+        var car = BuildCar(scene, stand, Color.FromHex(0xD8262E));
+        car.LocalPosition = new Vector3(0, 0.15f, 0);
         BuildLamp(scene, "Green Lamp", GreenLampPosition, GreenLampColor, Color.FromHex(0xCFFFD8));
         BuildLamp(scene, "Blue Lamp", BlueLampPosition, BlueLampColor, Color.FromHex(0xD4E2FF));
         BuildProps(scene);
@@ -111,12 +112,12 @@ public static class Showroom
         return stand;
     }
 
-    private static void BuildCar(Scene scene, SceneObject stand)
+    /// <summary>A car of boxes and cylinders (nine meshes and an exhaust), its wheels on y = 0, facing +z.</summary>
+    public static SceneObject BuildCar(Scene scene, SceneObject? parent, Color paintColor)
     {
-        var car = scene.CreateObject("Showroom Car", stand);
-        car.LocalPosition = new Vector3(0, 0.15f, 0);
+        var car = scene.CreateObject("Showroom Car", parent);
 
-        var paint = new Material(Color.FromHex(0xD8262E), "paint") { Specular = 0.75f };
+        var paint = new Material(paintColor, "paint") { Specular = 0.75f };
         var dark = new Material(Color.FromHex(0x1E232B), "trim") { Specular = 0.35f };
         var glass = new Material(Color.FromHex(0x22344A), "glass") { Specular = 1f };
 
@@ -181,6 +182,7 @@ public static class Showroom
             p.color = new Color(0.82f, 0.84f, 0.88f, 0.55f);
             p.endColor = new Color(0.9f, 0.92f, 0.95f, 0f);
         });
+        return car;
     }
 
     private static void BuildLamp(Scene scene, string name, Vector3 globe, Color globeColor, Color lightColor)
