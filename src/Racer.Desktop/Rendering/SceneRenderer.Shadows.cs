@@ -11,8 +11,8 @@ namespace Racer.Desktop.Rendering;
 // inside the 60 Hz budget and off again when they do not.
 public sealed unsafe partial class SceneRenderer
 {
-    private const int ShadowMapSize = 2048;
-    private const float ShadowHalfSize = 32f;
+    private const int ShadowMapSize = 1024;
+    private const float ShadowHalfSize = 28f;
     private const float ShadowDepth = 160f;
     private const double AutoOnBelowMs = 9.0;
     private const double AutoOffAboveMs = 15.0;

@@ -36,7 +36,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly int locPointCount, locPointPos, locPointColor, locPointRange, locFogColor, locFogRange;
     private readonly int locShadowOn, locShadowTexel, locLightViewProj;
     // ... and of the sky shader.
-    private readonly int locSkyInvViewProj, locSkyResolution, locSkyTop, locSkyHorizon, locSkyGround, locSkySunDir, locSkySunColor;
+    private readonly int locSkyForward, locSkyRight, locSkyUp, locSkyTop, locSkyHorizon, locSkyGround, locSkySunDir, locSkySunColor;
 
     // Per-draw uniforms are only sent when they change.
     private Vector4 sentEmission = new(float.NaN);
@@ -72,8 +72,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // The shadow map rides in the material's second map slot, which raylib binds to texture unit 1.
         lit.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(lit, "shadowMap");
 
-        locSkyInvViewProj = RL.GetShaderLocation(sky, "invViewProj");
-        locSkyResolution = RL.GetShaderLocation(sky, "resolution");
+        locSkyForward = RL.GetShaderLocation(sky, "camForward");
+        locSkyRight = RL.GetShaderLocation(sky, "camRight");
+        locSkyUp = RL.GetShaderLocation(sky, "camUp");
         locSkyTop = RL.GetShaderLocation(sky, "skyTop");
         locSkyHorizon = RL.GetShaderLocation(sky, "horizon");
         locSkyGround = RL.GetShaderLocation(sky, "ground");
@@ -126,7 +127,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         stats.Shadows = shadows;
 
         RL.ClearBackground(ToRaylib(skySettings.horizon));
-        DrawSky(viewProj, skySettings, width, height);
 
         var rayCam = new Camera3D(camPos, camPos + camera.Owner.Forward, camera.Owner.Up, camera.fieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(rayCam);
@@ -139,7 +139,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparentPass = pass == 1;
-            if (transparentPass) Rlgl.DrawRenderBatchActive();
+            if (transparentPass) DrawSky(camera, skySettings, aspect);
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -213,20 +213,32 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawSky(in Matrix4x4 viewProj, SkySettings s, int width, int height)
+    private void DrawSky(Camera camera, SkySettings s, float aspect)
     {
+        Rlgl.DrawRenderBatchActive();
         if (!valid) return;
-        Matrix4x4.Invert(viewProj, out var inverse);
-        RL.SetShaderValueMatrix(sky, locSkyInvViewProj, Matrix4x4.Transpose(inverse));
-        RL.SetShaderValue(sky, locSkyResolution, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        float tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Racer.Platform.Scenes.Angles.Deg2Rad / 2f);
+        RL.SetShaderValue(sky, locSkyForward, camera.Owner.Forward, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyRight, camera.Owner.Right * (tanY * aspect), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyUp, camera.Owner.Up * tanY, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkyTop, s.skyTop.ToVector3(), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkyHorizon, s.horizon.ToVector3(), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkyGround, s.ground.ToVector3(), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkySunDir, sunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkySunColor, sunColour, ShaderUniformDataType.Vec3);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         RL.BeginShaderMode(sky);
-        RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawParticles(RenderWorld world, Camera camera, in Frustum frustum)

@@ -113,18 +113,26 @@ internal static class Shaders
         }
         """;
 
+    // The sky is one quad over the screen at the far end of the depth range, drawn after the opaque
+    // meshes so that only the pixels they left uncovered are shaded. Each corner carries its view
+    // direction, which is linear across the screen and so can be interpolated.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        out vec3 viewDir;
+        void main()
+        {
+            viewDir = camForward + vertexPosition.x * camRight + vertexPosition.y * camUp;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
         """;
 
-    // The view direction of each pixel, from the inverse of the camera's view-projection.
     public const string SkyFragment = """
         #version 330
-        uniform mat4 invViewProj;
-        uniform vec2 resolution;
+        in vec3 viewDir;
         uniform vec3 skyTop;
         uniform vec3 horizon;
         uniform vec3 ground;
@@ -133,14 +141,12 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            vec3 dir = normalize(viewDir);
             vec3 c;
-            if (dir.y >= 0.0) c = mix(horizon, skyTop, pow(dir.y, 0.55));
-            else c = mix(horizon, ground, pow(min(-dir.y * 6.0, 1.0), 0.6));
-            float glow = pow(max(dot(dir, -sunDir), 0.0), 64.0);
+            if (dir.y >= 0.0) c = mix(horizon, skyTop, sqrt(dir.y));
+            else c = mix(horizon, ground, sqrt(min(-dir.y * 6.0, 1.0)));
+            float glow = max(dot(dir, -sunDir), 0.0);
+            glow *= glow; glow *= glow; glow *= glow; glow *= glow; glow *= glow; glow *= glow;
             c += sunColor * glow * 0.35;
             finalColor = vec4(c, 1.0);
         }
