@@ -61,6 +61,7 @@ public static class Showroom
         BuildLamp(scene, "Green Lamp", GreenLampPosition, GreenLampColor, Color.FromHex(0xCFFFD8));
         BuildLamp(scene, "Blue Lamp", BlueLampPosition, BlueLampColor, Color.FromHex(0xD4E2FF));
         BuildProps(scene);
+        BuildWall(scene);
 
         AddUi?.Invoke(scene);
     }
@@ -125,6 +126,7 @@ public static class Showroom
             .Add(MeshData.Box(new Vector3(1.9f, 0.55f, 4.3f)), new Vector3(0, 0.62f, 0))
             .Add(MeshData.Box(new Vector3(1.84f, 0.18f, 1.2f)), new Vector3(0, 0.95f, 1.35f))
             .Add(MeshData.Box(new Vector3(1.95f, 0.2f, 0.35f)), new Vector3(0, 0.45f, 2.12f))
+            .Add(MeshData.Box(new Vector3(1.64f, 0.07f, 1.7f)), new Vector3(0, 1.42f, -0.45f))
             .Build();
         Part(scene, car, "Body", body, paint);
 
@@ -134,7 +136,6 @@ public static class Showroom
         Part(scene, car, "Cabin", cabin, glass);
 
         var trim = new MeshBuilder("trim")
-            .Add(MeshData.Box(new Vector3(1.62f, 0.06f, 2.02f)), new Vector3(0, 1.42f, -0.35f))
             .Add(MeshData.Box(new Vector3(2.0f, 0.08f, 0.45f)), new Vector3(0, 1.32f, -2.0f))
             .Add(MeshData.Box(new Vector3(0.08f, 0.42f, 0.2f)), new Vector3(0.7f, 1.08f, -2.0f))
             .Add(MeshData.Box(new Vector3(0.08f, 0.42f, 0.2f)), new Vector3(-0.7f, 1.08f, -2.0f))
@@ -221,15 +222,30 @@ public static class Showroom
         props.Add(crate, new Vector3(-10.5f, 0.55f, 4f));
         props.Add(crate, new Vector3(-10.3f, 1.65f, 4.1f), Color.FromHex(0xD9B27C));
         props.Add(crate, new Vector3(10.6f, 0.55f, 3.5f));
-        var wall = MeshData.Box(new Vector3(30f, 4f, 0.4f), Color.FromHex(0xDDE3EA));
-        props.Add(wall, new Vector3(0, 2f, 11f));
-        var stripe = MeshData.Box(new Vector3(30.02f, 0.5f, 0.42f), Color.FromHex(0xD8262E));
-        props.Add(stripe, new Vector3(0, 1.2f, 11f));
         var obj = scene.CreateObject("Props");
         obj.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = props.Build();
             r.sharedMaterial = new Material(Color.White, "props") { Specular = 0.2f };
+        });
+    }
+
+    private static void BuildWall(Scene scene)
+    {
+        // Twelve panels with a red band and a chequered frieze; the box's faces each show the whole picture.
+        var picture = new Picture(1536, 128);
+        picture.Gradient(Color.FromHex(0xF2F5F8), Color.FromHex(0xC9D1DA));
+        for (int i = 0; i < 12; i++) picture.DrawLine(i * 128 + 0.5f, 0, i * 128 + 0.5f, 128, 2, Color.FromHex(0xAAB3BE));
+        picture.FillRect(0, 78, 1536, 14, Color.FromHex(0xD8262E));
+        for (int x = 0; x < 1536; x += 16)
+            for (int row = 0; row < 2; row++)
+                if ((x / 16 + row) % 2 == 0) picture.FillRect(x, 10 + row * 8, 16, 8, Color.FromHex(0x22262C));
+        var wall = scene.CreateObject("Wall");
+        wall.Position = new Vector3(0, 2.5f, 11f);
+        wall.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = MeshData.Box(new Vector3(48f, 5f, 0.4f));
+            r.sharedMaterial = new Material(Color.White, "wall") { Texture = picture, Specular = 0.15f };
         });
     }
 

@@ -12,19 +12,24 @@ public sealed partial class MeshData
         var c = color ?? Color.White;
         var h = size / 2f;
         var b = new MeshBuilder("box");
-        // Each face: its normal and two edge directions u, v with u × v = normal.
-        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V)> faces =
-        [
-            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
-        ];
-        foreach (var (n, u, v) in faces)
+        // Each face's picture is upright as seen from outside: u runs to the viewer's right, v down
+        // (row 0 of a picture is its top). Top and bottom faces are upright when looked at from the front (−z).
+        ReadOnlySpan<Vector3> normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in normals)
         {
+            var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ * n.Y : Vector3.UnitY;
+            // Looking at the face means looking along −n; with x right, y up, z forward, right = up × view.
+            var right = Vector3.Cross(up, -n);
             var centre = n * h;
-            var du = u * h;
-            var dv = v * h;
-            b.AddQuad(centre - du - dv, centre + du - dv, centre + du + dv, centre - du + dv, n, c);
+            float hr = MathF.Abs(Vector3.Dot(h, right)), hu = MathF.Abs(Vector3.Dot(h, up));
+            int first = b.VertexCount;
+            for (int k = 0; k < 4; k++)
+            {
+                float sr = k is 1 or 2 ? 1 : -1, su = k >= 2 ? 1 : -1;
+                b.AddVertex(centre + right * (sr * hr) + up * (su * hu), n, c, new Vector2((sr + 1) / 2, (1 - su) / 2));
+            }
+            b.AddTriangle(first, first + 1, first + 2, n);
+            b.AddTriangle(first, first + 2, first + 3, n);
         }
         var mesh = b.Build();
         mesh.Name = "box";

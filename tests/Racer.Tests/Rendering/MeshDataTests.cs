@@ -139,3 +139,19 @@ public class MeshDataTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class BoxPictureTests
+{
+    [Fact]
+    public void A_boxs_side_shows_its_picture_upright_and_unmirrored_from_outside()
+    {
+        // The face towards −z, seen from in front: the picture's top-left (u 0, v 0) is up and to the left.
+        var box = MeshData.Box(new Vector3(4, 2, 1));
+        var front = Enumerable.Range(0, box.VertexCount).Where(i => box.Normals[i] == -Vector3.UnitZ).ToList();
+        Assert.Equal(4, front.Count);
+        var topLeft = front.Single(i => box.Uvs[i] == new Vector2(0, 0));
+        var bottomRight = front.Single(i => box.Uvs[i] == new Vector2(1, 1));
+        Assert.Equal(new Vector3(-2, 1, -0.5f), box.Positions[topLeft]);
+        Assert.Equal(new Vector3(2, -1, -0.5f), box.Positions[bottomRight]);
+    }
+}
