@@ -90,6 +90,7 @@ public static class RenderBenchmark
                 ("draw_calls", d[n / 2], "calls"),
                 ("triangles", t[n / 2], "triangles"),
                 ("alloc_bytes_per_frame_p50", alloc[n / 2], "bytes"),
+                ("alloc_bytes_per_frame_max", alloc[n - 1], "bytes"),
                 ("gc_gen2", GC.CollectionCount(2) - gen2AtStart, "collections"),
                 ("peak_rss_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1), "MB"),
                 ("shadow_frames", shadowFrames, "frames"),

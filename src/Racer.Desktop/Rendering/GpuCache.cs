@@ -8,8 +8,9 @@ namespace Racer.Desktop.Rendering;
 
 /// <summary>
 /// The meshes and pictures of the scene on the graphics card: a mesh is uploaded once per version (in
-/// chunks of at most 65,535 vertices), a picture once per version; whatever no frame used for a while
-/// (the last scene's content) is freed.
+/// chunks of at most 65,535 vertices), a picture once per version. What no renderer of the scene
+/// refers to any more and no frame drew for a while (the last scene's content) is freed; a mesh that is
+/// only hidden for a while (a far terrain tile, say) stays, so showing it again costs nothing.
 /// </summary>
 internal sealed unsafe class GpuCache(Log log) : IDisposable
 {
@@ -40,14 +41,25 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     private readonly Dictionary<Picture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> staleMeshes = [];
     private readonly List<Picture> staleTextures = [];
+    private readonly HashSet<MeshData> referencedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Picture> referencedPictures = new(ReferenceEqualityComparer.Instance);
     private long frame;
 
     public int MeshCount => meshes.Count;
 
-    public void BeginFrame()
+    public void BeginFrame(RenderWorld? world)
     {
         frame++;
-        if (frame % 120 == 0) Sweep();
+        if (frame % 120 == 0) Sweep(world);
+    }
+
+    /// <summary>Makes room for a scene of that many renderers, so that the sweeps allocate nothing later.</summary>
+    public void Reserve(int renderers)
+    {
+        referencedMeshes.EnsureCapacity(renderers);
+        referencedPictures.EnsureCapacity(renderers);
+        meshes.EnsureCapacity(renderers);
+        staleMeshes.EnsureCapacity(renderers);
     }
 
     public GpuMesh Get(MeshData data)
@@ -133,11 +145,22 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
         gpu.Chunks = [];
     }
 
-    private void Sweep()
+    private void Sweep(RenderWorld? world)
     {
+        referencedMeshes.Clear();
+        referencedPictures.Clear();
+        if (world != null)
+        {
+            var renderers = world.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                if (renderers[i].mesh is { } m) referencedMeshes.Add(m);
+                if (renderers[i].DrawingMaterial?.Texture is { } p) referencedPictures.Add(p);
+            }
+        }
         staleMeshes.Clear();
         foreach (var (data, gpu) in meshes)
-            if (frame - gpu.LastUsed > FramesKeptUnused) staleMeshes.Add(data);
+            if (frame - gpu.LastUsed > FramesKeptUnused && !referencedMeshes.Contains(data)) staleMeshes.Add(data);
         foreach (var data in staleMeshes)
         {
             Free(meshes[data]);
@@ -145,7 +168,7 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
         }
         staleTextures.Clear();
         foreach (var (picture, gpu) in textures)
-            if (frame - gpu.LastUsed > FramesKeptUnused) staleTextures.Add(picture);
+            if (frame - gpu.LastUsed > FramesKeptUnused && !referencedPictures.Contains(picture)) staleTextures.Add(picture);
         foreach (var picture in staleTextures)
         {
             RL.UnloadTexture(textures[picture].Texture);

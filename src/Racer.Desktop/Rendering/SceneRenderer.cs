@@ -30,6 +30,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D softDot;
     private readonly bool valid;
     private RenderStats stats;
+    private object? lastScene;
 
     // Uniform locations of the lit shader.
     private readonly int locViewPos, locSunDir, locSunColor, locAmbientSky, locAmbientGround, locEmission, locSpecular, locUnlit;
@@ -104,8 +105,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         stats = default;
-        cache.BeginFrame();
         var world = engine.GetSystem<RenderWorld>();
+        cache.BeginFrame(world);
+        if (world != null && !ReferenceEquals(engine.CurrentScene, lastScene))
+        {
+            // A new scene: upload all its meshes now, hidden ones too, so that none is uploaded mid-race.
+            lastScene = engine.CurrentScene;
+            var all = world.Renderers;
+            cache.Reserve(all.Count);
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].mesh is { VertexCount: > 0 } m) cache.Get(m);
+        }
         var camera = world?.ActiveCamera;
         if (world == null || camera == null || width <= 0 || height <= 0)
         {
