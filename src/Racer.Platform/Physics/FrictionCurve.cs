@@ -28,7 +28,7 @@ public struct FrictionCurve
     }
 
     /// <summary>A road tyre along its rolling direction (slip in m/s).</summary>
-    public static FrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public static FrictionCurve DefaultForward => new(0.8f, 1f, 2.5f, 0.8f, 1f);
 
     /// <summary>A road tyre across its rolling direction (slip angle in degrees).</summary>
     public static FrictionCurve DefaultSideways => new(5f, 1f, 20f, 0.75f, 1f);
@@ -46,6 +46,9 @@ public struct FrictionCurve
         else value = asl > es ? av : (s <= es ? ev : av);
         return value * k;
     }
+
+    /// <summary>The grip the curve keeps however far the tyre slides: the lower of extremum and asymptote.</summary>
+    public readonly float Sustained => MathF.Min(Clean(extremumValue), Clean(asymptoteValue)) * Clean(stiffness);
 
     /// <summary>The highest grip the curve reaches.</summary>
     public readonly float Peak => MathF.Max(Clean(extremumValue), Clean(asymptoteValue)) * Clean(stiffness);

@@ -24,12 +24,21 @@ public sealed partial class PhysicsWorld
         Quaternion q = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, q);
         foreach (var w in b.Wheels) CastWheel(w, jb, q, up);
+        // Springs first, then the tyres along, then across, so that the sideways grip (what keeps
+        // the car straight) sees every other push of the step. The sideways pass runs twice: a push
+        // at one wheel turns the body a little under the others.
         foreach (var w in b.Wheels)
         {
-            if (w.Grounded && dynamic) DriveGrounded(w, jb, q, up, h);
+            if (w.Grounded && dynamic) Suspend(w, jb, up, h);
             else SpinFree(w, h);
-            w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * h);
         }
+        if (dynamic)
+        {
+            foreach (var w in b.Wheels) if (w.Grounded) DriveAlong(w, jb, q, h);
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var w in b.Wheels) if (w.Grounded) GripAcross(w, jb, h);
+        }
+        foreach (var w in b.Wheels) w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * h);
     }
 
     private void CastWheel(Wheel w, JBody jb, Quaternion q, Vector3 up)
@@ -94,92 +103,102 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void DriveGrounded(Wheel w, JBody jb, Quaternion q, Vector3 up, float h)
+    private static Vector3 RelativeVelocity(Wheel w, JBody jb) =>
+        PointVelocity(jb, w.HitPoint) - (w.Ground != null ? PointVelocity(w.Ground, w.HitPoint) : Vector3.Zero);
+
+    private static void Suspend(Wheel w, JBody jb, Vector3 up, float h)
     {
-        var point = w.HitPoint;
-        var n = w.HitNormal;
-        var groundCollider = w.HitCollider;
-        JBody? ground = groundCollider?.Attached?.Body;
-        Vector3 Relative() => PointVelocity(jb, point) - (ground != null ? PointVelocity(ground, point) : Vector3.Zero);
-
-        // Suspension: spring on the compression, damper on its rate, never pulling the car down.
-        var v = Relative();
-        float compressionSpeed = -Vector3.Dot(v, up);
-        float spring = w.suspensionSpring * w.Compression + w.suspensionDamper * compressionSpeed;
-        float load = MathF.Max(0f, spring);
-        if (load > 0f) Push(jb, ground, up * (load * h), point);
+        w.Ground = w.HitCollider?.Attached?.Body;
+        // Spring on the compression, damper on its rate, never pulling the car down.
+        float compressionSpeed = -Vector3.Dot(RelativeVelocity(w, jb), up);
+        float load = MathF.Max(0f, w.suspensionSpring * w.Compression + w.suspensionDamper * compressionSpeed);
+        if (load > 0f) Push(jb, w.Ground, up * (load * h), w.HitPoint);
         w.Load = load;
+        w.LateralImpulse = 0f;
+        w.LongitudinalForce = 0f;
+    }
 
+    private static void DriveAlong(Wheel w, JBody jb, Quaternion q, float h)
+    {
+        var n = w.HitNormal;
         // Tyre axes on the ground plane, the rolling direction turned by the steer angle.
         float steer = w.steerAngle * Angles.Deg2Rad;
-        var fwd0 = Vector3.Transform(Vector3.UnitZ, q);
-        var right0 = Vector3.Transform(Vector3.UnitX, q);
-        var heading = fwd0 * MathF.Cos(steer) + right0 * MathF.Sin(steer);
+        var heading = Vector3.Transform(Vector3.UnitZ, q) * MathF.Cos(steer) + Vector3.Transform(Vector3.UnitX, q) * MathF.Sin(steer);
         var f = heading - n * Vector3.Dot(heading, n);
-        if (f.LengthSquared() < 1e-10f) { SpinFree(w, h); return; }
+        if (f.LengthSquared() < 1e-10f) { w.Grounded = false; SpinFree(w, h); return; }
         f = Vector3.Normalize(f);
-        var s = Vector3.Normalize(Vector3.Cross(n, f));
+        w.Along = f;
+        w.Across = Vector3.Normalize(Vector3.Cross(n, f));
 
-        v = Relative();
+        var point = w.HitPoint;
+        var v = RelativeVelocity(w, jb);
         float vLong = Vector3.Dot(v, f);
-        float vLat = Vector3.Dot(v, s);
-        float invLong = InverseEffectiveMass(jb, point, f) + (ground != null ? InverseEffectiveMass(ground, point, f) : 0f);
-        float invLat = InverseEffectiveMass(jb, point, s) + (ground != null ? InverseEffectiveMass(ground, point, s) : 0f);
-
+        float invLong = InverseEffectiveMass(jb, point, f) + (w.Ground != null ? InverseEffectiveMass(w.Ground, point, f) : 0f);
+        float load = w.Load;
         float r = w.radius;
         float inertia = WheelInertia(w);
-        var fwdCurve = w.forwardFriction;
-        var sideCurve = w.sidewaysFriction;
+        var curve = w.forwardFriction;
 
-        // What the road can take: more torque than that only spins the wheel.
-        float roadTorque = fwdCurve.Peak * load * r;
+        // What the road can take even with the tyre sliding: more torque than that only spins the
+        // wheel up, and its rpm would then no longer tell the car's speed.
+        float roadTorque = curve.Sustained * load * r;
         float motor = Math.Clamp(w.motorTorque, -roadTorque, roadTorque);
-        float brakeMax = w.brakeTorque;
+        float brakeMax = w.brakeTorque + w.rollingResistance * load * r;
         float omega = w.AngularVelocity;
-        float longForce;
+        float force;
         bool locked = false;
-
         if (brakeMax > 0f)
         {
             // First try the wheel held still by the brake; it holds if the brake can supply the torque.
-            float lockForce = SolveGrip(-vLong, h * invLong, fwdCurve, load, angle: false, 0f);
+            float lockForce = SolveGrip(-vLong, h * invLong, curve, load, angle: false, 0f);
             float torqueToHold = omega * inertia / h + motor - lockForce * r;
             if (MathF.Abs(torqueToHold) <= brakeMax)
             {
                 locked = true;
-                longForce = lockForce;
+                force = lockForce;
                 omega = 0f;
             }
             else
             {
-                float freeOmega = omega + (motor - MathF.Sign(torqueToHold) * brakeMax) * h / inertia;
-                longForce = SolveGrip(freeOmega * r - vLong, h * (r * r / inertia + invLong), fwdCurve, load, angle: false, 0f);
-                omega = freeOmega;
+                omega += (motor - MathF.Sign(torqueToHold) * brakeMax) * h / inertia;
+                force = SolveGrip(omega * r - vLong, h * (r * r / inertia + invLong), curve, load, angle: false, 0f);
             }
         }
         else
         {
             omega += motor * h / inertia;
-            longForce = SolveGrip(omega * r - vLong, h * (r * r / inertia + invLong), fwdCurve, load, angle: false, 0f);
+            force = SolveGrip(omega * r - vLong, h * (r * r / inertia + invLong), curve, load, angle: false, 0f);
         }
+        if (!locked) omega -= force * r * h / inertia;
 
-        float latForce = -SolveGrip(vLat, h * invLat, sideCurve, load, angle: true, vLong);
-
-        // Friction circle: together the two forces cannot exceed the tyre's best grip.
-        float limit = load * MathF.Max(fwdCurve.Peak, sideCurve.Peak);
-        float total = MathF.Sqrt(longForce * longForce + latForce * latForce);
-        if (total > limit && total > 0f)
-        {
-            float k = limit / total;
-            longForce *= k;
-            latForce *= k;
-        }
-        if (!locked) omega -= longForce * r * h / inertia;
-
-        Push(jb, ground, (f * longForce + s * latForce) * h, point);
+        Push(jb, w.Ground, f * (force * h), point);
         w.AngularVelocity = omega;
-        w.ForwardSlipValue = omega * r - (vLong + longForce * h * invLong);
-        w.SidewaysSlipValue = MathF.Atan2(vLat, MathF.Abs(vLong)) * Angles.Rad2Deg;
+        w.LongitudinalForce = force;
+        w.ForwardSlipValue = omega * r - (vLong + force * h * invLong);
+    }
+
+    private static void GripAcross(Wheel w, JBody jb, float h)
+    {
+        var point = w.HitPoint;
+        var s = w.Across;
+        var v = RelativeVelocity(w, jb);
+        float vLong = Vector3.Dot(v, w.Along);
+        float vLat = Vector3.Dot(v, s);
+        float invLat = InverseEffectiveMass(jb, point, s) + (w.Ground != null ? InverseEffectiveMass(w.Ground, point, s) : 0f);
+        float k = h * invLat;
+        // The slip as it was before this wheel's own sideways push of the step, so passes add up to one push.
+        float before = vLat - k * (w.LateralImpulse / h);
+        var curve = w.sidewaysFriction;
+        float force = -SolveGrip(before, k, curve, w.Load, angle: true, vLong);
+        // Friction circle: what the tyre spends along the road is not left for across.
+        float limit = w.Load * MathF.Max(w.forwardFriction.Peak, curve.Peak);
+        float room = MathF.Sqrt(MathF.Max(0f, limit * limit - w.LongitudinalForce * w.LongitudinalForce));
+        force = Math.Clamp(force, -room, room);
+        float impulse = force * h;
+        float delta = impulse - w.LateralImpulse;
+        if (delta != 0f) Push(jb, w.Ground, s * delta, point);
+        w.LateralImpulse = impulse;
+        w.SidewaysSlipValue = MathF.Atan2(before, MathF.Abs(vLong)) * Angles.Rad2Deg;
     }
 
     /// <summary>

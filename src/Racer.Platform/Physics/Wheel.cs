@@ -25,6 +25,7 @@ public sealed class Wheel : Component
     private float motorTorqueValue;
     private float brakeTorqueValue;
     private float steerAngleValue;
+    private float rollingResistanceValue = 0.015f;
     private FrictionCurve forward = FrictionCurve.DefaultForward;
     private FrictionCurve sideways = FrictionCurve.DefaultSideways;
 
@@ -41,6 +42,9 @@ public sealed class Wheel : Component
     internal bool Grounded;
     internal float Load;
     internal float ForwardSlipValue, SidewaysSlipValue;
+    internal Jitter2.Dynamics.RigidBody? Ground;
+    internal Vector3 Along, Across;
+    internal float LateralImpulse, LongitudinalForce;
 
     private FiniteGuard Guard => World?.Guard ?? (localGuard ??= new FiniteGuard());
     private FiniteGuard? localGuard;
@@ -98,6 +102,16 @@ public sealed class Wheel : Component
     {
         get => steerAngleValue;
         set { if (Guard.Accept(this, "steer angle", value)) steerAngleValue = value; }
+    }
+
+    /// <summary>
+    /// Rolling resistance as a fraction of the load (0.015 by default): a small brake that is always on,
+    /// so that a car left alone comes to rest instead of rolling for ever.
+    /// </summary>
+    public float rollingResistance
+    {
+        get => rollingResistanceValue;
+        set { if (Guard.Accept(this, "rolling resistance", value)) rollingResistanceValue = MathF.Max(0f, value); }
     }
 
     /// <summary>Grip along the rolling direction; slip in m/s.</summary>
