@@ -24,6 +24,11 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<Arbiter, (object A, object B)> arbiterPairs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(object A, object B), int> touchingPairs = [];
+    private readonly Dictionary<(object A, object B), long> separatedAt = [];
+
+    // Contacts break and re-form for a step or two while bodies settle against each other; a pair
+    // that touches again this soon after parting is the same meeting, not a new one.
+    private const int RegraceSteps = 10;
     private readonly List<ContactEvent> contactEvents = [];
     private readonly List<Behaviour> receivers = [];
 
@@ -125,23 +130,31 @@ public sealed partial class PhysicsWorld
         touchingPairs.TryGetValue(key, out int count);
         touchingPairs[key] = count + 1;
         if (count > 0) return;
+        if (separatedAt.Remove(key, out long parted) && StepCount - parted <= RegraceSteps) return;
 
         // Which collider sits on which Jitter body: the arbiter's bodies are not ordered by shape.
         JBody body1 = arbiter.Body1, body2 = arbiter.Body2;
         Collider onBody1 = BodyOf(c1) == body1 ? c1 : c2;
         Collider onBody2 = onBody1 == c1 ? c2 : c1;
-        Vector3 v1 = body1.Velocity, v2 = body2.Velocity;
+        // The velocities from before the step: by the time a predicted (continuous) contact is
+        // reported the solver may already have slowed the bodies.
+        var (lin1, ang1) = VelocityBeforeStep(body1);
+        var (lin2, ang2) = VelocityBeforeStep(body2);
+        Vector3 v1 = lin1, v2 = lin2;
         Vector3 point = body1.Position, normal = Vector3.UnitY;
         if ((data.UsageMask & ContactData.MaskContact0) != 0)
         {
             ref var contact = ref data.Contact0;
-            v1 += Vector3.Cross(body1.AngularVelocity, contact.RelativePosition1);
-            v2 += Vector3.Cross(body2.AngularVelocity, contact.RelativePosition2);
+            v1 += Vector3.Cross(ang1, contact.RelativePosition1);
+            v2 += Vector3.Cross(ang2, contact.RelativePosition2);
             point = (Vector3)body1.Position + (Vector3)contact.RelativePosition1;
             normal = contact.Normal;
         }
         contactEvents.Add(new ContactEvent(onBody1.Attached, onBody1, onBody2.Attached, onBody2, v1 - v2, point, normal));
     }
+
+    private static (Vector3 Linear, Vector3 Angular) VelocityBeforeStep(JBody body) =>
+        body.Tag is RigidBody rb && body.MotionType != MotionType.Static ? (rb.StepVelocity, rb.StepAngularVelocity) : (Vector3.Zero, Vector3.Zero);
 
     private static JBody? BodyOf(Collider c) => c.Attached?.Body ?? c.StaticBody;
 
@@ -150,7 +163,11 @@ public sealed partial class PhysicsWorld
         if (!arbiterPairs.Remove(arbiter, out var key)) return;
         if (touchingPairs.TryGetValue(key, out int count))
         {
-            if (count <= 1) touchingPairs.Remove(key);
+            if (count <= 1)
+            {
+                touchingPairs.Remove(key);
+                separatedAt[key] = StepCount;
+            }
             else touchingPairs[key] = count - 1;
         }
     }
@@ -163,6 +180,14 @@ public sealed partial class PhysicsWorld
             if (arbiter.Body1 == jb || arbiter.Body2 == jb) (gone ??= []).Add(arbiter);
         if (gone == null) return;
         foreach (var a in gone) OnEndCollide(a);
+    }
+
+    private void ForgetOldSeparations()
+    {
+        List<(object, object)>? old = null;
+        foreach (var (key, step) in separatedAt)
+            if (StepCount - step > RegraceSteps) (old ??= []).Add(key);
+        if (old != null) foreach (var key in old) separatedAt.Remove(key);
     }
 
     private void DispatchCollisions()

@@ -42,7 +42,12 @@ public sealed partial class PhysicsWorld
         foreach (var b in bodies)
             if (b.Body != null && b.Wheels.Count > 0) StepWheels(b, h);
         foreach (var b in bodies)
-            if (b.Body != null) ApplyDrag(b, h);
+        {
+            if (b.Body == null) continue;
+            ApplyDrag(b, h);
+            b.StepVelocity = b.Body.Velocity;
+            b.StepAngularVelocity = b.Body.AngularVelocity;
+        }
 
         world.Step(h, multiThread: false);
         StepCount++;
@@ -50,6 +55,7 @@ public sealed partial class PhysicsWorld
         foreach (var b in bodies)
             if (b.Body != null) WriteBack(b);
         FindTriggerOverlaps();
+        if ((StepCount & 63) == 0) ForgetOldSeparations();
     }
 
     private void TeleportToObject(RigidBody b)

@@ -57,6 +57,7 @@ public sealed class RigidBody : Component
     internal Vector3 AngularImpulseSum;
     internal Vector3 AngularVelocityChangeSum;
     internal bool BelowFloor;
+    internal Vector3 StepVelocity, StepAngularVelocity;
 
     private FiniteGuard Guard => World?.Guard ?? LocalGuard;
     private FiniteGuard? localGuard;
