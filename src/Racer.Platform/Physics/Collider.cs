@@ -30,6 +30,7 @@ public abstract class Collider : Component
     internal bool IsStatic;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = [];
+    internal readonly List<JBoundingBox> TightBoxes = [];
     internal int Sequence;
     internal Vector3 CachedLocalPosition;
     internal Quaternion CachedLocalRotation = Quaternion.Identity;

@@ -39,22 +39,30 @@ public sealed partial class PhysicsWorld
             if (b.Teleport) TeleportToObject(b);
             ApplyAccumulated(b, h);
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in bodies)
             if (b.Body != null && b.Wheels.Count > 0) StepWheels(b, h);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in bodies)
         {
             if (b.Body == null) continue;
             ApplyDrag(b, h);
             b.StepVelocity = b.Body.Velocity;
             b.StepAngularVelocity = b.Body.AngularVelocity;
+            if (b.Body.EnableCcd && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b);
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(h, multiThread: false);
         StepCount++;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var b in bodies)
             if (b.Body != null) WriteBack(b);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerOverlaps();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastTimings = new StepTimings(t1 - t0, t3 - t2, t5 - t4);
         if ((StepCount & 63) == 0) ForgetOldSeparations();
     }
 
@@ -127,6 +135,11 @@ public sealed partial class PhysicsWorld
             else b.BelowFloor = false;
         }
     }
+
+    /// <summary>Where the last step's time went, in <see cref="System.Diagnostics.Stopwatch"/> ticks: wheels, the world step, trigger overlaps.</summary>
+    internal readonly record struct StepTimings(long Wheels, long World, long Triggers);
+
+    internal StepTimings LastTimings { get; private set; }
 
     protected internal override void OnAfterPhysicsStep()
     {

@@ -23,7 +23,11 @@ public sealed partial class PhysicsWorld
         bool dynamic = jb.MotionType == MotionType.Dynamic;
         Quaternion q = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, q);
+        long a0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var w in b.Wheels) CastWheel(w, jb, q, up);
+        if (dynamic && !jb.IsActive) jb.SetActivationState(true);
+        long a1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ProbeRays += a1 - a0;
         // Springs first, then the tyres along, then across, so that the sideways grip (what keeps
         // the car straight) sees every other push of the step. The sideways pass runs twice: a push
         // at one wheel turns the body a little under the others.
@@ -80,27 +84,35 @@ public sealed partial class PhysicsWorld
     private static Vector3 PointVelocity(JBody body, Vector3 point)
     {
         if (body.MotionType == MotionType.Static) return Vector3.Zero;
-        return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, point - (Vector3)body.Position);
+        ref var data = ref body.Data;
+        return (Vector3)data.Velocity + Vector3.Cross(data.AngularVelocity, point - (Vector3)data.Position);
     }
 
     private static float InverseEffectiveMass(JBody body, Vector3 point, Vector3 dir)
     {
         if (body.MotionType != MotionType.Dynamic) return 0f;
-        var arm = Vector3.Cross(point - (Vector3)body.Position, dir);
+        ref var data = ref body.Data;
+        var arm = Vector3.Cross(point - (Vector3)data.Position, dir);
         JVector a = arm;
-        Vector3 ia = JVector.Transform(a, body.Data.InverseInertiaWorld);
+        Vector3 ia = JVector.Transform(a, data.InverseInertiaWorld);
         return 1f / body.Mass + Vector3.Dot(arm, ia);
     }
 
+    // Impulses go straight into the body's velocities: Jitter2's ApplyImpulse with its wake-up
+    // bookkeeping costs more than all the rest of a wheel together. The body is woken once per step.
     private static void Push(JBody body, JBody? ground, Vector3 impulse, Vector3 point)
     {
-        JVector j = impulse, p = point;
-        body.ApplyImpulse(j, p, true);
-        if (ground != null && ground.MotionType == MotionType.Dynamic)
-        {
-            JVector neg = -impulse;
-            ground.ApplyImpulse(neg, p, true);
-        }
+        Kick(body, impulse, point);
+        if (ground != null && ground.MotionType == MotionType.Dynamic) Kick(ground, -impulse, point);
+    }
+
+    private static void Kick(JBody body, Vector3 impulse, Vector3 point)
+    {
+        ref var data = ref body.Data;
+        Vector3 arm = point - (Vector3)data.Position;
+        JVector angular = Vector3.Cross(arm, impulse);
+        data.Velocity += (JVector)(impulse * (1f / body.Mass));
+        data.AngularVelocity += JVector.Transform(angular, data.InverseInertiaWorld);
     }
 
     private static Vector3 RelativeVelocity(Wheel w, JBody jb) =>

@@ -41,8 +41,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     {
         world = new World();
         world.SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular;
-        world.BroadPhaseFilter = new TriggerFilter(this);
-        world.PostStep += _ => { };
+        world.BroadPhaseFilter = new PairFilter(this);
     }
 
     /// <summary>World gravity, m/s²; (0, −9.81, 0) unless changed.</summary>
@@ -267,6 +266,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             shapeIds.Remove(s.ShapeId);
         }
         c.Shapes.Clear();
+        c.TightBoxes.Clear();
     }
 
     private void Detach(Collider c)
@@ -390,14 +390,65 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
     }
 
-    /// <summary>Keeps triggers out of the collision response; their overlaps are found after each step instead.</summary>
-    private sealed class TriggerFilter(PhysicsWorld owner) : Jitter2.Collision.IBroadPhaseFilter
+    /// <summary>
+    /// Keeps triggers out of the collision response (their overlaps are found after each step
+    /// instead), and drops moving-against-static pairs that cannot touch within the step.
+    /// </summary>
+    /// <remarks>
+    /// With continuous collision on, Jitter2 widens a fast body's tree box by a multiple of its
+    /// velocity, so a car at speed is paired with every road triangle for metres around and each pair
+    /// gets a sweep test. The box the body can really reach in one step (its box and the box moved by
+    /// one step of velocity, grown for rotation) is far smaller; pairs outside it are skipped.
+    /// </remarks>
+    private sealed class PairFilter(PhysicsWorld owner) : Jitter2.Collision.IBroadPhaseFilter
     {
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
         {
-            if (proxyA is RigidBodyShape a && owner.shapeOwners.TryGetValue(a, out var ca) && ca.isTrigger) return false;
-            if (proxyB is RigidBodyShape b && owner.shapeOwners.TryGetValue(b, out var cb) && cb.isTrigger) return false;
-            return true;
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            owner.shapeOwners.TryGetValue(a, out var ca);
+            owner.shapeOwners.TryGetValue(b, out var cb);
+            if (ca is { isTrigger: true } || cb is { isTrigger: true }) return false;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba == null || bb == null) return true;
+            bool aStatic = ba.MotionType == MotionType.Static, bStatic = bb.MotionType == MotionType.Static;
+            if (aStatic == bStatic) return true;
+            return aStatic ? CanReach(b, bb, a, cb) : CanReach(a, ba, b, ca);
+        }
+
+        /// <summary>The exact boxes of a fast body's shapes at the start of the step, for <see cref="CanReach"/>.</summary>
+        public static void MeasureTightBoxes(RigidBody b)
+        {
+            var jb = b.Body!;
+            JQuaternion q = jb.Orientation;
+            JVector p = jb.Position;
+            foreach (var c in b.Colliders)
+            {
+                c.TightBoxes.Clear();
+                foreach (var shape in c.Shapes)
+                {
+                    shape.CalculateBoundingBox(q, p, out JBoundingBox box);
+                    c.TightBoxes.Add(box);
+                }
+            }
+        }
+
+        private static bool CanReach(RigidBodyShape moving, JBody body, RigidBodyShape still, Collider? owner)
+        {
+            if (owner == null || owner.TightBoxes.Count != owner.Shapes.Count) return true;
+            int at = owner.Shapes.IndexOf(moving);
+            if (at < 0) return true;
+            var box = owner.TightBoxes[at];
+            ref var data = ref body.Data;
+            Vector3 travel = (Vector3)data.Velocity * StepLength;
+            Vector3 min = box.Min, max = box.Max;
+            Vector3 size = max - min;
+            float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length() + 0.25f * travel.Length();
+            Vector3 lo = Vector3.Min(min, min + travel) - new Vector3(grow);
+            Vector3 hi = Vector3.Max(max, max + travel) + new Vector3(grow);
+            var other = still.WorldBoundingBox;
+            Vector3 omin = other.Min, omax = other.Max;
+            return lo.X <= omax.X && hi.X >= omin.X && lo.Y <= omax.Y && hi.Y >= omin.Y && lo.Z <= omax.Z && hi.Z >= omin.Z;
         }
     }
 }
