@@ -23,11 +23,8 @@ public sealed partial class PhysicsWorld
         bool dynamic = jb.MotionType == MotionType.Dynamic;
         Quaternion q = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, q);
-        long a0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var w in b.Wheels) CastWheel(w, jb, q, up);
         if (dynamic && !jb.IsActive) jb.SetActivationState(true);
-        long a1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        ProbeRays += a1 - a0;
         // Springs first, then the tyres along, then across, so that the sideways grip (what keeps
         // the car straight) sees every other push of the step. The sideways pass runs twice: a push
         // at one wheel turns the body a little under the others.
