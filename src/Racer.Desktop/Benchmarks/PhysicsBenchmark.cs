@@ -32,17 +32,17 @@ internal static class PhysicsBenchmark
         [
             ("physics_step_us_p50", deterministic.P50, "us"),
             ("physics_step_us_p99", deterministic.P99, "us"),
-            ("physics_wheels_us_p50", deterministic.Wheels, "us"),
-            ("physics_world_step_us_p50", deterministic.World, "us"),
-            ("physics_triggers_us_p50", deterministic.Triggers, "us"),
             ("physics_step_us_p50_regular", regular.P50, "us"),
             ("physics_step_us_p99_regular", regular.P99, "us"),
+            .. PartNames.Select((name, i) => ($"physics_{name}_us_p50", deterministic.Parts[i], "us")),
             ("physics_road_triangles", RoadCellsAcross * RoadCellsAlong * 2, "triangles"),
             ("physics_steps", steps, "steps"),
         ];
     }
 
-    private static (double P50, double P99, double Wheels, double World, double Triggers) Measure(int steps, bool deterministic, Log log)
+    private static readonly string[] PartNames = ["forces", "wheels", "drag", "world_step", "write_back", "triggers"];
+
+    private static (double P50, double P99, double[] Parts) Measure(int steps, bool deterministic, Log log)
     {
         var engine = new Engine(log, seed: 7);
         using var world = engine.AddSystem(new PhysicsWorld(deterministic));
@@ -53,9 +53,8 @@ internal static class PhysicsBenchmark
 
         const int warmUp = 150;
         var times = new double[steps];
-        var wheels = new double[steps];
-        var worldSteps = new double[steps];
-        var triggers = new double[steps];
+        var parts = new double[6][];
+        for (int i = 0; i < parts.Length; i++) parts[i] = new double[steps];
         double us = 1e6 / Stopwatch.Frequency;
         var clock = new Stopwatch();
         for (int step = -warmUp; step < steps; step++)
@@ -67,15 +66,14 @@ internal static class PhysicsBenchmark
             clock.Stop();
             if (step < 0) continue;
             times[step] = clock.Elapsed.TotalMicroseconds;
-            var parts = world.LastTimings;
-            wheels[step] = parts.Wheels * us;
-            worldSteps[step] = parts.World * us;
-            triggers[step] = parts.Triggers * us;
+            var p = world.LastTimings;
+            long[] ticks = [p.Forces, p.Wheels, p.Drag, p.World, p.WriteBack, p.Triggers];
+            for (int i = 0; i < parts.Length; i++) parts[i][step] = ticks[i] * us;
         }
-        foreach (var a in new[] { times, wheels, worldSteps, triggers }) Array.Sort(a);
-        return (Percentile(times, 0.50), Percentile(times, 0.99), Percentile(wheels, 0.5), Percentile(worldSteps, 0.5), Percentile(triggers, 0.5));
+        Array.Sort(times);
+        foreach (var part in parts) Array.Sort(part);
+        return (Percentile(times, 0.50), Percentile(times, 0.99), parts.Select(p => Percentile(p, 0.5)).ToArray());
     }
-
     private static double Percentile(double[] sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 

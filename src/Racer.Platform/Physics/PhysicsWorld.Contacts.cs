@@ -35,22 +35,49 @@ public sealed partial class PhysicsWorld
     private readonly record struct ContactEvent(RigidBody? BodyA, Collider ColliderA, RigidBody? BodyB, Collider ColliderB,
         Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
 
+    private readonly List<(Collider Trigger, RigidBodyShape Shape, JBoundingBox Box)> triggerShapes = [];
+
     private void FindTriggerOverlaps()
     {
         (overlaps, lastOverlaps) = (lastOverlaps, overlaps);
         overlaps.Clear();
+        // Triggers are few and mostly still: each body shape is checked against their boxes
+        // directly, rather than through the tree, which would hand back every road triangle near it.
+        triggerShapes.Clear();
+        foreach (var c in colliders)
+            if (c.isTrigger && c.Registered)
+                foreach (var shape in c.Shapes) triggerShapes.Add((c, shape, shape.WorldBoundingBox));
         foreach (var b in bodies)
         {
             if (b.Body == null) continue;
             foreach (var c in b.Colliders)
-                foreach (var shape in c.Shapes)
-                    FindOverlapsOf(b, c, shape);
+                for (int i = 0; i < c.Shapes.Count; i++)
+                {
+                    var shape = c.Shapes[i];
+                    if (c.isTrigger) FindPartnersOfTrigger(b, c, shape);
+                    else if (triggerShapes.Count > 0) FindTriggersAround(b, c, shape, shape.WorldBoundingBox);
+                }
         }
         foreach (var (key, other) in overlaps)
             if (!lastOverlaps.ContainsKey(key)) triggerEvents.Add((key.Trigger, other));
     }
 
-    private void FindOverlapsOf(RigidBody b, Collider c, RigidBodyShape shape)
+    private void FindTriggersAround(RigidBody b, Collider c, RigidBodyShape shape, JBoundingBox box)
+    {
+        foreach (var (trigger, triggerShape, triggerBox) in triggerShapes)
+        {
+            if (trigger.Attached == b || !Touches(box, triggerBox)) continue;
+            var key = (trigger, (object)b);
+            if (overlaps.ContainsKey(key)) continue;
+            if (Overlap(shape, triggerShape)) overlaps[key] = c;
+        }
+    }
+
+    private static bool Touches(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>A trigger carried by a body: anything solid around it counts, found through the tree.</summary>
+    private void FindPartnersOfTrigger(RigidBody b, Collider trigger, RigidBodyShape shape)
     {
         queryBuffer.Clear();
         var box = shape.WorldBoundingBox;
@@ -58,18 +85,7 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in queryBuffer)
         {
             if (proxy is not RigidBodyShape os || os.RigidBody == shape.RigidBody) continue;
-            if (!shapeOwners.TryGetValue(os, out var oc) || oc.Attached == b) continue;
-            Collider trigger, other;
-            if (c.isTrigger)
-            {
-                if (oc.isTrigger) continue;
-                trigger = c; other = oc;
-            }
-            else
-            {
-                if (!oc.isTrigger) continue;
-                trigger = oc; other = c;
-            }
+            if (!shapeOwners.TryGetValue(os, out var other) || other.Attached == b || other.isTrigger) continue;
             var key = (trigger, (object?)other.Attached ?? other);
             if (overlaps.ContainsKey(key)) continue;
             if (Overlap(shape, os)) overlaps[key] = other;

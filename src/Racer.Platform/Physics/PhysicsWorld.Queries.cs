@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private JBody? rayIgnore;
     private bool rayHitsTriggers;
     private DynamicTree.RayCastFilterPre? rayFilter;
+    private DynamicTree.RayCastFilterPost? rayHitFilter;
 
     /// <summary>
     /// The first collider along the ray from <paramref name="origin"/> in <paramref name="direction"/>
@@ -39,8 +40,9 @@ public sealed partial class PhysicsWorld
         rayIgnore = ignore;
         rayHitsTriggers = hitTriggers;
         rayFilter ??= RayFilter;
+        rayHitFilter ??= RayHitFilter;
         JVector o = origin, d = unitDirection;
-        bool found = world.DynamicTree.RayCast(o, d, maxDistance, rayFilter, null, out var proxy, out var n, out float lambda);
+        bool found = world.DynamicTree.RayCast(o, d, maxDistance, rayFilter, hitTriggers ? null : rayHitFilter, out var proxy, out var n, out float lambda);
         rayIgnore = null;
         collider = null;
         normal = n;
@@ -49,11 +51,11 @@ public sealed partial class PhysicsWorld
         return lambda <= maxDistance;
     }
 
-    private bool RayFilter(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape shape) return false;
-        if (rayIgnore != null && shape.RigidBody == rayIgnore) return false;
-        if (!shapeOwners.TryGetValue(shape, out var c)) return false;
-        return rayHitsTriggers || !c.isTrigger;
-    }
+    // The cheap test runs for every candidate on the ray's way; the look-up of the collider only
+    // for the shapes actually hit.
+    private bool RayFilter(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && (rayIgnore == null || shape.RigidBody != rayIgnore);
+
+    private bool RayHitFilter(DynamicTree.RayCastResult hit) =>
+        hit.Entity is RigidBodyShape shape && shapeOwners.TryGetValue(shape, out var c) && (rayHitsTriggers || !c.isTrigger);
 }

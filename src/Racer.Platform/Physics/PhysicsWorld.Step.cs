@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One fixed step, as the engine's physics phase runs it (tests and benchmarks call it directly).</summary>
     internal void Step()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         const float h = StepLength;
         foreach (var b in bodies)
@@ -62,7 +63,7 @@ public sealed partial class PhysicsWorld
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerOverlaps();
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastTimings = new StepTimings(t1 - t0, t3 - t2, t5 - t4);
+        LastTimings = new StepTimings(t0 - start, t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4);
         if ((StepCount & 63) == 0) ForgetOldSeparations();
     }
 
@@ -100,8 +101,10 @@ public sealed partial class PhysicsWorld
     {
         var jb = b.Body!;
         if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) return;
-        if (b.drag > 0f) jb.Velocity = (Vector3)jb.Velocity * (1f / (1f + b.drag * h));
-        if (b.angularDrag > 0f) jb.AngularVelocity = (Vector3)jb.AngularVelocity * (1f / (1f + b.angularDrag * h));
+        // Straight into the body's data: the property setters' wake-up checks cost more than the sum.
+        ref var data = ref jb.Data;
+        if (b.drag > 0f) data.Velocity *= 1f / (1f + b.drag * h);
+        if (b.angularDrag > 0f) data.AngularVelocity *= 1f / (1f + b.angularDrag * h);
     }
 
     private void WriteBack(RigidBody b)
@@ -136,8 +139,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Where the last step's time went, in <see cref="System.Diagnostics.Stopwatch"/> ticks: wheels, the world step, trigger overlaps.</summary>
-    internal readonly record struct StepTimings(long Wheels, long World, long Triggers);
+    /// <summary>Where the last step's time went, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+    internal readonly record struct StepTimings(long Forces, long Wheels, long Drag, long World, long WriteBack, long Triggers);
 
     internal StepTimings LastTimings { get; private set; }
 

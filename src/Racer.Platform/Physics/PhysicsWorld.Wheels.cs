@@ -21,10 +21,16 @@ public sealed partial class PhysicsWorld
     {
         var jb = b.Body!;
         bool dynamic = jb.MotionType == MotionType.Dynamic;
+        if (dynamic && !jb.IsActive)
+        {
+            // A sleeping body ignores what is written into it until it wakes, then takes it all at
+            // once; wake it and push from the next step on.
+            jb.SetActivationState(true);
+            dynamic = false;
+        }
         Quaternion q = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, q);
         foreach (var w in b.Wheels) CastWheel(w, jb, q, up);
-        if (dynamic && !jb.IsActive) jb.SetActivationState(true);
         // Springs first, then the tyres along, then across, so that the sideways grip (what keeps
         // the car straight) sees every other push of the step. The sideways pass runs twice: a push
         // at one wheel turns the body a little under the others.
@@ -156,7 +162,9 @@ public sealed partial class PhysicsWorld
         float omega = w.AngularVelocity;
         float force;
         bool locked = false;
-        if (brakeMax > 0f)
+        // The wheel can only be held still if the brake is a match for its spin and the road together.
+        bool mayLock = brakeMax > 0f && MathF.Abs(omega * inertia / h + motor) - curve.Peak * load * r <= brakeMax;
+        if (mayLock)
         {
             // First try the wheel held still by the brake; it holds if the brake can supply the torque.
             float lockForce = SolveGrip(-vLong, h * invLong, curve, load, angle: false, 0f);
@@ -172,6 +180,11 @@ public sealed partial class PhysicsWorld
                 omega += (motor - MathF.Sign(torqueToHold) * brakeMax) * h / inertia;
                 force = SolveGrip(omega * r - vLong, h * (r * r / inertia + invLong), curve, load, angle: false, 0f);
             }
+        }
+        else if (brakeMax > 0f)
+        {
+            omega += (motor - MathF.Sign(omega * inertia / h + motor) * brakeMax) * h / inertia;
+            force = SolveGrip(omega * r - vLong, h * (r * r / inertia + invLong), curve, load, angle: false, 0f);
         }
         else
         {
@@ -221,7 +234,7 @@ public sealed partial class PhysicsWorld
         if (s0 < 1e-7f || load <= 0f || k <= 0f) return 0f;
         float lo = 0f, hi = s0 / k;
         float across = MathF.Abs(vLong);
-        for (int i = 0; i < 22; i++)
+        for (int i = 0; i < 16; i++)
         {
             float mid = 0.5f * (lo + hi);
             float left = s0 - k * mid;

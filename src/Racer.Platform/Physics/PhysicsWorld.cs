@@ -384,6 +384,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
         if (target != null)
         {
+            // A car stays awake: its wheels work on it every step, and waking costs a jolt.
+            target.Body!.DeactivationTime = TimeSpan.FromDays(1);
             var bodyObj = target.Owner;
             var local = Vector3.Transform(w.Owner.Position - bodyObj.Position, Quaternion.Inverse(bodyObj.Rotation));
             w.LocalMount = local - target.centerOfMass;
