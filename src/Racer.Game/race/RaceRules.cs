@@ -1,0 +1,38 @@
+using Racer.Platform.Scenes;
+
+namespace Racer.Game;
+
+/// <summary>
+/// The few lines a track scene needs to carry the race rules, for whoever assembles the scene: the
+/// checkpoint marks, the behaviours of the player's car, and the HUD with its finish line (see <see cref="RaceHud"/>).
+/// </summary>
+public static class RaceRules
+{
+    /// <summary>
+    /// Gives every checkpoint under <paramref name="checkpoints"/> (the "checkpoints" object; each one
+    /// carrying a particle effect and a trigger volume) the tag "checkpoint" and its passed mark.
+    /// Every mark but the first starts set, so that the first lap too must be driven in chain order;
+    /// with the marks off a car starting behind the finish line would count the last checkpoint,
+    /// which lies just beyond that line, as its first.
+    /// </summary>
+    public static void MarkCheckpoints(SceneObject checkpoints)
+    {
+        ArgumentNullException.ThrowIfNull(checkpoints);
+        var chain = checkpointManager.CheckpointChain(checkpoints);
+        for (int i = 0; i < chain.Count; i++)
+        {
+            var point = chain[i].Owner;
+            point.Tag = "checkpoint";
+            var mark = point.GetComponent<checpointCollideDetect>() ?? point.AddComponent<checpointCollideDetect>();
+            mark.playerHitted = i > 0;
+        }
+    }
+
+    /// <summary>Puts the lap counter and the wrong-way warning on the player's car (tagged "thePlayer").</summary>
+    public static void ArmPlayerCar(SceneObject car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        if (car.GetComponent<checkpointManager>() == null) car.AddComponent<checkpointManager>();
+        if (car.GetComponent<WrongDirection>() == null) car.AddComponent<WrongDirection>();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using Racer.Platform.Audio;
+using Racer.Platform.Behaviours;
+using Racer.Platform.Physics;
+using Racer.Platform.Rendering;
+using Racer.Platform.Scenes;
+using Racer.Platform.Ui;
+
+namespace Racer.Game;
+
+/// <summary>
+/// The finish line. Counts the bots that complete the race (a bot entering with its finish-line
+/// counter at the lap total) and, when the player's car enters on its last lap with every checkpoint
+/// but the last one passed, settles the race: results dialog, place reward plus the remaining race
+/// score into coins and score, gems for a win, the level rise, the saved player record; one second
+/// later the scene clock stops and all audio pauses.
+/// </summary>
+public class RankCalculate : Behaviour
+{
+    public SceneObject? dialog;
+    /// <summary>[0] track, [1] player, [2] place, [3] race time, [4] coins earned.</summary>
+    public Label?[] dialog_texts = new Label?[5];
+    public static int count;
+    private List<ParticleEffect> checkpointsArry = [];
+    private SceneObject? checkpointsObj;
+    private SceneObject[] allBots = [];
+
+    /// <summary>Optional results labels: the gems won and the race score that was left.</summary>
+    public Label? resultGemsTxt;
+    public Label? resultScoreTxt;
+
+    private bool settled;
+
+    /// <summary>The race has been settled for the player; later entries of the player's car change nothing.</summary>
+    public bool Settled => settled;
+
+    public IReadOnlyList<SceneObject> AllBots => allBots;
+
+    protected override void OnFirstFrame()
+    {
+        count = 0;
+        dialog?.SetActive(false);
+        allBots = Engine.FindAllWithTag("Bot").ToArray();
+        checkpointsObj = Engine.Find("checkpoints");
+        checkpointsArry = checkpointManager.CheckpointChain(checkpointsObj);
+    }
+
+    protected override void OnFrame()
+    {
+        // The spawner may place the bots after this behaviour started.
+        if (allBots.Length != 0) return;
+        allBots = Engine.FindAllWithTag("Bot").ToArray();
+        Engine.Log.Info("bot count is ******" + allBots.Length.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var entered = EnteringObject(other);
+        if (entered.Tag == "thePlayer")
+        {
+            if (checkpointManager.lap != checkpointManager.realLapCount) return;
+            if (checkpointManager.checkHittedPointsCount != checkpointsArry.Count - 1) return;
+            // A second crossing in the second before the freeze must not pay and save again.
+            if (settled) return;
+            settled = true;
+            SettleRace();
+            return;
+        }
+        if (entered.Tag != "Bot") return;
+        if (FinishCounterOf(entered) is not int botCount) return;
+        Engine.Log.Info("mg.count........  " + botCount.ToString(CultureInfo.InvariantCulture));
+        Engine.Log.Info("checkpointManager.lap........  " + checkpointManager.lap.ToString(CultureInfo.InvariantCulture));
+        if (botCount == checkpointManager.lap)
+        {
+            Engine.Log.Info("COUNT +++++++++++++++++++++++++++++++++++++");
+            count += 1;
+        }
+    }
+
+    /// <summary>
+    /// The object whose collider came in; when the collider sits on an untagged part of a car, the
+    /// car's body object, which carries the tag.
+    /// </summary>
+    private static SceneObject EnteringObject(Collider other)
+    {
+        var obj = other.gameObject;
+        if (obj.Tag is "thePlayer" or "Bot") return obj;
+        return other.attachedRigidbody?.Owner ?? obj;
+    }
+
+    private static int? FinishCounterOf(SceneObject bot)
+    {
+        foreach (var c in bot.Components)
+        {
+            if (c.IsRemoved || c.GetType().Name != "BotCheckPointManager") continue;
+            if (c.GetType().GetField("count")?.GetValue(c) is int n) return n;
+        }
+        return null;
+    }
+
+    private void SettleRace()
+    {
+        Engine.Log.Info("game over now");
+        Engine.Log.Info(count > 0 ? "Bot win  " + count.ToString(CultureInfo.InvariantCulture) : "Player win");
+        dialog?.SetActive(true);
+
+        var player = Game.getInstance().player;
+        var rewards = GameSystem.getInstance();
+        SetText(0, player?.DefaultMap?.Name ?? "");
+        SetText(1, player?.Name ?? "");
+        SetText(2, (count + 1).ToString(CultureInfo.InvariantCulture) + "/" + (allBots.Length + 1).ToString(CultureInfo.InvariantCulture));
+        SetText(3, UIManagerS.time.ToString(CultureInfo.InvariantCulture));
+
+        int reward = count switch
+        {
+            0 => rewards.defaultWinCoinsPlace_1,
+            1 => rewards.defaultWinCoinsPlace_2,
+            2 => rewards.defaultWinCoinsPlace_3,
+            _ => 0,
+        };
+        int gems = count == 0 ? rewards.defaultWinAdGems : 0;
+        int earned = reward + UIManagerS.score;
+        if (player != null)
+        {
+            player.Gems += gems;
+            player.Coins += earned;
+            player.Score += earned;
+            int c = player.Coins;
+            if (c >= 2000 && c <= 2999) player.Level += 1;
+            if (c >= 3000 && c <= 3999) player.Level += 1;
+            if (c >= 4000 && c <= 4999) player.Level += 1;
+            if (c >= 5000 && c <= 5999) player.Level += 1;
+            Player.saveLocally(player);
+        }
+        SetText(4, earned.ToString(CultureInfo.InvariantCulture));
+        if (resultGemsTxt != null) resultGemsTxt.text = gems.ToString(CultureInfo.InvariantCulture);
+        if (resultScoreTxt != null) resultScoreTxt.text = UIManagerS.score.ToString(CultureInfo.InvariantCulture);
+        Invoke(nameof(Do), 1f);
+    }
+
+    private void SetText(int index, string text)
+    {
+        if (index < dialog_texts.Length && dialog_texts[index] is { } label) label.text = text;
+    }
+
+    private void Do()
+    {
+        Engine.Clock.TimeScale = 0f;
+        var audio = Engine.GetSystem<AudioSystem>();
+        if (audio != null) audio.Paused = true;
+    }
+
+    private static void ResetStatics() => count = 0;
+}
