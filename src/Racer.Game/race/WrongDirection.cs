@@ -18,6 +18,9 @@ public class WrongDirection : Behaviour
     private float distanceforNextWAyPoint = 100f;
     private float distancetoPrevWayPoint = 100f;
 
+    /// <summary>The waypoint whose neighbours the stored distances were measured to.</summary>
+    private int measuredFor;
+
     /// <summary>The waypoint found nearest at the last search.</summary>
     public int CurruntWayPonit => curruntWayPonit;
 
@@ -26,7 +29,12 @@ public class WrongDirection : Behaviour
         waypoints = ReadPath(Engine.Find("Path"));
         wrongWayText = Engine.Find("wrong_direction_txt")?.GetComponent<Label>();
         InvokeRepeating(nameof(findCurruntWayPoint), 1f, 1f);
-        wrongWayText!.Owner.SetActive(false);
+        if (wrongWayText == null)
+        {
+            Engine.Log.Info("WrongDirection: no object named wrong_direction_txt with a text label");
+            return;
+        }
+        wrongWayText.Owner.SetActive(false);
     }
 
     private void findCurruntWayPoint()
@@ -55,8 +63,16 @@ public class WrongDirection : Behaviour
         var here = Owner.Position;
         float toNext = Vector3.Distance(here, next.Position);
         float toPrev = Vector3.Distance(here, prev.Position);
-        bool wrongWay = toNext > distanceforNextWAyPoint && toPrev < distancetoPrevWayPoint;
-        wrongWayText.Owner.SetActive(wrongWay);
+        // When the nearest waypoint has just moved on, the stored distances belong to other
+        // neighbours: a car driving the right way is then farther from the new next waypoint and
+        // nearer to the new previous one, and would flash the warning at every waypoint. Measure
+        // afresh and keep the warning as it is for this frame.
+        if (c == measuredFor)
+        {
+            bool wrongWay = toNext > distanceforNextWAyPoint && toPrev < distancetoPrevWayPoint;
+            wrongWayText.Owner.SetActive(wrongWay);
+        }
+        measuredFor = c;
         distanceforNextWAyPoint = toNext;
         distancetoPrevWayPoint = toPrev;
     }
