@@ -246,7 +246,7 @@ public sealed class RaceHud
         var dim = dialog.AddComponent<Image>();
         dim.Color = Dim;
         var panel = Panel(scene, "resultsPanel", dialog);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 560), new Vector2(0.5f, 0.5f));
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 600), new Vector2(0.5f, 0.5f));
         panel.CornerRadius = 30f;
         panel.Color = Rgba.FromHex(0x0F1A2E, 0.95f);
         panel.Shadow = true;
@@ -257,7 +257,7 @@ public sealed class RaceHud
 
         Caption(scene, "placeCaption", panel.Owner, "PLACE", new Vector2(0, 84));
         var place = Text(scene, "resultPlaceTxt", panel.Owner, "1/1", 84f, bold: true);
-        place.Place(new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(400, 96));
+        place.Place(new Vector2(0.5f, 0f), new Vector2(0, 108), new Vector2(400, 96));
         place.Shadow = true;
 
         Label Row(string name, string caption, int row)
