@@ -50,6 +50,15 @@ public sealed record CarDesign(
 
     public IEnumerable<ShapeMesh> Meshes() => [Body, Glass, HeadLights, BrakeLights, Wheel];
 
+    /// <summary>
+    /// How much the display model is stretched against the true car: the reciprocal of the menus'
+    /// scale fix-up, so that the fixed-up model on show has the true size.
+    /// </summary>
+    public Vector3 DisplayStretch => Vector3.One / Spec.DisplayFixup;
+
+    /// <summary>A mesh of this car as the display model carries it (stretched by <see cref="DisplayStretch"/>).</summary>
+    public ShapeMesh ForDisplay(ShapeMesh mesh) => Spec.DisplayFixup == Vector3.One ? mesh : mesh.Transformed(Matrix4x4.CreateScale(DisplayStretch));
+
     /// <summary>Triangles of the whole car with its four wheels.</summary>
     public int TriangleCount => Body.TriangleCount + Glass.TriangleCount + HeadLights.TriangleCount + BrakeLights.TriangleCount + 4 * Wheel.TriangleCount;
 
