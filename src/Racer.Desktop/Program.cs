@@ -2,6 +2,7 @@ using Racer.Desktop.Cli;
 using Racer.Game;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
+using Racer.Platform.Input;
 
 namespace Racer.Desktop;
 
@@ -37,6 +38,18 @@ public static class Program
         }
         try
         {
+            if (o.InputScript != null)
+            {
+                try
+                {
+                    engine.RequireSystem<InputSystem>().PlayScript(InputScript.Load(o.InputScript));
+                }
+                catch (InputScriptException e)
+                {
+                    stderr.WriteLine($"Racer.Desktop: --input-script: {e.Message}");
+                    return 2;
+                }
+            }
             var scene = o.Scene ?? Bootstrap.FirstScene;
             if (!engine.Scenes.Exists(scene))
             {
@@ -54,7 +67,7 @@ public static class Program
         }
         finally
         {
-            Bootstrap.Stop(engine);
+            Bootstrap.Stop();
         }
     }
 }

@@ -1,5 +1,7 @@
 using Racer.Platform;
 using Racer.Platform.Audio;
+using Racer.Platform.Input;
+using Racer.Platform.Ui;
 
 namespace Racer.Game;
 
@@ -12,17 +14,21 @@ public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControl
 /// </summary>
 public static class Bootstrap
 {
+    /// <summary>The scene a plain start opens.</summary>
+    public const string FirstScene = MainMenuScene.Name;
+
     /// <summary>Answers null when the game is ready, else the one line that says why it cannot start.</summary>
     public static string? Start(Engine engine, GameLaunch launch)
     {
-        engine.AddSystem(new AudioSystem());
+        var input = engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
+        input.TouchControls = launch.TouchControls;
+        if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)));
+        if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
+        if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
+        content.Sounds.Register(engine.Resources);
         return null;
     }
 
-    /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = "Gameplay";
-
-    public static void Stop(Engine engine)
-    {
-    }
+    /// <summary>Ends the game's side of a run: the store is checkpointed and closed.</summary>
+    public static void Stop() => GameRuntime.Shutdown();
 }

@@ -89,7 +89,16 @@ public sealed partial class Engine
     public void KeepAlive(SceneObject obj)
     {
         if (obj.Parent != null) obj.SetParent(null);
-        if (!obj.IsKeptAlive) obj.MoveToScene(KeepAliveScene);
+        if (obj.IsKeptAlive) return;
+        bool wasLive = IsLive(obj.Scene);
+        obj.MoveToScene(KeepAliveScene);
+        // An object kept alive while its scene is still being built becomes live now; the
+        // systems would otherwise only hear of it when that scene is activated, which it never
+        // will be part of.
+        if (!wasLive)
+            foreach (var o in Scene.Walk(obj))
+                foreach (var c in o.Components)
+                    foreach (var s in systems) s.OnComponentAdded(c);
     }
 
     /// <summary>The first active object of that name, in the current scene first, then among kept-alive objects.</summary>

@@ -1,8 +1,57 @@
+using Racer.Platform.Scenes;
+
 namespace Racer.Platform.Audio;
 
-/// <summary>Every audio source in the game, and the global pause that silences them all.</summary>
+/// <summary>
+/// Every audio source of the live scenes, the global pause, and the list of voices that an audio device
+/// mirrors. Voices move on by the unscaled frame time at the start of each frame, so a sound started
+/// during a frame is at its beginning when the device first sees it. Headless nothing is heard, but
+/// everything else (positions, ends of one-shots, loops) runs the same.
+/// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    /// <summary>The global pause: while true no source is heard, and nothing starts.</summary>
+    private readonly List<AudioSource> sources = [];
+    private readonly List<AudioVoice> voices = [];
+
+    /// <summary>
+    /// The global pause: while true no source is heard and no voice moves on; sources that were playing
+    /// still count as playing and carry on from where they were when it is lifted. One-shots asked for
+    /// meanwhile are dropped.
+    /// </summary>
     public bool Paused { get; set; }
+
+    /// <summary>The sources of the current and the kept-alive scene, in the order they were added.</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    /// <summary>Every voice that is playing or held now, refreshed from the sources each time it is read.</summary>
+    public IReadOnlyList<AudioVoice> Voices
+    {
+        get
+        {
+            voices.Clear();
+            foreach (var s in sources) s.CollectVoices(voices, Paused);
+            return voices;
+        }
+    }
+
+    protected internal override void OnBeginFrame()
+    {
+        sources.RemoveAll(s => s.IsRemoved);
+        double dt = Engine.Clock.UnscaledDeltaTime;
+        foreach (var s in sources) s.Advance(dt, Paused);
+    }
+
+    /// <summary>
+    /// An object kept alive while its scene was still being built in the background (the menu music,
+    /// say) went to the kept-alive scene before any system saw it; pick up its sources now.
+    /// </summary>
+    protected internal override void OnComponentAdded(Component component)
+    {
+        if (component is AudioSource s && !s.IsRemoved && !sources.Contains(s)) sources.Add(s);
+    }
+
+    protected internal override void OnComponentRemoved(Component component)
+    {
+        if (component is AudioSource s) sources.Remove(s);
+    }
 }

@@ -1,9 +1,55 @@
-using Racer.Platform.Scenes;
+using System.Numerics;
 
 namespace Racer.Platform.Ui;
 
-/// <summary>A line (or a few) of text on screen.</summary>
-public class Label : Component
+/// <summary>
+/// A line (or a few) of text in its box. The painter measures the text again only when
+/// <see cref="text"/> or the box changes, so set it only when the value it shows changes.
+/// </summary>
+public class Label : Widget
 {
+    private float fontSize = 28f;
+    private float minFontSize = 10f;
+
     public string text = "";
+
+    public Label() => RaycastTarget = false;
+
+    /// <summary>Reference pixels (the height of a line before scaling).</summary>
+    public float FontSize { get => fontSize; set => fontSize = Positive(value, nameof(FontSize)); }
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public Align Alignment { get; set; } = Align.Center;
+
+    public bool Bold { get; set; }
+
+    /// <summary>Breaks lines at spaces to stay inside the box's width; explicit line breaks always count.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Shrinks the text (down to <see cref="MinFontSize"/>) until it fits the box.</summary>
+    public bool AutoShrink { get; set; }
+
+    public float MinFontSize { get => minFontSize; set => minFontSize = Positive(value, nameof(MinFontSize)); }
+
+    public bool Shadow { get; set; }
+
+    public Rgba ShadowColor { get; set; } = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>Reference pixels, y down.</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2f, 2f);
+
+    /// <summary>Reference pixels; 0 draws no outline.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Rgba OutlineColor { get; set; } = Rgba.Black;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    private static float Positive(float v, string what)
+    {
+        if (!float.IsFinite(v) || v <= 0) throw new ArgumentOutOfRangeException(what, v, "a font size must be positive");
+        return v;
+    }
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Raylib_cs;
+using Racer.Platform;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Ui;
+using Image = Racer.Platform.Ui.Image;
+
+namespace Racer.Desktop.Ui;
+
+/// <summary>
+/// Draws the widgets of the current and the kept-alive scene over the 3D picture, in hierarchy order,
+/// with their fade-group opacity. Call <see cref="Draw"/> inside BeginDrawing, after the 3D pass.
+/// <para>
+/// Raylib flushes its batch whenever the texture changes, and shapes and glyphs live on different
+/// textures; so widgets are drawn in layers, each layer's shapes first and its texts after. A layer
+/// ends only where a shape would cover a text already queued, so the order that shows never changes.
+/// Unchanged labels allocate nothing: their lines are kept as UTF-8 until the text or the box changes.
+/// </para>
+/// </summary>
+public sealed unsafe partial class UiPainter : IDisposable
+{
+    private readonly UiFonts fonts;
+    private readonly PictureTextures pictures = new();
+    private readonly Dictionary<Widget, TextBlock> texts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Widget> staleTexts = [];
+    private readonly UiLayout ownLayout = new();
+    private readonly List<int> layerShapes = [];
+    private readonly List<int> layerTexts = [];
+    private long frame;
+    private float scale = 1f;
+
+    /// <summary>Loads the fonts; call after InitWindow.</summary>
+    public UiPainter(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        fonts = new UiFonts(log);
+    }
+
+    public void Draw(Engine engine, int screenWidth, int screenHeight)
+    {
+        frame++;
+        var ui = engine.GetSystem<UiSystem>();
+        UiLayout layout;
+        if (ui != null) layout = ui.Refresh(screenWidth, screenHeight);
+        else
+        {
+            ownLayout.Build(engine, screenWidth, screenHeight);
+            layout = ownLayout;
+        }
+        scale = layout.Scale;
+        var items = layout.Items;
+
+        layerShapes.Clear();
+        layerTexts.Clear();
+        for (int i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            if (item.Alpha <= 0f || item.Rect.Width <= 0f || item.Rect.Height <= 0f) continue;
+            var w = item.Widget;
+            bool shape = w is Image or TextField;
+            bool text = w is Label or TextField;
+            if (shape && CoversQueuedText(items, item.Rect)) FlushLayer(items);
+            if (shape) layerShapes.Add(i);
+            if (text) layerTexts.Add(i);
+        }
+        FlushLayer(items);
+        // Raylib keeps the last shapes and glyphs in its batch until EndDrawing; a screenshot read from the
+        // screen before that would miss them. Flushing here costs nothing extra: the batch is due anyway.
+        Rlgl.DrawRenderBatchActive();
+
+        if (frame % 120 == 0) DropUnused();
+    }
+
+    private bool CoversQueuedText(ReadOnlySpan<UiItem> items, UiRect rect)
+    {
+        foreach (int t in layerTexts)
+            if (items[t].Rect.Overlaps(rect)) return true;
+        return false;
+    }
+
+    private void FlushLayer(ReadOnlySpan<UiItem> items)
+    {
+        foreach (int i in layerShapes)
+        {
+            var item = items[i];
+            if (item.Widget is Image img) DrawImage(img, item.Rect, item.Alpha);
+            else if (item.Widget is TextField field) DrawFieldBox(field, item.Rect, item.Alpha);
+        }
+        foreach (int i in layerTexts)
+        {
+            var item = items[i];
+            if (item.Widget is Label label) DrawLabel(label, item.Rect, item.Alpha);
+            else if (item.Widget is TextField field) DrawFieldText(field, item.Rect, item.Alpha);
+        }
+        layerShapes.Clear();
+        layerTexts.Clear();
+    }
+
+    private TextBlock BlockFor(Widget w)
+    {
+        if (!texts.TryGetValue(w, out var block))
+        {
+            block = new TextBlock();
+            texts[w] = block;
+        }
+        block.LastUsedFrame = frame;
+        return block;
+    }
+
+    private void DropUnused()
+    {
+        staleTexts.Clear();
+        foreach (var (w, block) in texts)
+            if (w.IsRemoved || frame - block.LastUsedFrame > 600) staleTexts.Add(w);
+        foreach (var w in staleTexts) texts.Remove(w);
+        pictures.DropUnused(frame);
+    }
+
+    internal static Color ToColor(Rgba c, float alpha = 1f) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.A * alpha * 255f), 0f, 255f));
+
+    private static Rectangle ToRect(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        pictures.Dispose();
+        fonts.Dispose();
+        texts.Clear();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Racer.Platform.Storage;
+
+namespace Racer.Game;
+
+/// <summary>One car of the catalogue, or a copy of one that the player owns. Stored under "carJSON".</summary>
+[StoredRecord]
+public class Car
+{
+    private const string TAG = "carJSON";
+
+    [Stored]
+    private double price;
+    [Stored]
+    private double priceGem;
+    [Stored]
+    private string? prefabPath;
+    [Stored]
+    private string? name;
+    [Stored]
+    private string? topSpeed;
+    [Stored]
+    private string? accelaration;
+    [Stored]
+    private string? handling;
+    [Stored]
+    private bool isLocked;
+
+    public Car() { }
+
+    public Car(double price, double priceGem, string? prefabPath, string? name, string? topSpeed, string? accelaration, string? handling, bool isLocked)
+    {
+        this.price = price;
+        this.priceGem = priceGem;
+        this.prefabPath = prefabPath;
+        this.name = name;
+        this.topSpeed = topSpeed;
+        this.accelaration = accelaration;
+        this.handling = handling;
+        this.isLocked = isLocked;
+    }
+
+    public double Price { get => price; set => price = value; }
+
+    public double PriceGem { get => priceGem; set => priceGem = value; }
+
+    public string? PrefabPath { get => prefabPath; set => prefabPath = value; }
+
+    public string? Name { get => name; set => name = value; }
+
+    public string? TopSpeed { get => topSpeed; set => topSpeed = value; }
+
+    public string? Accelaration { get => accelaration; set => accelaration = value; }
+
+    public string? Handling { get => handling; set => handling = value; }
+
+    public bool IsLocked { get => isLocked; set => isLocked = value; }
+
+    /// <summary>Stores the whole array under "carJSON", replacing what was there.</summary>
+    public static void saveLocally(Car[] cars)
+    {
+        GameRuntime.Log.Info((cars?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
+        Prefs.Save(TAG, () => JsonHelper.ToJson(cars, true));
+    }
+
+    /// <summary>The stored array, or nothing when none is stored or a placeholder stands in its place.</summary>
+    public static Car[]? getFromLocally()
+    {
+        string? value = Prefs.Get(TAG);
+        if (value == null) return null;
+        if (value == ".json") return null;
+        if (value == "{}") return null;
+        if (value == "") return null;
+        GameRuntime.Log.Info(TAG + value + " read!");
+        return Prefs.Parse(TAG, value, JsonHelper.FromJson<Car>);
+    }
+
+    public static void removeFromLocally() => Prefs.Delete(TAG);
+}

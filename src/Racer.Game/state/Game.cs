@@ -1,0 +1,181 @@
+namespace Racer.Game;
+
+/// <summary>
+/// The one in-memory game state: the track and car catalogues, the gifts and the player. Created on
+/// first use and kept for the whole run; <see cref="init"/> refills it from the store each time the
+/// main menu starts, building and saving the defaults of any section that has nothing usable stored.
+/// </summary>
+public class Game
+{
+    public Player? player;
+    public Map[] maps;
+    public Car[] cars;
+    public Level[]? levels_m1;
+    public Level[]? levels_m2;
+    public Gift[] gifts;
+
+    private static Game? game;
+
+    private bool isMapSave;
+    private bool isCarSave;
+    private bool isPlayerSave;
+    private bool isGiftSave;
+
+    private Game()
+    {
+        maps = new Map[2];
+        cars = new Car[7];
+        gifts = new Gift[3];
+    }
+
+    public static Game getInstance()
+    {
+        game ??= new Game();
+        return game;
+    }
+
+    /// <summary>Loads every section from the store, or builds and saves its defaults. Sections decide independently.</summary>
+    public void init()
+    {
+        isMapSave = false;
+        isCarSave = false;
+        isPlayerSave = false;
+        isGiftSave = false;
+        initMaps();
+        initCars();
+        initPlayer();
+        initGift();
+    }
+
+    private void initMaps()
+    {
+        var read = Map.getFromLocally();
+        if (read != null && !isMapSave)
+        {
+            maps = read;
+            return;
+        }
+        var a = new Map { Name = "Wild Ruins", Price = 200.2, Distance = "1.5KM", Scene_name = "map1", Img = LoadPicture("Images/map1_img"), IsLocked = false };
+        var b = new Map { Name = "Colombo Dash", Price = 300.2, Distance = "2.5KM", Scene_name = "map2", Img = LoadPicture("Images/map2_img"), IsLocked = false };
+        initLevels();
+        a.Levels = levels_m1;
+        b.Levels = levels_m2;
+        maps[0] = a;
+        maps[1] = b;
+        Map.saveLocally(maps);
+    }
+
+    private void initLevels()
+    {
+        for (int i = 0; i < maps.Length; i++)
+        {
+            if (i == 0)
+            {
+                GameRuntime.Log.Info("in 0");
+                levels_m1 = BuildLevels();
+                GameRuntime.Log.Info("tot level in map 1" + levels_m1.Length);
+            }
+            else if (i == 1)
+            {
+                GameRuntime.Log.Info("in 1");
+                levels_m2 = BuildLevels();
+                GameRuntime.Log.Info("tot level in map 2 " + levels_m2.Length);
+            }
+        }
+    }
+
+    private static Level[] BuildLevels()
+    {
+        var levels = new Level[10];
+        for (int k = 0; k < levels.Length; k++)
+        {
+            levels[k] = new Level { Level_name = "level " + k, Level_no = k, IsLock = k != 1 };
+            GameRuntime.Log.Info(levels[k].Level_name!);
+        }
+        return levels;
+    }
+
+    private void initCars()
+    {
+        var read = Car.getFromLocally();
+        if (read != null && !isCarSave)
+        {
+            cars = read;
+            return;
+        }
+        cars[0] = new Car(0, 0, "car_1", "Muscle Coupe", "225", "7", "1.280", true);
+        cars[1] = new Car(50000, 1000, "car_2", "Lamborghini Aventador", "500", "5.9", "3.11", true);
+        cars[2] = new Car(1500, 60, "car_3", "Battle Buggy", "300", "3", "1.300", true);
+        cars[3] = new Car(0, 0, "car_4", "Lancer Box", "100", "9", "1.3", true);
+        cars[4] = new Car(2500, 50, "car_5", "Ford-F Raptor", "170", "8.0", "1.100", true);
+        cars[5] = new Car(1000, 200, "car_6", "Dodge Ram", "235", "4", "1.275", true);
+        cars[6] = new Car(5000, 100, "car_7", "Dodge Monster", "180", "7.5", "1.100", true);
+        Car.saveLocally(cars);
+    }
+
+    private void initPlayer()
+    {
+        var read = Player.getFromLocally();
+        if (read != null && !isPlayerSave)
+        {
+            player = read;
+            return;
+        }
+        player = new Player
+        {
+            Id = "player001",
+            Name = "Quolamber",
+            Coins = 0,
+            Gems = 0,
+            Score = 0,
+            Level = 1,
+            DefaultCar = cars[0],
+            IsSoundOn = true,
+        };
+        setDefaultMapsToPlayer();
+        setDefaultCarsToPlayer();
+        Player.saveLocally(player);
+    }
+
+    private void setDefaultMapsToPlayer()
+    {
+        var owned = new Map[2];
+        owned[0] = maps[0];
+        owned[1] = maps[1];
+        player!.Maps = owned;
+        GameRuntime.Log.Info(player.Name + " have " + owned.Length + " maps");
+    }
+
+    private void setDefaultCarsToPlayer()
+    {
+        var owned = new Car[2];
+        player!.Cars = owned;
+        cars[0].IsLocked = false;
+        cars[3].IsLocked = false;
+        owned[0] = cars[0];
+        owned[1] = cars[3];
+        Car.saveLocally(cars);
+        GameRuntime.Log.Info(player.Name + " have " + owned.Length + " cars");
+    }
+
+    private void initGift()
+    {
+        var read = Gift.getFromLocally();
+        if (read != null && !isGiftSave)
+        {
+            gifts = read;
+            return;
+        }
+        gifts[0] = new Gift(NewGenerator().Range(0, 5), true, false, 1, "map1");
+        gifts[1] = new Gift(NewGenerator().Range(0, 5), false, false, 2, "map2");
+        gifts[2] = new Gift(NewGenerator().Range(0, 5), false, false, 3, "map3");
+        Gift.saveLocally(gifts);
+    }
+
+    private static Racer.Platform.Scenes.GameRandom NewGenerator() =>
+        GameRuntime.Engine?.Random.Create() ?? new Racer.Platform.Scenes.GameRandom(Environment.TickCount);
+
+    private static Picture? LoadPicture(string path) => GameRuntime.Engine?.Resources.Load<Picture>(path);
+
+    private static void ResetStatics() => game = null;
+}

@@ -1,0 +1,71 @@
+namespace Racer.Platform.Audio;
+
+/// <summary>
+/// A mono sound made of samples in -1..1 at a fixed rate. Clips are immutable once made, so one clip
+/// can be shared by any number of sources and the audio device can upload it once.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly float[] samples;
+
+    /// <param name="samples">Mono samples, nominally in -1..1 (louder values are clipped when played).</param>
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (sampleRate < 1000 || sampleRate > 192_000)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must lie in 1000..192000 Hz");
+        if (samples.Length == 0) throw new ArgumentException("a clip needs at least one sample", nameof(samples));
+        for (int i = 0; i < samples.Length; i++)
+            if (!float.IsFinite(samples[i])) throw new ArgumentException($"sample {i} of clip \"{name}\" is not a finite number", nameof(samples));
+        Name = name ?? "";
+        this.samples = (float[])samples.Clone();
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip from signed 16-bit samples.</summary>
+    public static AudioClip FromPcm16(string name, short[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var f = new float[samples.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = samples[i] / 32768f;
+        return new AudioClip(name, f, sampleRate);
+    }
+
+    public string Name { get; }
+
+    public int SampleRate { get; }
+
+    public int SampleCount => samples.Length;
+
+    public ReadOnlySpan<float> Samples => samples;
+
+    /// <summary>Seconds at pitch 1.</summary>
+    public double Length => samples.Length / (double)SampleRate;
+
+    /// <summary>The samples as signed 16-bit values, clipped to the 16-bit range.</summary>
+    public short[] ToPcm16()
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
+            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+        return pcm;
+    }
+
+    /// <summary>The clip as the bytes of a mono 16-bit PCM WAV file.</summary>
+    public byte[] ToWav()
+    {
+        var pcm = ToPcm16();
+        int dataBytes = pcm.Length * 2;
+        var bytes = new byte[44 + dataBytes];
+        var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8); w.Write(bytes.Length - 8); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(SampleRate); w.Write(SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (var s in pcm) w.Write(s);
+        w.Flush();
+        return bytes;
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.###} s)";
+}

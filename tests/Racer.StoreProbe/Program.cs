@@ -1,0 +1,75 @@
+using System.Text.Json;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Storage;
+
+// A second program on a data folder, for the crash and sharing tests: it saves the five game keys
+// round after round, each value a complete JSON object whose "check" member proves it whole, and
+// prints "ready" once every key holds one. It runs until it is killed.
+//   Racer.StoreProbe DATA_FOLDER [SEED]
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: Racer.StoreProbe DATA_FOLDER [SEED]");
+    return 2;
+}
+var random = new Random(args.Length > 1 && int.TryParse(args[1], out int seed) ? seed : 1);
+string[] keys = ["mapsJSON", "carJSON", "playerJSON", "giftJSON", "levelJSON"];
+using var store = KeyValueStore.Open(args[0], Log.Silent());
+for (long round = 0; ; round++)
+{
+    foreach (var key in keys)
+    {
+        string value = ProbeValue.Make(key, round, random.Next(10, 20_000));
+        if (!store.Set(key, value))
+        {
+            Console.Error.WriteLine($"{key} could not be saved: {store.LastError}");
+            return 1;
+        }
+    }
+    if (round == 0)
+    {
+        Console.WriteLine("ready");
+        Console.Out.Flush();
+    }
+}
+
+/// <summary>The probe's values: the pad's length and a checksum travel with it, so a cut-off or mixed value shows.</summary>
+public static class ProbeValue
+{
+    public static string Make(string key, long round, int padLength)
+    {
+        string pad = new string((char)('a' + (int)(round % 26)), padLength);
+        return JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["key"] = key,
+            ["round"] = round,
+            ["pad"] = pad,
+            ["check"] = Check(key, round, pad),
+        }, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Null when <paramref name="value"/> is a whole probe value for <paramref name="key"/>, else what is wrong.</summary>
+    public static string? Verify(string key, string? value)
+    {
+        if (value == null) return "missing";
+        try
+        {
+            using var doc = JsonDocument.Parse(value);
+            var root = doc.RootElement;
+            if (root.GetProperty("key").GetString() != key) return "holds another key's value";
+            long round = root.GetProperty("round").GetInt64();
+            string pad = root.GetProperty("pad").GetString() ?? "";
+            return root.GetProperty("check").GetInt64() == Check(key, round, pad) ? null : "checksum differs";
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return $"not a whole value: {e.Message}";
+        }
+    }
+
+    private static long Check(string key, long round, string pad)
+    {
+        long h = 1469598103934665603L;
+        foreach (char c in key + round + pad) h = (h ^ c) * 1099511628211L;
+        return h;
+    }
+}

@@ -1,0 +1,97 @@
+using Racer.Game.content;
+using Racer.Platform.Audio;
+
+namespace Racer.Tests.Audio;
+
+public class SoundsTests
+{
+    public static TheoryData<string> Makers => ["engine", "horn", "crash", "countdown", "click", "gift", "music"];
+
+    private static AudioClip Make(string which) => which switch
+    {
+        "engine" => Sounds.MakeEngineLoop(),
+        "horn" => Sounds.MakeHorn(),
+        "crash" => Sounds.MakeCrash(),
+        "countdown" => Sounds.MakeCountdown(),
+        "click" => Sounds.MakeClick(),
+        "gift" => Sounds.MakeGiftChime(),
+        "music" => Sounds.MakeMenuMusic(),
+        _ => throw new ArgumentException(which),
+    };
+
+    [Theory]
+    [MemberData(nameof(Makers))]
+    public void Each_sound_is_audible_unclipped_and_the_same_every_time(string which)
+    {
+        var clip = Make(which);
+        var s = clip.Samples;
+        double sum = 0;
+        float peak = 0;
+        int railed = 0;
+        foreach (var v in s)
+        {
+            sum += v * v;
+            peak = MathF.Max(peak, MathF.Abs(v));
+            if (MathF.Abs(v) >= 0.99f) railed++;
+        }
+        double rms = Math.Sqrt(sum / s.Length);
+        double offset = 0;
+        foreach (var v in s) offset += v;
+        offset /= s.Length;
+        Assert.True(Math.Abs(offset) < 0.005, $"{which}: offset {offset:0.0000} from zero");
+        Assert.True(rms > 0.03, $"{which}: rms {rms:0.0000} is close to silence");
+        Assert.True(peak <= 0.95f, $"{which}: peak {peak} leaves no headroom");
+        Assert.Equal(0, railed);
+        Assert.True(s.SequenceEqual(Make(which).Samples), $"{which} came out differently the second time");
+    }
+
+    [Theory]
+    [InlineData("engine")]
+    [InlineData("music")]
+    public void Loops_have_no_jump_at_the_seam(string which)
+    {
+        var s = Make(which).Samples;
+        // The seam may step no further than the sound's own steps between neighbouring samples do.
+        float largestStep = 0;
+        for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep * 0.5f, $"{which}: seam {MathF.Abs(s[0] - s[^1])} vs largest step {largestStep}");
+    }
+
+    [Fact]
+    public void One_off_sounds_start_and_end_at_rest()
+    {
+        foreach (var clip in new[] { Sounds.MakeHorn(), Sounds.MakeCrash(), Sounds.MakeClick(), Sounds.MakeGiftChime(), Sounds.MakeCountdown() })
+        {
+            Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f, $"{clip.Name} starts with a click");
+            Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f, $"{clip.Name} ends with a click");
+        }
+    }
+
+    [Fact]
+    public void The_countdown_beeps_when_the_start_lights_come_on()
+    {
+        var clip = Sounds.Countdown;
+        float Loudness(double from, double to)
+        {
+            float peak = 0;
+            for (int i = (int)(from * clip.SampleRate); i < (int)(to * clip.SampleRate); i++) peak = MathF.Max(peak, MathF.Abs(clip.Samples[i]));
+            return peak;
+        }
+        foreach (var at in new[] { 0.5, 1.5, 2.5, 3.5 })
+        {
+            Assert.True(Loudness(at - 0.2, at - 0.01) < 0.01f, $"sound before {at} s");
+            Assert.True(Loudness(at, at + 0.15) > 0.3f, $"no beep at {at} s");
+        }
+    }
+
+    [Fact]
+    public void Clips_are_made_once_and_found_under_their_paths()
+    {
+        var resources = new Racer.Platform.Scenes.Resources(Racer.Platform.Diagnostics.Log.Silent());
+        Sounds.Register(resources);
+        Assert.Same(Sounds.Click, resources.Load<AudioClip>(Sounds.ClickPath));
+        Assert.Same(Sounds.MenuMusic, resources.Load<AudioClip>(Sounds.MenuMusicPath));
+        Assert.Equal(16.0, Sounds.MenuMusic.Length, 3);
+        Assert.Equal(1.0, Sounds.Engine.Length, 3);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Storage;
+
+namespace Racer.Tests.Storage;
+
+/// <summary>
+/// The store seen from a second program (tests/Racer.StoreProbe, which saves the five keys in a
+/// tight loop): killed at random moments it never leaves a key without a whole value, and while it
+/// writes, this process never reads a torn one.
+/// </summary>
+public class CrashSafetyTests
+{
+    private static readonly string[] Keys = ["mapsJSON", "carJSON", "playerJSON", "giftJSON", "levelJSON"];
+
+    private static Process StartProbe(string folder, int seed)
+    {
+        string probe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Racer.StoreProbe.exe" : "Racer.StoreProbe");
+        var info = new ProcessStartInfo(probe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(folder);
+        info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the probe did not start");
+        var ready = process.StandardOutput.ReadLineAsync();
+        if (!ready.Wait(TimeSpan.FromSeconds(20)) || ready.Result != "ready")
+        {
+            string err = process.StandardError.ReadToEnd();
+            process.Kill();
+            throw new InvalidOperationException($"the probe did not get ready: {err}");
+        }
+        return process;
+    }
+
+    [Fact]
+    public void Killed_at_random_moments_fifty_times_every_key_still_holds_a_whole_value()
+    {
+        using var folder = new StoreFolder();
+        var random = new Random(20240601);
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        for (int kill = 0; kill < 50; kill++)
+        {
+            using (var probe = StartProbe(folder.Path, kill))
+            {
+                Thread.Sleep(random.Next(0, 120));
+                probe.Kill(); // SIGKILL: no clean close, no checkpoint
+                probe.WaitForExit();
+            }
+            using var store = KeyValueStore.Open(folder.Path, log);
+            Assert.Null(store.MovedAside);
+            foreach (var key in Keys)
+            {
+                string? problem = ProbeValue.Verify(key, store.Get(key));
+                Assert.True(problem == null, $"after kill {kill}, {key}: {problem}");
+            }
+        }
+        Assert.Empty(sink.Warnings);
+    }
+
+    [Fact]
+    public void While_another_program_writes_every_read_is_a_whole_value()
+    {
+        using var folder = new StoreFolder();
+        using var probe = StartProbe(folder.Path, 99);
+        try
+        {
+            using var store = KeyValueStore.Open(folder.Path, Log.Silent());
+            var rounds = new HashSet<string>();
+            for (int i = 0; i < 400; i++)
+            {
+                string key = Keys[i % Keys.Length];
+                string? value = store.Get(key);
+                Assert.True(ProbeValue.Verify(key, value) == null, $"read {i} of {key}: {ProbeValue.Verify(key, value)}");
+                rounds.Add(value!);
+                Thread.Sleep(1);
+            }
+            Assert.True(rounds.Count > 20, "the probe should have been writing all along");
+            Assert.True(store.Set("playerJSON", "{}"), store.LastError); // and this side can still write
+        }
+        finally
+        {
+            probe.Kill();
+            probe.WaitForExit();
+        }
+    }
+}
