@@ -57,7 +57,21 @@ public sealed record CarDesign(
     public Vector3 DisplayStretch => Vector3.One / Spec.DisplayFixup;
 
     /// <summary>A mesh of this car as the display model carries it (stretched by <see cref="DisplayStretch"/>).</summary>
-    public ShapeMesh ForDisplay(ShapeMesh mesh) => Spec.DisplayFixup == Vector3.One ? mesh : mesh.Transformed(Matrix4x4.CreateScale(DisplayStretch));
+    public ShapeMesh ForDisplay(ShapeMesh mesh)
+    {
+        if (Spec.DisplayFixup == Vector3.One) return mesh;
+        lock (displayMeshes)
+        {
+            if (!displayMeshes.TryGetValue(mesh, out var stretched))
+            {
+                stretched = mesh.Transformed(Matrix4x4.CreateScale(DisplayStretch), mesh.Name + "_display");
+                displayMeshes[mesh] = stretched;
+            }
+            return stretched;
+        }
+    }
+
+    private readonly Dictionary<ShapeMesh, ShapeMesh> displayMeshes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Triangles of the whole car with its four wheels.</summary>
     public int TriangleCount => Body.TriangleCount + Glass.TriangleCount + HeadLights.TriangleCount + BrakeLights.TriangleCount + 4 * Wheel.TriangleCount;
