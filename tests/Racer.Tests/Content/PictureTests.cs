@@ -37,3 +37,18 @@ public class PictureTests
         Assert.InRange(grey, 2_000, 40_000);
     }
 }
+
+public class PictureRegistrationTests
+{
+    [Fact]
+    public void Registered_pictures_load_as_engine_pictures_with_the_drawn_pixels()
+    {
+        var resources = new Racer.Platform.Scenes.Resources(new Racer.Platform.Diagnostics.Log());
+        PictureContent.Register(resources);
+        var pic = resources.Load<Racer.Platform.Rendering.Picture>("Images/map2_img");
+        Assert.NotNull(pic);
+        Assert.Equal("map2_img", pic.Name);
+        Assert.Equal(PictureArt.TrackThumbnail(TrackLayout.ColomboDash).Pixels, pic.Pixels);
+        Assert.Same(pic, resources.Load<Racer.Platform.Rendering.Picture>("Images/map2_img"));
+    }
+}
