@@ -195,7 +195,7 @@ public static class PropShapes
         ];
         for (int f = 0; f < floors; f++)
         {
-            float y0 = f * storey, y1 = y0 + 0.9f, y2 = y0 + storey;
+            float y0 = f * storey, y1 = y0 + 1.4f, y2 = y0 + storey;
             foreach (var (a, c) in faces)
             {
                 var mid = (a + c) / 2;

@@ -118,7 +118,7 @@ public sealed class TrackProps(TrackPlan plan, TrackGround ground)
         bool Inland(float x, float z) => x > ground.ShoreX + 60f;
         bool Beach(float x, float z) => x < ground.ShoreX + 40f && x > ground.ShoreX + 8f;
         Vector4[] walls = [ShapeBuilder.Rgb(0xF2EBDD), ShapeBuilder.Rgb(0xE8D3A9), ShapeBuilder.Rgb(0xC96F4A), ShapeBuilder.Rgb(0xA9C7D6), ShapeBuilder.Rgb(0xD9D9D9), ShapeBuilder.Rgb(0xE5B7A5)];
-        Vector4[] glass = [ShapeBuilder.Rgb(0x2E4A5E), ShapeBuilder.Rgb(0x35546B), ShapeBuilder.Rgb(0x23394A)];
+        Vector4[] glass = [ShapeBuilder.Rgb(0x5B86A3), ShapeBuilder.Rgb(0x6A93AE), ShapeBuilder.Rgb(0x4E7690)];
         var placed = new List<(Vector2 At, float Radius)>();
         for (int i = 0; i < 420 && placed.Count < 170; i++)
         {
