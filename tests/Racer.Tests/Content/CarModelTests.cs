@@ -1,4 +1,4 @@
-using Racer.Game.Content;
+using Racer.Game.content;
 
 
 namespace Racer.Tests.Content;

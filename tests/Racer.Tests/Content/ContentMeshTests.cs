@@ -1,5 +1,5 @@
 using System.Numerics;
-using Racer.Game.Content;
+using Racer.Game.content;
 
 namespace Racer.Tests.Content;
 

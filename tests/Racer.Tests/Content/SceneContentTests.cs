@@ -1,5 +1,5 @@
 using System.Numerics;
-using Racer.Game.Content;
+using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// Generates a car from its <see cref="CarSpec"/>: a lower body lofted through octagonal sections

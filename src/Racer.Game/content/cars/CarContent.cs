@@ -3,7 +3,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>What kind of copy a car model builds.</summary>
 public enum CarModelKind

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>One wheel: which corner, where its centre sits at rest (car axes), and its size.</summary>
 public readonly record struct WheelPlacement(string Corner, Vector3 Center, float Radius, float Width, bool Front, bool Left);

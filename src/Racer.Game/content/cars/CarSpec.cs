@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>The shape family a car's body is generated from.</summary>
 public enum BodyStyle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// The game's pictures, drawn in code: the two track thumbnails (a top-down map of the real centre

@@ -1,4 +1,4 @@
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>A blocky 5×7 font for pictures: capital letters, digits and a little punctuation; each row a 5-bit mask.</summary>
 internal static class PixelFont

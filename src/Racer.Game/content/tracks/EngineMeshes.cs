@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// Turns content geometry into the renderer's meshes, once per mesh for the whole run: every copy of

@@ -1,4 +1,4 @@
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// Seeded, repeatable randomness for content: a small hash-based generator (the same numbers on every

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// The scenery's building blocks, each made once at its own origin (standing on y = 0) and placed

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// Gathers triangles into a <see cref="ShapeMesh"/>: raw vertices, flat faces turned to face a given

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// A finished piece of geometry: positions, unit normals, vertex colours (RGBA 0..1), texture

@@ -3,7 +3,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// The objects of a built track scene that the game's behaviours attach to. Everything named here is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>The look of a track: what grows, stands and lies beside its road.</summary>
 public enum TrackTheme

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// All of a track's geometry, built once per run and kept: the plan (waypoints, checkpoints, grid...),

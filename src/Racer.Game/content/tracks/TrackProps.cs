@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>
 /// Scatters a track's scenery (seeded, so every run builds the same land) and merges it per square of

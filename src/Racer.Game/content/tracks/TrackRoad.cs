@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.Content;
+namespace Racer.Game.content;
 
 /// <summary>A barrier's collision box: centre, rotation (+z along the barrier) and full size.</summary>
 public readonly record struct BarrierBox(Vector3 Center, Quaternion Rotation, Vector3 Size);
