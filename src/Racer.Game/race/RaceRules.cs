@@ -1,3 +1,4 @@
+using Racer.Game.content;
 using Racer.Platform.Scenes;
 
 namespace Racer.Game;
@@ -8,6 +9,20 @@ namespace Racer.Game;
 /// </summary>
 public static class RaceRules
 {
+    /// <summary>
+    /// Adds the race rules to a built track scene: the checkpoint marks, the race HUD and the finish
+    /// line wired to its results dialog. The player's car gets its part from <see cref="ArmPlayerCar"/>.
+    /// </summary>
+    public static RaceHud Attach(Scene scene, TrackObjects track, string menuScene = RaceHud.DefaultMenuScene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(track);
+        MarkCheckpoints(track.Checkpoints);
+        var hud = RaceHud.Build(scene, menuScene);
+        hud.AttachFinishLine(track.FinishLine);
+        return hud;
+    }
+
     /// <summary>
     /// Gives every checkpoint under <paramref name="checkpoints"/> (the "checkpoints" object; each one
     /// carrying a particle effect and a trigger volume) the tag "checkpoint" and its passed mark.
