@@ -58,7 +58,7 @@ public sealed class RaceHud
         var lapPanel = Panel(scene, "lapPanel", root);
         lapPanel.Place(Vector2.Zero, new Vector2(24, 20), new Vector2(176, 92));
         Caption(scene, "lapCaption", lapPanel.Owner, "LAP", new Vector2(0, 10));
-        var lapLabel = Text(scene, "lapsTxt", lapPanel.Owner, "0 / 2", 44f, bold: true);
+        var lapLabel = Text(scene, "lapsTxt", lapPanel.Owner, "1 / 2", 44f, bold: true);
         lapLabel.Owner.Tag = "laps";
         lapLabel.Place(new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(160, 56));
 

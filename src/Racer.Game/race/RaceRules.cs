@@ -43,11 +43,15 @@ public static class RaceRules
         }
     }
 
-    /// <summary>Puts the lap counter and the wrong-way warning on the player's car (tagged "thePlayer").</summary>
-    public static void ArmPlayerCar(SceneObject car)
+    /// <summary>
+    /// Puts the lap counter and the wrong-way warning on the player's car (tagged "thePlayer").
+    /// <paramref name="startingLapCount"/> is where the lap label starts: 1 (the default here) shows
+    /// the lap being driven, "1 / 2" at the start and "2 / 2" on the last lap; 0 counts completed laps.
+    /// </summary>
+    public static void ArmPlayerCar(SceneObject car, int startingLapCount = 1)
     {
         ArgumentNullException.ThrowIfNull(car);
-        if (car.GetComponent<checkpointManager>() == null) car.AddComponent<checkpointManager>();
+        if (car.GetComponent<checkpointManager>() == null) car.AddComponent<checkpointManager>(m => m.lapCount = startingLapCount);
         if (car.GetComponent<WrongDirection>() == null) car.AddComponent<WrongDirection>();
     }
 }

@@ -78,7 +78,8 @@ internal sealed class RaceFixture : IDisposable
         Car.Position = Parking;
         Car.AddComponent<RigidBody>(b => b.useGravity = false);
         Car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1f, 4f));
-        RaceRules.ArmPlayerCar(Car);
+        // The counter's own starting lap count (0: the label counts completed laps).
+        RaceRules.ArmPlayerCar(Car, startingLapCount: 0);
         Manager = Car.GetComponent<checkpointManager>()!;
         Frames(1);
     }

@@ -36,7 +36,7 @@ public class TrackRaceTests
         h.Engine.RunFrame();
         var carObj = h.Engine.FindWithTag("thePlayer")!;
         var points = track!.CheckpointList;
-        Assert.Equal("0 / 2", hud!.LapLabel.text);
+        Assert.Equal("1 / 2", hud!.LapLabel.text);
         Assert.True(points[0].GetComponent<ParticleEffect>()!.isPlaying);
         Assert.All(points.Skip(1), p => Assert.False(p.GetComponent<ParticleEffect>()!.isPlaying));
 
@@ -50,7 +50,7 @@ public class TrackRaceTests
         Visit(track.FinishLine);
         foreach (var p in points) Visit(p);
         Assert.Equal(2, checkpointManager.realLapCount);
-        Assert.Equal("1 / 2", hud.LapLabel.text);
+        Assert.Equal("2 / 2", hud.LapLabel.text);
         foreach (var p in points.Take(points.Count - 1)) Visit(p);
         Assert.False(hud.ResultsDialog.ActiveSelf);
         Visit(track.FinishLine);
