@@ -11,7 +11,7 @@ namespace Racer.Game;
 /// button, the start lights with "GO", the wrong-way warning, the pause dialog and the results dialog,
 /// with the behaviours that run them (<see cref="UIManagerS"/>, <see cref="PauseBtnClick"/>,
 /// <see cref="Countdown"/>, <see cref="WonDialogExit"/>). Laid out in the 1280×720 reference frame;
-/// the lower corners stay free for the touch driving buttons, which are built separately under <see cref="Root"/>.
+/// the lower corners stay free for the touch driving buttons, which are built separately under <see cref="ControlsRoot"/>.
 /// </summary>
 public sealed class RaceHud
 {
@@ -27,6 +27,11 @@ public sealed class RaceHud
     private RaceHud() { }
 
     public SceneObject Root { get; private init; } = null!;
+    /// <summary>
+    /// Where the touch driving buttons go: a plain holder under <see cref="Root"/> that comes before
+    /// the dialogs, so the pause and results dialogs lie above the buttons and take their pointers.
+    /// </summary>
+    public SceneObject ControlsRoot { get; private init; } = null!;
     public Label LapLabel { get; private init; } = null!;
     public Label SpeedLabel { get; private init; } = null!;
     public Label TimeLabel { get; private init; } = null!;
@@ -110,6 +115,7 @@ public sealed class RaceHud
         wrongLabel.Shadow = true;
 
         var countdown = BuildCountdown(scene, root);
+        var controls = scene.CreateObject("controls", root);
 
         var (pauseDialog, resume, restart, menu, quit) = BuildPauseDialog(scene, root);
         var results = BuildResultsDialog(scene, root, menuScene);
@@ -134,6 +140,7 @@ public sealed class RaceHud
         return new RaceHud
         {
             Root = root,
+            ControlsRoot = controls,
             LapLabel = lapLabel,
             SpeedLabel = speedLabel,
             TimeLabel = timeLabel,

@@ -75,4 +75,18 @@ public class HudLayoutTests
             foreach (var corner in corners) Assert.False(rect.Overlaps(corner), $"{widget.Name} is in a lower corner");
         }
     }
+
+    [Fact]
+    public void Buttons_built_under_the_controls_holder_lie_below_the_dialogs()
+    {
+        var t = new TestEngine();
+        var hud = RaceHud.Build(t.Engine.CurrentScene);
+        var steer = t.Engine.CreateObject("steerLeft", hud.ControlsRoot).AddComponent<Button>();
+        steer.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(40, -40), new System.Numerics.Vector2(120, 120));
+        hud.PauseDialog.SetActive(true);
+        var layout = new UiLayout();
+        layout.Build(t.Engine, 1280, 720);
+        var order = layout.Items.ToArray().Select(i => i.Widget).ToList();
+        Assert.True(order.IndexOf(steer) < order.IndexOf(hud.PauseDialog.GetComponent<Widget>()!));
+    }
 }
