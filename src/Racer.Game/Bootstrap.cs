@@ -26,6 +26,7 @@ public static class Bootstrap
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
         content.Sounds.Register(engine.Resources);
+        GarageScenes.Register(engine.Scenes);
         return null;
     }
 
