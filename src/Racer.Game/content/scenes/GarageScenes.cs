@@ -103,7 +103,7 @@ public static class GarageScenes
         var button = MenuWidgets.Button(scene, card, name, "", Vector2.Zero, at, new Vector2(185, 70), color, fontSize: 26);
         button.Pivot = Vector2.Zero;
         button.CornerRadius = 14f;
-        MenuWidgets.Token(scene, button.Owner, iconName, new Vector2(14, 19), 32, Rgba.White, iconPath);
+        MenuWidgets.Token(scene, button.Owner, iconName, new Vector2(14, 19), 32, color.Darker(0.45f), iconPath);
         price = MenuWidgets.Text(scene, button.Owner, name + "Price_txt", "", new Vector2(52, 10), new Vector2(122, 50), 28, Align.Center, bold: true, Rgba.FromHex(0x111820));
         return button;
     }

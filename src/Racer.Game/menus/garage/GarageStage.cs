@@ -37,8 +37,8 @@ public static class GarageStage
         });
 
         var camera = scene.CreateObject("Main Camera");
-        camera.Position = new Vector3(0.6f, 2.7f, -8.8f);
-        camera.LookAt(new Vector3(-1.9f, 0.9f, 0f));
+        camera.Position = new Vector3(1.0f, 3.4f, -10.5f);
+        camera.LookAt(new Vector3(-1.9f, 0.6f, 0f));
         camera.AddComponent<Camera>(c => { c.fieldOfView = 45f; c.nearClip = 0.1f; c.farClip = 200f; });
 
         var key = scene.CreateObject("Key Light");
@@ -116,12 +116,8 @@ public static class GarageStage
         });
         // Light strips: bright, unlit bars along the wall.
         var strips = new MeshBuilder("light strips");
-        var bar = MeshData.Box(new Vector3(16f, 0.12f, 0.05f));
-        strips.Add(bar, new Vector3(0, 1.6f, 9.77f));
-        strips.Add(bar, new Vector3(0, 5.4f, 9.77f));
-        var upright = MeshData.Box(new Vector3(0.12f, 3.8f, 0.05f));
-        strips.Add(upright, new Vector3(-8f, 3.5f, 9.77f));
-        strips.Add(upright, new Vector3(8f, 3.5f, 9.77f));
+        var bar = MeshData.Box(new Vector3(30f, 0.1f, 0.05f));
+        strips.Add(bar, new Vector3(0, 0.9f, 9.77f));
         var lights = scene.CreateObject("Light Strips");
         lights.AddComponent<MeshRenderer>(r =>
         {

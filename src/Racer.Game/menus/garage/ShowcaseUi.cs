@@ -67,7 +67,7 @@ public static class ShowcaseUi
         var counter = MenuWidgets.Panel(scene, parent, "carCounter", new Vector2(0, 1), new Vector2(786, -28), new Vector2(160, 44), corner: 22f);
         var label = MenuWidgets.Caption(scene, counter.Owner, "carCounter_txt", "", 22);
         counter.Owner.AddComponent<ShowcaseCounter>(c => { c.showcase = showcase; c.label = label; });
-        MenuWidgets.Text(scene, parent, "dragHint_txt", "Drag sideways to spin the car", new Vector2(666, 664 - 28 - 44 - 34), new Vector2(400, 28), 18, Align.Center, color: MenuWidgets.Muted);
+        MenuWidgets.Text(scene, parent, "dragHint_txt", "Drag sideways to spin the car", new Vector2(716, 614), new Vector2(300, 26), 18, Align.Center, color: MenuWidgets.Muted);
     }
 }
 

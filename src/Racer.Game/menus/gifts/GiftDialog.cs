@@ -58,8 +58,8 @@ public static class GiftDialog
             v.icons = icons;
             v.status_txt = status;
         });
-        MenuWidgets.Button(scene, card, "giftPageBtn", "FOLLOW US", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(210, 60), MenuWidgets.Blue, view.openFB, 24);
-        MenuWidgets.Button(scene, card, "giftCloseBtn", "CLOSE", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(210, 60), Rgba.FromHex(0x3A4252), view.dismissDialog, 24);
+        MenuWidgets.Button(scene, card, "giftPageBtn", "FOLLOW US", new Vector2(0.5f, 1f), new Vector2(-120, -30), new Vector2(210, 60), MenuWidgets.Blue, view.openFB, 24);
+        MenuWidgets.Button(scene, card, "giftCloseBtn", "CLOSE", new Vector2(0.5f, 1f), new Vector2(120, -30), new Vector2(210, 60), Rgba.FromHex(0x3A4252), view.dismissDialog, 24);
         return view;
     }
 

@@ -112,7 +112,7 @@ public static class GiftSpots
         MenuWidgets.Text(scene, card.Owner, name + "Title_txt", title, new Vector2(0, 34), new Vector2(620, 56), 46, Align.Center, bold: true, accent);
         var body = MenuWidgets.Text(scene, card.Owner, name + "Text_txt", text, new Vector2(50, 110), new Vector2(520, 90), 26, Align.Center);
         body.Wrap = true;
-        MenuWidgets.Button(scene, card.Owner, name + "CloseBtn", "CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -64), new Vector2(260, 70), MenuWidgets.Blue, manager.DismissDialog, 28);
+        MenuWidgets.Button(scene, card.Owner, name + "CloseBtn", "CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(260, 70), MenuWidgets.Blue, manager.DismissDialog, 28);
         dialog.SetActive(false);
         return dialog;
     }
