@@ -163,6 +163,28 @@ public class GiftTests
         world.Dispose();
     }
 
+    [Fact]
+    public void The_spots_of_a_real_track_get_their_gifts_and_only_the_next_gift_shows()
+    {
+        using var f = new GarageFixture();
+        (f.Game.gifts[0].IsWon, f.Game.gifts[1].IsWon, f.Game.gifts[2].IsWon) = (true, false, false);
+        f.Game.gifts[1].GiftLocationIndex = 2;
+        f.Player.DefaultMap = f.Player.Maps![1];
+        f.H.Engine.Scenes.Register("track", scene =>
+        {
+            var t = Racer.Game.content.TrackContent.Build(scene, "map2")!;
+            GiftSpots.Attach(scene, "map2", t.GiftSpots, t.GiftSpots2);
+        });
+        f.Open("track");
+
+        var manager = f.The<GiftManager>();
+        Assert.Equal((5, 5), (manager.gameObjects.Length, manager.gameObjects2.Length));
+        Assert.Equal([2], manager.gameObjects.Select((o, k) => (o, k)).Where(p => p.o!.ActiveSelf).Select(p => p.k));
+        Assert.All(manager.gameObjects2, o => Assert.False(o!.ActiveSelf));
+        Assert.Equal([2, 2, 2, 2, 2], manager.gameObjects.Select(o => o!.GetComponent<GiftCollider>()!.type));
+        Assert.All(manager.gameObjects2, o => Assert.Equal(3, o!.GetComponent<GiftCollider>()!.type));
+    }
+
     [Theory]
     [InlineData(false, false, false, "keep")]
     [InlineData(true, false, false, "you\u2019ve found the 1st Secret gift Out of 3!")]

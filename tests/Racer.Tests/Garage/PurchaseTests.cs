@@ -40,7 +40,7 @@ public class PurchaseTests
 
         f.H.Engine.RunFrame();
         Assert.Equal("Garage", f.H.Engine.CurrentScene.Name);
-        Assert.Same(f.Player.Cars[0], f.Player.DefaultCar); // the garage opens on the first owned car
+        Assert.Same(f.Player.Cars![0], f.Player.DefaultCar); // the garage opens on the first owned car
 
         // Back in the store the car shows as owned: no buy buttons.
         f.Open(GarageScenes.StoreName);

@@ -136,6 +136,6 @@ public class ShowcaseTests
 
         tabs.panels[2] = null;
         tabs.setGemsPanel(); // nothing to open: nothing changes
-        Assert.Equal([true, false, false], new[] { tabs.panels[0]!.ActiveSelf, tabs.panels[1]!.ActiveSelf, tabs.car.ActiveSelf });
+        Assert.Equal([true, false, false], new[] { tabs.panels[0]!.ActiveSelf, tabs.panels[1]!.ActiveSelf, tabs.car!.ActiveSelf });
     }
 }

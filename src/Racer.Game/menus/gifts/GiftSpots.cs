@@ -18,10 +18,11 @@ public static class GiftSpots
     public const float TriggerSize = 3f;
 
     /// <summary>
-    /// Adds the gift spots and dialogs of track <paramref name="trackScene"/> ("map1" or "map2"):
-    /// <paramref name="spots"/> hold the track's first gift (gift 1 on "map1", gift 2 on "map2"),
-    /// <paramref name="spots2"/> gift 3 (only "map2" has them). Every spot starts hidden. Widgets are drawn
-    /// in hierarchy order, so call it after the race HUD is built: the dialogs then lie over the HUD.
+    /// Adds the gift spots and dialogs of track <paramref name="trackScene"/> ("map1" or "map2") at the
+    /// given positions: <paramref name="spots"/> hold the track's first gift (gift 1 on "map1", gift 2
+    /// on "map2"), <paramref name="spots2"/> gift 3 (only "map2" has them). Each spot is a hidden
+    /// trigger cube with a glowing gift box. Widgets are drawn in hierarchy order, so call it after the
+    /// race HUD is built: the dialogs then lie over the HUD.
     /// </summary>
     public static GiftManager Build(Scene scene, string trackScene, IReadOnlyList<Vector3> spots, IReadOnlyList<Vector3> spots2, SceneObject? parent = null)
     {
@@ -29,12 +30,33 @@ public static class GiftSpots
         ArgumentNullException.ThrowIfNull(spots);
         ArgumentNullException.ThrowIfNull(spots2);
         var root = scene.CreateObject("Gifts", parent);
-        int firstType = trackScene == GiftManager.Map2 ? 2 : 1;
-        var first = new SceneObject?[spots.Count];
+        int firstType = FirstGiftOf(trackScene);
+        var first = new SceneObject[spots.Count];
         for (int k = 0; k < spots.Count; k++) first[k] = Spot(scene, root, firstType, k, spots[k]);
-        var second = new SceneObject?[spots2.Count];
+        var second = new SceneObject[spots2.Count];
         for (int k = 0; k < spots2.Count; k++) second[k] = Spot(scene, root, 3, k, spots2[k]);
+        return Manager(scene, root, first, second);
+    }
 
+    /// <summary>
+    /// The same for spot objects the track content has made already (its trigger cubes with their gift
+    /// boxes): each gets its <see cref="GiftCollider"/>, a glow, and a trigger if it has none; all are hidden.
+    /// </summary>
+    public static GiftManager Attach(Scene scene, string trackScene, IReadOnlyList<SceneObject> spots, IReadOnlyList<SceneObject> spots2)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(spots);
+        ArgumentNullException.ThrowIfNull(spots2);
+        int firstType = FirstGiftOf(trackScene);
+        foreach (var spot in spots) Equip(scene, spot, firstType);
+        foreach (var spot in spots2) Equip(scene, spot, 3);
+        return Manager(scene, scene.CreateObject("Gifts"), [.. spots], [.. spots2]);
+    }
+
+    private static int FirstGiftOf(string trackScene) => trackScene == GiftManager.Map2 ? 2 : 1;
+
+    private static GiftManager Manager(Scene scene, SceneObject root, SceneObject?[] first, SceneObject?[] second)
+    {
         var dialogs = new SceneObject?[3];
         var manager = root.AddComponent<GiftManager>(m =>
         {
@@ -49,12 +71,20 @@ public static class GiftSpots
         return manager;
     }
 
+    private static void Equip(Scene scene, SceneObject spot, int type)
+    {
+        var collider = spot.GetComponent<Collider>();
+        if (collider == null) spot.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(TriggerSize); });
+        else collider.isTrigger = true;
+        if (spot.GetComponent<GiftCollider>() == null) spot.AddComponent<GiftCollider>(g => g.type = type);
+        Glow(scene, spot);
+        spot.SetActive(false);
+    }
+
     private static SceneObject Spot(Scene scene, SceneObject root, int type, int index, Vector3 position)
     {
         var spot = scene.CreateObject($"giftSpot_{type}_{index}", root);
         spot.Position = position;
-        spot.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(TriggerSize); });
-        spot.AddComponent<GiftCollider>(g => g.type = type);
         var model = scene.CreateObject("giftModel", spot);
         model.AddComponent<GiftFloat>();
         Box(scene, model, "giftBox", new Vector3(1.1f, 1.0f, 1.1f), Vector3.Zero, BoxColor(type), 0.55f);
@@ -62,6 +92,13 @@ public static class GiftSpots
         Box(scene, model, "giftRibbonZ", new Vector3(0.22f, 1.04f, 1.16f), Vector3.Zero, RibbonColor, 0.8f);
         Box(scene, model, "giftLid", new Vector3(1.24f, 0.22f, 1.24f), new Vector3(0, 0.5f, 0), BoxColor(type), 0.7f);
         Box(scene, model, "giftBow", new Vector3(0.5f, 0.26f, 0.26f), new Vector3(0, 0.72f, 0), RibbonColor, 1f);
+        Equip(scene, spot, type);
+        return spot;
+    }
+
+    /// <summary>A warm light and a few rising sparks round the gift, so that it shows from afar.</summary>
+    private static void Glow(Scene scene, SceneObject spot)
+    {
         var glow = scene.CreateObject("giftGlow", spot);
         glow.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 2.5f; l.range = 8f; l.color = new Color(1f, 0.85f, 0.45f); });
         glow.AddComponent<ParticleEffect>(p =>
@@ -76,9 +113,6 @@ public static class GiftSpots
             p.color = new Color(1f, 0.9f, 0.5f, 0.9f);
             p.endColor = new Color(1f, 0.6f, 0.2f, 0f);
         });
-        // Candidate spots stay hidden; the gift manager shows the one that holds a gift to find.
-        spot.SetActive(false);
-        return spot;
     }
 
     private static readonly Color RibbonColor = new(1f, 0.84f, 0.25f);
