@@ -77,6 +77,8 @@ public static class GiftSpots
         if (collider == null) spot.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(TriggerSize); });
         else collider.isTrigger = true;
         if (spot.GetComponent<GiftCollider>() == null) spot.AddComponent<GiftCollider>(g => g.type = type);
+        // The content's gift box is painted like a car; its own copy of the paint glows.
+        if (spot.GetComponent<MeshRenderer>() is { } box) box.material.Emission = new Color(0.45f, 0.28f, 0.2f);
         Glow(scene, spot);
         spot.SetActive(false);
     }
@@ -103,10 +105,10 @@ public static class GiftSpots
         glow.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 2.5f; l.range = 8f; l.color = new Color(1f, 0.85f, 0.45f); });
         glow.AddComponent<ParticleEffect>(p =>
         {
-            p.rate = 10f;
+            p.rate = 14f;
             p.lifetime = 1.4f;
             p.speed = 0.8f;
-            p.size = 0.14f;
+            p.size = 0.22f;
             p.endSize = 0.02f;
             p.spread = 70f;
             p.gravity = new Vector3(0, 0.6f, 0);
