@@ -121,6 +121,16 @@ public class ShowcaseTests
     }
 
     [Fact]
+    public void A_run_started_in_the_garage_loads_the_saved_state_first()
+    {
+        using var h = new Racer.Tests.State.GameHarness();
+        GarageScenes.Register(h.Engine.Scenes);
+        h.Engine.Scenes.LoadNow(GarageScenes.GarageName);
+        h.Engine.RunFrame();
+        Assert.Equal("Muscle Coupe", h.Engine.FindBehaviours<GarageChangeCarClick>()[0].texts[0]!.text);
+    }
+
+    [Fact]
     public void Store_tabs_open_one_panel_each_and_the_car_shows_only_with_the_cars_panel()
     {
         using var f = new GarageFixture();

@@ -30,6 +30,8 @@ public abstract class CarShowcase : Behaviour
     protected override void OnFirstFrame()
     {
         game = Game.getInstance();
+        // A run started straight in this scene (--scene Garage) has not been through the main menu's start-up.
+        if (game.player == null) game.init();
         cars = ChooseList(game);
         setCar(0);
     }
