@@ -10,6 +10,17 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    public static Window.WindowOptions WindowOptionsFrom(LaunchOptions o) => new()
+    {
+        Width = o.Width,
+        Height = o.Height,
+        Fullscreen = o.Fullscreen,
+        VSync = o.VSync,
+        QualityHigh = o.QualityHigh,
+        Frames = o.Frames,
+        ScreenshotPath = o.Screenshot,
+    };
+
     /// <summary>The whole program; tests call it in-process with their own writers.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -62,8 +73,7 @@ public static class Program
                 for (int i = 0; i < o.Frames; i++) engine.RunFrame();
                 return 0;
             }
-            stderr.WriteLine("the window is not built yet; run with --headless --frames N");
-            return 1;
+            return Window.WindowHost.Run(WindowOptionsFrom(o), engine, log);
         }
         finally
         {

@@ -136,7 +136,7 @@ public sealed partial class Engine
         SceneJustLoaded = false;
 
         Phase = FramePhase.Input;
-        foreach (var s in systems) Guarded(s.OnBeginFrame, s);
+        foreach (var s in systems) Guarded(static x => x.OnBeginFrame(), s);
 
         Phase = FramePhase.FirstFrame;
         StartWaiting();
@@ -145,18 +145,18 @@ public sealed partial class Engine
         while (Clock.TryTakePhysicsStep())
         {
             CollectStarted();
-            foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, b.OnPhysicsStep, "physics step");
+            foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnPhysicsStep(), "physics step");
             foreach (var s in systems) s.OnPhysicsStep(Clock.FixedDeltaTime);
-            foreach (var s in systems) Guarded(s.OnAfterPhysicsStep, s);
+            foreach (var s in systems) Guarded(static x => x.OnAfterPhysicsStep(), s);
         }
 
         Phase = FramePhase.Update;
         CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, b.OnFrame, "frame");
+        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnFrame(), "frame");
         Scheduler.RunDue();
         CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, b.OnAfterFrame, "after frame");
-        foreach (var s in systems) Guarded(s.OnEndOfUpdate, s);
+        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnAfterFrame(), "after frame");
+        foreach (var s in systems) Guarded(static x => x.OnEndOfUpdate(), s);
 
         Phase = FramePhase.Render;
         if (render != null)
@@ -223,6 +223,20 @@ public sealed partial class Engine
     {
         try { hook(); }
         catch (Exception e) { Log.Warn($"{b.GetType().Name} on {b.Owner.Name}: {what} failed: {e}"); }
+    }
+
+    // The per-frame hooks go through these static (cached) delegates: a method group such as
+    // b.OnFrame would allocate a delegate for every behaviour every frame.
+    internal void Hook(Behaviour b, Action<Behaviour> hook, string what)
+    {
+        try { hook(b); }
+        catch (Exception e) { Log.Warn($"{b.GetType().Name} on {b.Owner.Name}: {what} failed: {e}"); }
+    }
+
+    private void Guarded(Action<EngineSystem> step, EngineSystem s)
+    {
+        try { step(s); }
+        catch (Exception e) { Log.Warn($"{s.GetType().Name} failed: {e}"); }
     }
 
     private void Guarded(Action step, EngineSystem s)

@@ -1,4 +1,5 @@
 using Racer.Platform.Scenes;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game;
 
@@ -37,7 +38,7 @@ public static class Standins
         foreach (var path in PicturePaths())
         {
             if (resources.Contains(path)) continue;
-            resources.Register(path, new Picture(path[(path.IndexOf('/') + 1)..]));
+            resources.Register(path, new Picture(64, 36, new Color(0.3f, 0.5f, 0.35f)) { Name = path[(path.IndexOf('/') + 1)..] });
         }
     }
 }

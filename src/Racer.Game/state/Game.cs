@@ -1,3 +1,4 @@
+using Racer.Platform.Rendering;
 namespace Racer.Game;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Racer.Platform.Storage;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game;
 

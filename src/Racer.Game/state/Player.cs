@@ -1,4 +1,5 @@
 using Racer.Platform.Storage;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game;
 

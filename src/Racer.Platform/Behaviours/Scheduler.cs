@@ -171,7 +171,7 @@ public sealed class Scheduler
             catch (Exception e) { log.Warn($"{call.Owner.GetType().Name}.{call.Operation} failed: {e}"); }
         }
 
-        ResumeWhere(r => r.Waiting switch
+        ResumeWhere(dueInUpdate ??= r => r.Waiting switch
         {
             Routine.WaitKind.NextFrame => r.ArmedFrame < clock.FrameCount,
             Routine.WaitKind.ScaledTime => clock.Time + 1e-9 >= r.ResumeAt,
@@ -181,9 +181,12 @@ public sealed class Scheduler
         });
     }
 
+    // Made once: a lambda that reads the clock would otherwise be a new object every frame.
+    private Func<Routine, bool>? dueInUpdate, dueAtEndOfFrame;
+
     /// <summary>Step 5: resumes routines waiting for the end of a frame that began before this step.</summary>
     internal void RunEndOfFrame() =>
-        ResumeWhere(r => r.Waiting == Routine.WaitKind.EndOfFrame && r.ArmedFrame < clock.FrameCount
+        ResumeWhere(dueAtEndOfFrame ??= r => r.Waiting == Routine.WaitKind.EndOfFrame && r.ArmedFrame < clock.FrameCount
                          || r.Waiting == Routine.WaitKind.EndOfFrame && r.ArmedFrame == clock.FrameCount && !r.ArmedInEndOfFrame);
 
     private void ResumeWhere(Func<Routine, bool> due)

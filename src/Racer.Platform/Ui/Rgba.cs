@@ -10,6 +10,10 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     public static readonly Rgba Black = new(0f, 0f, 0f);
     public static readonly Rgba Clear = new(0f, 0f, 0f, 0f);
 
+    public static implicit operator Rgba(Rendering.Color c) => new(c.R, c.G, c.B, c.A);
+
+    public static implicit operator Rendering.Color(Rgba c) => new(c.R, c.G, c.B, c.A);
+
     public static Rgba FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>From 0xRRGGBB, the way colours are usually written down.</summary>

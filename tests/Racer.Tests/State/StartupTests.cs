@@ -1,4 +1,5 @@
 using Racer.Platform.Scenes;
+using Racer.Platform.Rendering;
 using Racer.Platform.Services;
 
 namespace Racer.Tests.State;

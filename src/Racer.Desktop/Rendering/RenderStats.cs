@@ -1,0 +1,15 @@
+namespace Racer.Desktop.Rendering;
+
+/// <summary>What the last frame drew.</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int Culled;
+    public int ShadowDrawCalls;
+    public int Particles;
+    public bool Shadows;
+}
+
+/// <summary>Sun shadows: always off, always on, or on while the frame time leaves room for them.</summary>
+public enum ShadowMode { Off, On, Auto }

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Racer.Platform;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using PColor = Racer.Platform.Rendering.Color;
+
+namespace Racer.Desktop.Rendering;
+
+/// <summary>
+/// Draws the current scene's 3D part with raylib: the sky, then every visible mesh lit by the sun,
+/// up to eight lamps and a hemisphere of ambient light, fogged with distance, then the particles.
+/// Meshes whose bounds lie outside the view or wholly in the fog are skipped. The picture is mirrored
+/// in x against OpenGL's habit (see <see cref="ViewMath"/>), so the culled face is flipped too.
+/// Call <see cref="Draw"/> between BeginDrawing and EndDrawing; it allocates nothing per frame.
+/// Shadows live in SceneRenderer.Shadows.cs, the per-frame light set-up in SceneRenderer.Lights.cs.
+/// </summary>
+public sealed unsafe partial class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly Log log;
+    private readonly GpuCache cache;
+    private readonly Shader lit;
+    private readonly Shader sky;
+    private Raylib_cs.Material drawMaterial;
+    private readonly Texture2D white;
+    private readonly Texture2D softDot;
+    private readonly bool valid;
+    private RenderStats stats;
+    private object? lastScene;
+
+    // Uniform locations of the lit shader.
+    private readonly int locViewPos, locSunDir, locSunColor, locAmbientSky, locAmbientGround, locEmission, locSpecular, locUnlit;
+    private readonly int locPointCount, locPointPos, locPointColor, locPointRange, locFogColor, locFogRange;
+    private readonly int locShadowOn, locShadowTexel, locLightViewProj;
+    // ... and of the sky shader.
+    private readonly int locSkyForward, locSkyRight, locSkyUp, locSkyTop, locSkyHorizon, locSkyGround, locSkySunDir, locSkySunColor;
+
+    // Per-draw uniforms are only sent when they change.
+    private Vector4 sentEmission = new(float.NaN);
+    private float sentSpecular = float.NaN, sentUnlit = float.NaN;
+
+    public SceneRenderer(Log log, ShadowMode shadows = ShadowMode.Auto)
+    {
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        cache = new GpuCache(log);
+        ShadowMode = shadows;
+        lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        valid = RL.IsShaderValid(lit) && RL.IsShaderValid(sky);
+        if (!valid) log.Warn("the scene shaders did not compile; drawing plain colours");
+
+        locViewPos = RL.GetShaderLocation(lit, "viewPos");
+        locSunDir = RL.GetShaderLocation(lit, "sunDir");
+        locSunColor = RL.GetShaderLocation(lit, "sunColor");
+        locAmbientSky = RL.GetShaderLocation(lit, "ambientSky");
+        locAmbientGround = RL.GetShaderLocation(lit, "ambientGround");
+        locEmission = RL.GetShaderLocation(lit, "emission");
+        locSpecular = RL.GetShaderLocation(lit, "specular");
+        locUnlit = RL.GetShaderLocation(lit, "unlit");
+        locPointCount = RL.GetShaderLocation(lit, "pointCount");
+        locPointPos = RL.GetShaderLocation(lit, "pointPos");
+        locPointColor = RL.GetShaderLocation(lit, "pointColor");
+        locPointRange = RL.GetShaderLocation(lit, "pointRange");
+        locFogColor = RL.GetShaderLocation(lit, "fogColor");
+        locFogRange = RL.GetShaderLocation(lit, "fogRange");
+        locShadowOn = RL.GetShaderLocation(lit, "shadowOn");
+        locShadowTexel = RL.GetShaderLocation(lit, "shadowTexel");
+        locLightViewProj = RL.GetShaderLocation(lit, "lightViewProj");
+        // The shadow map rides in the material's second map slot, which raylib binds to texture unit 1.
+        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(lit, "shadowMap");
+
+        locSkyForward = RL.GetShaderLocation(sky, "camForward");
+        locSkyRight = RL.GetShaderLocation(sky, "camRight");
+        locSkyUp = RL.GetShaderLocation(sky, "camUp");
+        locSkyTop = RL.GetShaderLocation(sky, "skyTop");
+        locSkyHorizon = RL.GetShaderLocation(sky, "horizon");
+        locSkyGround = RL.GetShaderLocation(sky, "ground");
+        locSkySunDir = RL.GetShaderLocation(sky, "sunDir");
+        locSkySunColor = RL.GetShaderLocation(sky, "sunColor");
+
+        var image = RL.GenImageColor(1, 1, Raylib_cs.Color.White);
+        white = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        // Particles are soft round puffs rather than squares.
+        var dot = RL.GenImageGradientRadial(32, 32, 0.1f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        softDot = RL.LoadTextureFromImage(dot);
+        RL.UnloadImage(dot);
+        RL.SetTextureFilter(softDot, TextureFilter.Bilinear);
+        drawMaterial = RL.LoadMaterialDefault();
+        if (valid) drawMaterial.Shader = lit;
+        drawMaterial.Maps[0].Texture = white;
+        InitShadows();
+    }
+
+    public ShadowMode ShadowMode { get; set; }
+
+    /// <summary>What the last <see cref="Draw"/> drew.</summary>
+    public RenderStats LastFrame => stats;
+
+    /// <summary>Draws the scene as the engine's active camera sees it, over the whole screen.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        stats = default;
+        var world = engine.GetSystem<RenderWorld>();
+        cache.BeginFrame(world);
+        if (world != null && !ReferenceEquals(engine.CurrentScene, lastScene))
+        {
+            // A new scene: upload all its meshes now, hidden ones too, so that none is uploaded mid-race.
+            lastScene = engine.CurrentScene;
+            var all = world.Renderers;
+            cache.Reserve(all.Count);
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].mesh is { VertexCount: > 0 } m) cache.Get(m);
+        }
+        var camera = world?.ActiveCamera;
+        if (world == null || camera == null || width <= 0 || height <= 0)
+        {
+            RL.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+            return;
+        }
+
+        var skySettings = world.Sky;
+        float aspect = width / (float)height;
+        var camPos = camera.Owner.Position;
+        var view = ViewMath.View(camPos, camera.Owner.Rotation);
+        var projection = ViewMath.Projection(camera.fieldOfView, aspect, camera.nearClip, camera.farClip);
+        var viewProj = view * projection;
+        var frustum = new Frustum(viewProj);
+        float cullDistance = skySettings.fog && skySettings.fogEnd > skySettings.fogStart ? MathF.Min(skySettings.fogEnd, camera.farClip) : camera.farClip;
+
+        SetUpLights(world, skySettings, camPos);
+        bool shadows = valid && ShadowsWanted() && DrawShadowMap(world, camera, camPos, aspect);
+        stats.Shadows = shadows;
+
+        RL.ClearBackground(ToRaylib(skySettings.horizon));
+
+        var rayCam = new Camera3D(camPos, camPos + camera.Owner.Forward, camera.Owner.Up, camera.fieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(rayCam);
+        // Our own matrices replace raylib's: raylib wants them transposed against System.Numerics.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(CullFront);
+
+        var renderers = world.Renderers;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool transparentPass = pass == 1;
+            if (transparentPass) DrawSky(camera, skySettings, aspect);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                var mesh = r.mesh;
+                if (mesh == null || !r.visible || r.IsRemoved || !r.Owner.ActiveInHierarchy || mesh.VertexCount == 0) continue;
+                var material = r.DrawingMaterial;
+                bool transparent = material != null && material.Color.A < 0.999f;
+                if (transparent != transparentPass) continue;
+                DrawRenderer(r, mesh, material, in frustum, camPos, cullDistance);
+            }
+        }
+
+        DrawParticles(world, camera, in frustum);
+        RL.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        AfterFrame();
+    }
+
+    private void DrawRenderer(MeshRenderer r, MeshData mesh, Racer.Platform.Rendering.Material? material, in Frustum frustum, Vector3 camPos, float cullDistance)
+    {
+        var gpu = cache.Get(mesh);
+        var worldMatrix = r.Owner.WorldMatrix;
+        bool prepared = false;
+        Matrix4x4 transposed = default;
+        var chunks = gpu.Chunks;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            var (centre, radius) = chunks[c].Bounds.WorldSphere(worldMatrix);
+            if (!frustum.Intersects(centre, radius) || Vector3.Distance(centre, camPos) - radius > cullDistance)
+            {
+                stats.Culled++;
+                continue;
+            }
+            if (!prepared)
+            {
+                ApplyMaterial(material);
+                transposed = Matrix4x4.Transpose(worldMatrix);
+                prepared = true;
+            }
+            RL.DrawMesh(chunks[c].Mesh, drawMaterial, transposed);
+            stats.DrawCalls++;
+            stats.Triangles += chunks[c].Triangles;
+        }
+    }
+
+    private void ApplyMaterial(Racer.Platform.Rendering.Material? material)
+    {
+        var colour = material?.Color ?? PColor.White;
+        drawMaterial.Maps[0].Color = ToRaylib(colour);
+        drawMaterial.Maps[0].Texture = material?.Texture is { } picture ? cache.Get(picture) : white;
+        if (!valid) return;
+        var emission = (material?.Emission ?? PColor.Black).ToVector4();
+        if (emission != sentEmission)
+        {
+            RL.SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec4);
+            sentEmission = emission;
+        }
+        float specular = material?.Specular ?? 0.25f;
+        if (specular != sentSpecular)
+        {
+            RL.SetShaderValue(lit, locSpecular, specular, ShaderUniformDataType.Float);
+            sentSpecular = specular;
+        }
+        float unlit = material?.Unlit == true ? 1f : 0f;
+        if (unlit != sentUnlit)
+        {
+            RL.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float);
+            sentUnlit = unlit;
+        }
+    }
+
+    private void DrawSky(Camera camera, SkySettings s, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!valid) return;
+        float tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Racer.Platform.Scenes.Angles.Deg2Rad / 2f);
+        RL.SetShaderValue(sky, locSkyForward, camera.Owner.Forward, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyRight, camera.Owner.Right * (tanY * aspect), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyUp, camera.Owner.Up * tanY, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyTop, s.skyTop.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyHorizon, s.horizon.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyGround, s.ground.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkySunDir, sunDirection, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkySunColor, sunColour, ShaderUniformDataType.Vec3);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        RL.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(RenderWorld world, Camera camera, in Frustum frustum)
+    {
+        var effects = world.Effects;
+        if (effects.Count == 0) return;
+        var right = camera.Owner.Right;
+        var up = camera.Owner.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            if (fx.ParticleCount == 0 || fx.IsRemoved || !fx.Owner.ActiveInHierarchy) continue;
+            RL.BeginBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(softDot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in fx.Particles)
+            {
+                var (colour, size) = fx.Look(in p);
+                float half = size * 0.5f;
+                if (!frustum.Intersects(p.Position, half)) continue;
+                var dx = right * half;
+                var dy = up * half;
+                Rlgl.Color4ub(PColor.ToByte(colour.R), PColor.ToByte(colour.G), PColor.ToByte(colour.B), PColor.ToByte(colour.A));
+                Vertex(p.Position - dx - dy, 0, 0);
+                Vertex(p.Position + dx - dy, 1, 0);
+                Vertex(p.Position + dx + dy, 1, 1);
+                Vertex(p.Position - dx + dy, 0, 1);
+                stats.Particles++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(PColor c) => new(PColor.ToByte(c.R), PColor.ToByte(c.G), PColor.ToByte(c.B), PColor.ToByte(c.A));
+
+    public void Dispose()
+    {
+        DisposeShadows();
+        cache.Dispose();
+        drawMaterial.Maps[0].Texture = default;
+        drawMaterial.Maps[1].Texture = default;
+        RL.UnloadTexture(white);
+        RL.UnloadTexture(softDot);
+        RL.MemFree(drawMaterial.Maps);
+        if (RL.IsShaderValid(lit)) RL.UnloadShader(lit);
+        if (RL.IsShaderValid(sky)) RL.UnloadShader(sky);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Racer.Platform.Physics;
+
+// Ray casts against every collider, for the game (sensors, resets) and for the wheels.
+public sealed partial class PhysicsWorld
+{
+    private JBody? rayIgnore;
+    private bool rayHitsTriggers;
+    private DynamicTree.RayCastFilterPre? rayFilter;
+    private DynamicTree.RayCastFilterPost? rayHitFilter;
+
+    /// <summary>
+    /// The first collider along the ray from <paramref name="origin"/> in <paramref name="direction"/>
+    /// within <paramref name="maxDistance"/>. Triggers are hit unless <paramref name="hitTriggers"/> is false;
+    /// the colliders of <paramref name="ignore"/> (the caster's own body, say) are passed through.
+    /// A non-finite or zero ray hits nothing.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, RigidBody? ignore = null, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!FiniteGuard.IsFinite(origin) || !FiniteGuard.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        Sync();
+        var dir = direction / len;
+        if (!CastRay(origin, dir, float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance, ignore?.Body, hitTriggers,
+                out var collider, out var normal, out float distance)) return false;
+        hit = new RayHit(collider!, origin + dir * distance, normal, distance);
+        return true;
+    }
+
+    private bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,
+        out Collider? collider, out Vector3 normal, out float distance)
+    {
+        rayIgnore = ignore;
+        rayHitsTriggers = hitTriggers;
+        rayFilter ??= RayFilter;
+        rayHitFilter ??= RayHitFilter;
+        JVector o = origin, d = unitDirection;
+        bool found = world.DynamicTree.RayCast(o, d, maxDistance, rayFilter, hitTriggers ? null : rayHitFilter, out var proxy, out var n, out float lambda);
+        rayIgnore = null;
+        collider = null;
+        normal = n;
+        distance = lambda;
+        if (!found || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape, out collider)) return false;
+        return lambda <= maxDistance;
+    }
+
+    // The cheap test runs for every candidate on the ray's way; the look-up of the collider only
+    // for the shapes actually hit.
+    private bool RayFilter(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && (rayIgnore == null || shape.RigidBody != rayIgnore);
+
+    private bool RayHitFilter(DynamicTree.RayCastResult hit) =>
+        hit.Entity is RigidBodyShape shape && shapeOwners.TryGetValue(shape, out var c) && (rayHitsTriggers || !c.isTrigger);
+}

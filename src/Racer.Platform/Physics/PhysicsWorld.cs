@@ -1,0 +1,456 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Racer.Platform.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Racer.Platform.Physics;
+
+/// <summary>
+/// The physics of the engine's scenes, on Jitter2: it takes in the bodies, colliders and wheels that
+/// appear on scene objects, steps the world once per fixed 0.02 s step, writes the bodies' poses back
+/// to their objects, and reports trigger entries and first contacts to the objects' behaviours.
+/// Add it with <c>engine.AddSystem(new PhysicsWorld())</c>.
+/// </summary>
+/// <remarks>
+/// Everything runs single-threaded on the engine's thread. With <see cref="SolveMode.Deterministic"/>
+/// (the default here) the same scene from the same start gives the same poses bit for bit.
+/// Structural changes (components added, removed, activated) are taken in lazily, before the next
+/// step or query, so their order within a frame does not matter.
+/// </remarks>
+public sealed partial class PhysicsWorld : EngineSystem, IDisposable
+{
+    /// <summary>The one step length the world is ever advanced by, so that fast bodies are treated alike on every machine.</summary>
+    public const float StepLength = 0.02f;
+
+    private readonly World world;
+    private readonly List<RigidBody> bodies = [];
+    private readonly List<Collider> colliders = [];
+    private readonly List<Wheel> wheels = [];
+    private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, Collider> shapeIds = [];
+    private bool dirty;
+    private bool syncing;
+    private int sequence;
+
+    internal readonly FiniteGuard Guard = new();
+
+    public PhysicsWorld(bool deterministic = true)
+    {
+        world = new World();
+        world.SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        world.BroadPhaseFilter = new PairFilter(this);
+    }
+
+    /// <summary>World gravity, m/s²; (0, −9.81, 0) unless changed.</summary>
+    public Vector3 gravity
+    {
+        get => world.Gravity;
+        set { if (FiniteGuard.IsFinite(value)) world.Gravity = value; else Engine?.Log.Warn($"physics: refused a non-finite gravity ({value})"); }
+    }
+
+    public bool Deterministic => world.SolveMode == SolveMode.Deterministic;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The underlying world, for measurements and tests.</summary>
+    internal World Jitter => world;
+
+    public IReadOnlyList<RigidBody> Bodies => bodies;
+
+    public void Dispose() => world.Dispose();
+
+    protected internal override void OnComponentAdded(Component component)
+    {
+        switch (component)
+        {
+            case RigidBody b when b.World == null:
+                b.World = this;
+                b.Sequence = ++sequence;
+                bodies.Add(b);
+                dirty = true;
+                break;
+            case Collider c when c.World == null:
+                c.World = this;
+                c.Sequence = ++sequence;
+                colliders.Add(c);
+                dirty = true;
+                break;
+            case Wheel w when w.World == null:
+                w.World = this;
+                w.Sequence = ++sequence;
+                wheels.Add(w);
+                dirty = true;
+                break;
+        }
+    }
+
+    protected internal override void OnComponentRemoved(Component component)
+    {
+        switch (component)
+        {
+            case RigidBody b when b.World == this:
+                if (b.Body != null) DestroyBody(b);
+                bodies.Remove(b);
+                b.World = null;
+                dirty = true;
+                break;
+            case Collider c when c.World == this:
+                if (c.Registered) Detach(c);
+                colliders.Remove(c);
+                c.World = null;
+                dirty = true;
+                break;
+            case Wheel w when w.World == this:
+                w.Attached?.Wheels.Remove(w);
+                w.Attached = null;
+                wheels.Remove(w);
+                w.World = null;
+                dirty = true;
+                break;
+        }
+    }
+
+    internal void MarkDirty() => dirty = true;
+
+    internal void MarkRebuild(Collider c)
+    {
+        c.NeedsRebuild = true;
+        dirty = true;
+    }
+
+    internal void MassChanged(RigidBody b)
+    {
+        if (b.Body != null) b.Body.SetMassInertia(b.mass);
+    }
+
+    internal void MotionChanged(RigidBody b)
+    {
+        if (b.Body == null) return;
+        b.Body.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!b.isKinematic) b.Body.SetMassInertia(b.mass);
+    }
+
+    internal void CenterOfMassChanged(RigidBody b, Vector3 old)
+    {
+        if (b.Body == null) return;
+        var jb = b.Body;
+        Quaternion q = jb.Orientation;
+        var shift = Vector3.Transform(b.centerOfMass - old, q);
+        jb.Position = (Vector3)jb.Position + shift;
+        if (jb.MotionType == MotionType.Dynamic)
+            jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, shift);
+        b.ShapesDirty = true;
+        dirty = true;
+    }
+
+    /// <summary>Takes in every structural change since the last call: new, removed, (de)activated or rebuilt components.</summary>
+    internal void Sync()
+    {
+        if (!dirty || syncing) return;
+        syncing = true;
+        try
+        {
+            dirty = false;
+            foreach (var b in bodies)
+            {
+                bool want = !b.IsRemoved && b.Owner.ActiveInHierarchy;
+                if (want && b.Body == null) CreateBody(b);
+                else if (!want && b.Body != null) DestroyBody(b);
+            }
+            foreach (var c in colliders) SyncCollider(c);
+            foreach (var b in bodies)
+                if (b.Body != null && b.ShapesDirty) RebuildShapes(b);
+            foreach (var w in wheels) SyncWheel(w);
+        }
+        finally { syncing = false; }
+    }
+
+    private static RigidBody? NearestBody(SceneObject? obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && !rb.IsRemoved && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        bool active = !c.IsRemoved && c.Owner.ActiveInHierarchy;
+        if (!active)
+        {
+            if (c.Registered) Detach(c);
+            c.PoseCheck = false;
+            return;
+        }
+        var target = c is MeshCollider ? null : NearestBody(c.Owner);
+        bool isStatic = target == null;
+        if (c.Registered && (c.NeedsRebuild || c.IsStatic != isStatic || c.Attached != target)) Detach(c);
+        else if (c.Registered && c.PoseCheck && PoseChanged(c)) Detach(c);
+        c.PoseCheck = false;
+        c.NeedsRebuild = false;
+        if (c.Registered) return;
+        if (isStatic) AttachStatic(c);
+        else AttachToBody(c, target!);
+    }
+
+    private static void RelativePose(Collider c, RigidBody b, out Vector3 position, out Quaternion rotation)
+    {
+        var bodyObj = b.Owner;
+        var inv = Quaternion.Inverse(bodyObj.Rotation);
+        position = Vector3.Transform(c.Owner.Position - bodyObj.Position, inv);
+        rotation = Quaternion.Normalize(Quaternion.Concatenate(c.Owner.Rotation, inv));
+    }
+
+    private static bool PoseChanged(Collider c)
+    {
+        if (c.IsStatic) return c.CachedLocalPosition != c.Owner.Position || c.CachedLocalRotation != c.Owner.Rotation;
+        RelativePose(c, c.Attached!, out var p, out var q);
+        return Vector3.DistanceSquared(p, c.CachedLocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.CachedLocalRotation)) < 0.9999999f;
+    }
+
+    private void AttachToBody(Collider c, RigidBody b)
+    {
+        c.Registered = true;
+        c.IsStatic = false;
+        c.Attached = b;
+        int at = b.Colliders.FindIndex(x => x.Sequence > c.Sequence);
+        if (at < 0) b.Colliders.Add(c); else b.Colliders.Insert(at, c);
+        b.ShapesDirty = true;
+    }
+
+    private void AttachStatic(Collider c)
+    {
+        c.Registered = true;
+        c.IsStatic = true;
+        c.Attached = null;
+        c.CachedLocalPosition = c.Owner.Position;
+        c.CachedLocalRotation = c.Owner.Rotation;
+        List<RigidBodyShape> shapes;
+        try { shapes = c.CreateShapes(c.Owner.Position, c.Owner.Rotation, c.Owner.LossyScale).ToList(); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            Engine?.Log.Warn($"physics: the {c.GetType().Name} on {c.Owner.Name} could not be built: {e.Message}");
+            return;
+        }
+        if (shapes.Count == 0) return;
+        var jb = world.CreateRigidBody();
+        jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        jb.MotionType = MotionType.Static;
+        jb.Tag = c;
+        c.StaticBody = jb;
+        Own(c, shapes);
+    }
+
+    private void Own(Collider c, List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes)
+        {
+            shapeOwners[s] = c;
+            shapeIds[s.ShapeId] = c;
+            c.Shapes.Add(s);
+        }
+    }
+
+    private void Disown(Collider c)
+    {
+        foreach (var s in c.Shapes)
+        {
+            shapeOwners.Remove(s);
+            shapeIds.Remove(s.ShapeId);
+        }
+        c.Shapes.Clear();
+        c.TightBoxes.Clear();
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.IsStatic)
+        {
+            if (c.StaticBody != null)
+            {
+                ForgetContacts(c.StaticBody);
+                world.Remove(c.StaticBody);
+            }
+            c.StaticBody = null;
+        }
+        else if (c.Attached != null)
+        {
+            c.Attached.Colliders.Remove(c);
+            c.Attached.ShapesDirty = true;
+            if (c.Attached.Body != null && c.Shapes.Count > 0)
+            {
+                c.Attached.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        Disown(c);
+        c.Registered = false;
+        c.Attached = null;
+        dirty = true;
+    }
+
+    private void CreateBody(RigidBody b)
+    {
+        var jb = world.CreateRigidBody();
+        var obj = b.Owner;
+        jb.Tag = b;
+        jb.Damping = (0f, 0f);
+        jb.Position = obj.Position + Vector3.Transform(b.centerOfMass, obj.Rotation);
+        jb.Orientation = obj.Rotation;
+        jb.SetMassInertia(b.mass);
+        jb.AffectedByGravity = b.useGravity;
+        jb.EnableCcd = b.continuousCollision;
+        if (b.isKinematic) jb.MotionType = MotionType.Kinematic;
+        jb.Velocity = b.PendingVelocity;
+        jb.AngularVelocity = b.PendingAngularVelocity;
+        jb.BeginCollide += OnBeginCollide;
+        jb.EndCollide += OnEndCollide;
+        b.Body = jb;
+        b.Registered = true;
+        b.ShapesDirty = true;
+        b.Teleport = false;
+        b.BelowFloor = false;
+    }
+
+    private void DestroyBody(RigidBody b)
+    {
+        var jb = b.Body!;
+        b.RememberMotion();
+        foreach (var c in b.Colliders)
+        {
+            Disown(c);
+            c.Registered = false;
+            c.Attached = null;
+        }
+        b.Colliders.Clear();
+        foreach (var w in b.Wheels) w.Attached = null;
+        b.Wheels.Clear();
+        ForgetContacts(jb);
+        jb.BeginCollide -= OnBeginCollide;
+        jb.EndCollide -= OnEndCollide;
+        world.Remove(jb);
+        b.Body = null;
+        b.Registered = false;
+        dirty = true;
+    }
+
+    private void RebuildShapes(RigidBody b)
+    {
+        var jb = b.Body!;
+        b.ShapesDirty = false;
+        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var all = new List<RigidBodyShape>();
+        foreach (var c in b.Colliders)
+        {
+            Disown(c);
+            RelativePose(c, b, out var p, out var q);
+            c.CachedLocalPosition = p;
+            c.CachedLocalRotation = q;
+            try
+            {
+                var shapes = c.CreateShapes(p - b.centerOfMass, q, c.Owner.LossyScale).ToList();
+                Own(c, shapes);
+                all.AddRange(shapes);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+            {
+                Engine?.Log.Warn($"physics: the {c.GetType().Name} on {c.Owner.Name} could not be built: {e.Message}");
+            }
+        }
+        if (all.Count > 0) jb.AddShapes(all, MassInertiaUpdateMode.Preserve);
+        jb.SetMassInertia(b.mass);
+    }
+
+    private void SyncWheel(Wheel w)
+    {
+        bool active = !w.IsRemoved && w.Owner.ActiveInHierarchy;
+        var target = active ? NearestBody(w.Owner) : null;
+        if (w.Attached != target)
+        {
+            w.Attached?.Wheels.Remove(w);
+            w.Attached = target;
+            if (target != null)
+            {
+                int at = target.Wheels.FindIndex(x => x.Sequence > w.Sequence);
+                if (at < 0) target.Wheels.Add(w); else target.Wheels.Insert(at, w);
+            }
+            else if (active) Engine?.Log.Warn($"physics: the wheel on {w.Owner.Name} has no rigid body above it and does nothing");
+        }
+        if (target != null)
+        {
+            // A car stays awake: its wheels work on it every step, and waking costs a jolt.
+            target.Body!.DeactivationTime = TimeSpan.FromDays(1);
+            var bodyObj = target.Owner;
+            var local = Vector3.Transform(w.Owner.Position - bodyObj.Position, Quaternion.Inverse(bodyObj.Rotation));
+            w.LocalMount = local - target.centerOfMass;
+        }
+    }
+
+    /// <summary>
+    /// Keeps triggers out of the collision response (their overlaps are found after each step
+    /// instead), and drops moving-against-static pairs that cannot touch within the step.
+    /// </summary>
+    /// <remarks>
+    /// With continuous collision on, Jitter2 widens a fast body's tree box by a multiple of its
+    /// velocity, so a car at speed is paired with every road triangle for metres around and each pair
+    /// gets a sweep test. The box the body can really reach in one step (its box and the box moved by
+    /// one step of velocity, grown for rotation) is far smaller; pairs outside it are skipped.
+    /// </remarks>
+    private sealed class PairFilter(PhysicsWorld owner) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            owner.shapeOwners.TryGetValue(a, out var ca);
+            owner.shapeOwners.TryGetValue(b, out var cb);
+            if (ca is { isTrigger: true } || cb is { isTrigger: true }) return false;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba == null || bb == null) return true;
+            bool aStatic = ba.MotionType == MotionType.Static, bStatic = bb.MotionType == MotionType.Static;
+            if (aStatic == bStatic) return true;
+            return aStatic ? CanReach(b, bb, a, cb) : CanReach(a, ba, b, ca);
+        }
+
+        /// <summary>The exact boxes of a fast body's shapes at the start of the step, for <see cref="CanReach"/>.</summary>
+        public static void MeasureTightBoxes(RigidBody b)
+        {
+            var jb = b.Body!;
+            JQuaternion q = jb.Orientation;
+            JVector p = jb.Position;
+            foreach (var c in b.Colliders)
+            {
+                c.TightBoxes.Clear();
+                foreach (var shape in c.Shapes)
+                {
+                    shape.CalculateBoundingBox(q, p, out JBoundingBox box);
+                    c.TightBoxes.Add(box);
+                }
+            }
+        }
+
+        private static bool CanReach(RigidBodyShape moving, JBody body, RigidBodyShape still, Collider? owner)
+        {
+            if (owner == null || owner.TightBoxes.Count != owner.Shapes.Count) return true;
+            int at = owner.Shapes.IndexOf(moving);
+            if (at < 0) return true;
+            var box = owner.TightBoxes[at];
+            ref var data = ref body.Data;
+            Vector3 travel = (Vector3)data.Velocity * StepLength;
+            Vector3 min = box.Min, max = box.Max;
+            Vector3 size = max - min;
+            float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length() + 0.25f * travel.Length();
+            Vector3 lo = Vector3.Min(min, min + travel) - new Vector3(grow);
+            Vector3 hi = Vector3.Max(max, max + travel) + new Vector3(grow);
+            var other = still.WorldBoundingBox;
+            Vector3 omin = other.Min, omax = other.Max;
+            return lo.X <= omax.X && hi.X >= omin.X && lo.Y <= omax.Y && hi.Y >= omin.Y && lo.Z <= omax.Z && hi.Z >= omin.Z;
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Racer.Platform.Scenes;
+
+namespace Racer.Platform.Physics;
+
+/// <summary>
+/// A ray-cast wheel on a child object of a <see cref="RigidBody"/>. The object marks the top of the
+/// suspension: each step a ray goes down the body's up axis from there, <see cref="suspensionDistance"/>
+/// plus <see cref="radius"/> long; where it meets the ground the spring and damper push the body up,
+/// and the tyre pushes it along and across by its friction curves, while the wheel spins up from
+/// motor torque, slows from brake torque and follows the road.
+/// </summary>
+/// <remarks>
+/// Steering turns the wheel about the body's up axis, positive to the right. Torques are in N·m per
+/// wheel; motor torque beyond what the road can take (the forward curve's peak × load × radius) is
+/// not passed on, so the wheel does not spin free and its rpm stays a fair measure of speed.
+/// </remarks>
+public sealed class Wheel : Component
+{
+    private float radiusValue = 0.34f;
+    private float massValue = 20f;
+    private float suspensionDistanceValue = 0.3f;
+    private float springValue = 35000f;
+    private float damperValue = 3200f;
+    private float motorTorqueValue;
+    private float brakeTorqueValue;
+    private float steerAngleValue;
+    private float rollingResistanceValue = 0.015f;
+    private FrictionCurve forward = FrictionCurve.DefaultForward;
+    private FrictionCurve sideways = FrictionCurve.DefaultSideways;
+
+    internal PhysicsWorld? World;
+    internal RigidBody? Attached;
+    internal int Sequence;
+    internal Vector3 LocalMount;          // relative to the body's centre of mass, in body axes
+    internal float AngularVelocity;       // rad/s, positive rolling forward
+    internal float SpinAngle;             // radians, for the visual model
+    internal float HitDistance;
+    internal float Compression;
+    internal Vector3 HitPoint, HitNormal;
+    internal Collider? HitCollider;
+    internal bool Grounded;
+    internal float Load;
+    internal float ForwardSlipValue, SidewaysSlipValue;
+    internal Jitter2.Dynamics.RigidBody? Ground;
+    internal Vector3 Along, Across;
+    internal float LateralImpulse, LongitudinalForce;
+
+    private FiniteGuard Guard => World?.Guard ?? (localGuard ??= new FiniteGuard());
+    private FiniteGuard? localGuard;
+
+    public float radius
+    {
+        get => radiusValue;
+        set { if (Guard.Accept(this, "wheel radius", value)) radiusValue = MathF.Max(0.01f, value); }
+    }
+
+    /// <summary>The wheel's own mass in kg; with the radius it sets how fast torque spins it up.</summary>
+    public float mass
+    {
+        get => massValue;
+        set { if (Guard.Accept(this, "wheel mass", value)) massValue = MathF.Max(0.1f, value); }
+    }
+
+    /// <summary>The suspension's travel (its rest length), metres.</summary>
+    public float suspensionDistance
+    {
+        get => suspensionDistanceValue;
+        set { if (Guard.Accept(this, "suspension distance", value)) suspensionDistanceValue = MathF.Max(0.001f, value); }
+    }
+
+    /// <summary>Spring rate, N/m.</summary>
+    public float suspensionSpring
+    {
+        get => springValue;
+        set { if (Guard.Accept(this, "suspension spring", value)) springValue = MathF.Max(0f, value); }
+    }
+
+    /// <summary>Damper rate, N·s/m.</summary>
+    public float suspensionDamper
+    {
+        get => damperValue;
+        set { if (Guard.Accept(this, "suspension damper", value)) damperValue = MathF.Max(0f, value); }
+    }
+
+    /// <summary>Drive torque, N·m; negative drives backwards.</summary>
+    public float motorTorque
+    {
+        get => motorTorqueValue;
+        set { if (Guard.Accept(this, "motor torque", value)) motorTorqueValue = value; }
+    }
+
+    /// <summary>Brake torque, N·m; its size is used.</summary>
+    public float brakeTorque
+    {
+        get => brakeTorqueValue;
+        set { if (Guard.Accept(this, "brake torque", value)) brakeTorqueValue = MathF.Abs(value); }
+    }
+
+    /// <summary>Steer angle in degrees, positive to the right.</summary>
+    public float steerAngle
+    {
+        get => steerAngleValue;
+        set { if (Guard.Accept(this, "steer angle", value)) steerAngleValue = value; }
+    }
+
+    /// <summary>
+    /// Rolling resistance as a fraction of the load (0.015 by default): a small brake that is always on,
+    /// so that a car left alone comes to rest instead of rolling for ever.
+    /// </summary>
+    public float rollingResistance
+    {
+        get => rollingResistanceValue;
+        set { if (Guard.Accept(this, "rolling resistance", value)) rollingResistanceValue = MathF.Max(0f, value); }
+    }
+
+    /// <summary>Grip along the rolling direction; slip in m/s.</summary>
+    public FrictionCurve forwardFriction
+    {
+        get => forward;
+        set { if (CurveOk(value, "forward friction")) forward = value; }
+    }
+
+    /// <summary>Grip across the rolling direction; slip as the slip angle in degrees.</summary>
+    public FrictionCurve sidewaysFriction
+    {
+        get => sideways;
+        set { if (CurveOk(value, "sideways friction")) sideways = value; }
+    }
+
+    /// <summary>Revolutions per minute, negative when the wheel turns backwards.</summary>
+    public float rpm => AngularVelocity * 60f / (2f * MathF.PI);
+
+    public bool isGrounded => Grounded;
+
+    /// <summary>Where the wheel touches the ground, while it does.</summary>
+    public Vector3 contactPoint => HitPoint;
+
+    public Vector3 contactNormal => HitNormal;
+
+    /// <summary>The collider under the wheel, or null in the air.</summary>
+    public Collider? contactCollider => Grounded ? HitCollider : null;
+
+    /// <summary>The load the wheel carries, N.</summary>
+    public float load => Load;
+
+    /// <summary>Last step's slip along the rolling direction, m/s (positive when the wheel spins faster than the road).</summary>
+    public float forwardSlip => ForwardSlipValue;
+
+    /// <summary>Last step's slip angle in degrees (signed: positive when the road slides to the wheel's left).</summary>
+    public float sidewaysSlip => SidewaysSlipValue;
+
+    /// <summary>The body this wheel pushes, or null.</summary>
+    public RigidBody? attachedRigidbody => Attached;
+
+    /// <summary>Position and rotation of the spinning, steered wheel, for its visual model.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        World?.Sync();
+        var owner = Owner;
+        var bodyObj = Attached?.Owner;
+        Quaternion bodyRot = bodyObj?.Rotation ?? owner.Rotation;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
+        float drop = Grounded ? Math.Clamp(HitDistance - radiusValue, 0f, suspensionDistanceValue) : suspensionDistanceValue;
+        position = owner.Position - up * drop;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngleValue * Angles.Deg2Rad);
+        rotation = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.Concatenate(spin, steer), bodyRot));
+    }
+
+    private bool CurveOk(FrictionCurve c, string what)
+    {
+        bool ok = FiniteGuard.IsFinite(c.extremumSlip) && FiniteGuard.IsFinite(c.extremumValue) && FiniteGuard.IsFinite(c.asymptoteSlip)
+                  && FiniteGuard.IsFinite(c.asymptoteValue) && FiniteGuard.IsFinite(c.stiffness);
+        if (!ok) Guard.Refuse(this, what, c.ToString());
+        return ok;
+    }
+
+    protected internal override void OnActiveChanged(bool active) => World?.MarkDirty();
+
+    protected internal override void OnMovedByCode()
+    {
+        if (World != null && Attached != null && Attached.Owner != Owner) World.MarkDirty();
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Racer.Platform.Scenes;
+
+namespace Racer.Platform.Rendering;
+
+/// <summary>
+/// A simple emitter: while playing it releases <see cref="rate"/> particles a second from its object,
+/// along the object's forward within a cone of <see cref="spread"/> degrees. Each lives
+/// <see cref="lifetime"/> seconds, fading from <see cref="color"/> to <see cref="endColor"/> and
+/// growing from <see cref="size"/> to <see cref="endSize"/>. Stopping ends the emission; particles
+/// already out fade on. Particles move in world space on scaled time (a paused game freezes them).
+/// The renderer draws them as camera-facing squares.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    public struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Life;
+    }
+
+    /// <summary>Never more than this many alive at once, whatever the rate.</summary>
+    public const int MaxParticles = 2048;
+
+    private Particle[] particles = [];
+    private int count;
+    private float pending;
+    private GameRandom? random;
+
+    public float rate = 30f;
+    public float lifetime = 1f;
+    public float speed = 2f;
+    public float size = 0.3f;
+    public float endSize = 0.1f;
+    public Color color = new(1f, 0.6f, 0.2f, 1f);
+    public Color endColor = new(1f, 0.2f, 0f, 0f);
+
+    /// <summary>Half-angle of the emission cone in degrees.</summary>
+    public float spread = 15f;
+
+    /// <summary>Acceleration on every particle, in m/s² (negative y falls).</summary>
+    public Vector3 gravity = Vector3.Zero;
+
+    /// <summary>Added light: flames and sparks glow; smoke should not.</summary>
+    public bool additive = true;
+
+    /// <summary>Starts playing as soon as it is added.</summary>
+    public bool playOnStart = true;
+
+    public bool isPlaying { get; private set; }
+
+    public int ParticleCount => count;
+
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    public void Play() => isPlaying = true;
+
+    /// <summary>Ends the emission; live particles finish their lives.</summary>
+    public void Stop()
+    {
+        isPlaying = false;
+        pending = 0;
+    }
+
+    /// <summary>Removes every live particle at once.</summary>
+    public void Clear() => count = 0;
+
+    protected internal override void OnAttached()
+    {
+        if (playOnStart) Play();
+    }
+
+    /// <summary>Advances the effect by <paramref name="dt"/> seconds; the render world calls it every frame.</summary>
+    public void Simulate(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        float life = Math.Max(0.01f, lifetime);
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+        if (!isPlaying || !Owner.ActiveInHierarchy || !(rate > 0) || !float.IsFinite(rate)) return;
+
+        int capacity = Math.Min(MaxParticles, (int)MathF.Ceiling(rate * life) + 4);
+        if (particles.Length < capacity) Array.Resize(ref particles, capacity);
+        pending += rate * dt;
+        random ??= Engine.Random.Create();
+        var origin = Owner.Position;
+        var rotation = Owner.Rotation;
+        float cone = Math.Clamp(spread, 0f, 180f) * Angles.Deg2Rad;
+        while (pending >= 1f)
+        {
+            pending -= 1f;
+            if (count >= particles.Length) { pending = 0; break; }
+            // A direction inside the cone about +z, then into the world.
+            float cosA = 1f - random.Value * (1f - MathF.Cos(cone));
+            float sinA = MathF.Sqrt(Math.Max(0f, 1f - cosA * cosA));
+            float turn = random.Value * MathF.Tau;
+            var local = new Vector3(sinA * MathF.Cos(turn), sinA * MathF.Sin(turn), cosA);
+            particles[count++] = new Particle
+            {
+                Position = origin,
+                Velocity = Vector3.Transform(local, rotation) * speed,
+                Age = 0,
+                Life = life * (0.75f + 0.5f * random.Value),
+            };
+        }
+    }
+
+    /// <summary>The colour and size of a particle at its age.</summary>
+    public (Color Color, float Size) Look(in Particle p)
+    {
+        float t = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+        return (Color.Lerp(color, endColor, t), size + (endSize - size) * t);
+    }
+}

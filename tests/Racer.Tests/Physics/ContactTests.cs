@@ -1,0 +1,135 @@
+using System.Numerics;
+using Racer.Platform.Behaviours;
+using Racer.Platform.Physics;
+using Racer.Platform.Scenes;
+
+namespace Racer.Tests.Physics;
+
+/// <summary>Records what the engine tells a behaviour about triggers and contacts.</summary>
+internal sealed class ContactProbe : Behaviour
+{
+    public readonly List<Collider> Triggers = [];
+    public readonly List<Collision> Collisions = [];
+
+    protected internal override void OnTriggerEnter(Collider other) => Triggers.Add(other);
+
+    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+}
+
+public class ContactTests
+{
+    private static SceneObject Gate(PhysicsFixture f, Vector3 at, string name = "checkpoint1")
+    {
+        var gate = f.Engine.CreateObject(name);
+        gate.Tag = "checkpoint";
+        gate.Position = at;
+        gate.AddComponent<BoxCollider>(b => { b.size = new Vector3(12f, 4f, 1f); b.isTrigger = true; });
+        return gate;
+    }
+
+    [Fact]
+    public void Driving_through_a_trigger_reports_one_enter_to_both_sides_and_no_push()
+    {
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var car = f.Car(new Vector3(0.37f, 0.3f, -600f));
+        var carProbe = car.Root.AddComponent<ContactProbe>();
+        var gate = Gate(f, new Vector3(0, 1.5f, -560f));
+        var gateProbe = gate.AddComponent<ContactProbe>();
+        f.Run(1f);
+        car.Drive(500f);
+        f.RunUntil(() => car.ForwardSpeed > 10f, 10f);
+        car.Drive(0f);
+        float speed = car.ForwardSpeed;
+        f.RunUntil(() => car.Root.Position.Z > -540f, 10f);
+
+        var entered = Assert.Single(gateProbe.Triggers);
+        Assert.Equal("Chassis", entered.gameObject.Name);
+        Assert.Equal("thePlayer", entered.gameObject.Tag);
+        Assert.Same(car.Body, entered.attachedRigidbody);
+        var hit = Assert.Single(carProbe.Triggers);
+        Assert.Same(gate, hit.gameObject);
+        Assert.Empty(carProbe.Collisions);
+        // Only rolling resistance slowed it; the volume did not push back.
+        Assert.InRange(car.ForwardSpeed, speed - 1f, speed + 0.1f);
+    }
+
+    [Fact]
+    public void Leaving_a_trigger_and_entering_again_reports_again()
+    {
+        var f = new PhysicsFixture();
+        var gate = Gate(f, Vector3.Zero);
+        var probe = gate.AddComponent<ContactProbe>();
+        var ball = f.Engine.CreateObject("Ball");
+        ball.Position = new Vector3(0, 0, -5);
+        var body = ball.AddComponent<RigidBody>(b => { b.useGravity = false; b.mass = 10f; });
+        ball.AddComponent<SphereCollider>(s => s.radius = 0.3f);
+        body.velocity = new Vector3(0, 0, 5);
+        f.Run(2f);                        // through once
+        Assert.Single(probe.Triggers);
+        body.velocity = new Vector3(0, 0, -5);
+        f.Run(2f);                        // and back through
+        Assert.Equal(2, probe.Triggers.Count);
+        ball.SetActive(false);
+        f.Run(0.1f);
+        ball.Position = Vector3.Zero;     // appears inside it
+        ball.SetActive(true);
+        f.Run(0.1f);
+        Assert.Equal(3, probe.Triggers.Count);
+    }
+
+    [Fact]
+    public void A_head_on_hit_on_a_wall_at_15_ms_reports_a_meeting_speed_of_15_once_to_both_sides()
+    {
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var car = f.Car(new Vector3(0.37f, 0.3f, -600f));
+        var carProbe = car.Root.AddComponent<ContactProbe>();
+        var wall = f.Wall(new Vector3(0, 1f, -555f), new Vector3(10f, 2f, 0.5f));
+        var wallProbe = wall.AddComponent<ContactProbe>();
+        f.Run(1f);
+        car.Drive(500f);
+        f.RunUntil(() => car.ForwardSpeed >= 15f, 10f);
+        car.Drive(0f);
+        car.Body.velocity = car.Root.Forward * 15f;
+        f.Run(2f);
+
+        var hit = Assert.Single(carProbe.Collisions);
+        Assert.Same(wall, hit.gameObject);
+        Assert.Equal("barries", hit.gameObject.Tag);
+        Assert.InRange(hit.relativeVelocity.Length(), 14f, 16f);
+        var back = Assert.Single(wallProbe.Collisions);
+        Assert.Equal("Chassis", back.gameObject.Name);
+        Assert.InRange(back.relativeVelocity.Length(), 14f, 16f);
+        Assert.True(car.Root.Position.Z < -555f, "the car went through the wall");
+    }
+
+    [Theory]
+    [InlineData(0.0f)]
+    [InlineData(0.13f)]
+    [InlineData(0.29f)]
+    [InlineData(0.41f)]
+    public void A_car_at_120_ms_does_not_pass_through_a_half_metre_barrier(float offset)
+    {
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var car = f.Car(new Vector3(0.37f, 0.3f, -600f + offset));
+        f.Wall(new Vector3(0, 1f, -500f), new Vector3(10f, 2f, 0.5f));
+        f.Run(1f);
+        car.Body.velocity = car.Root.Forward * 120f;
+        f.Run(1.5f);
+        Assert.True(car.Root.Position.Z < -500f, $"the car tunnelled to z = {car.Root.Position.Z}");
+        Assert.True(car.Root.Position.Y > -0.5f, $"the car fell through the road to y = {car.Root.Position.Y}");
+    }
+
+    [Fact]
+    public void A_car_dropped_fast_onto_the_road_stays_above_it()
+    {
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var car = f.Car(new Vector3(0.37f, 3f, 0f));
+        car.Body.velocity = new Vector3(0, -120f, 0);
+        f.Run(1f);
+        Assert.True(car.Root.Position.Y > -0.2f, $"the car fell through the road to y = {car.Root.Position.Y}");
+    }
+}

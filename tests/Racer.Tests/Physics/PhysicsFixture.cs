@@ -1,0 +1,163 @@
+using System.Numerics;
+using Racer.Platform;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Physics;
+using Racer.Platform.Scenes;
+
+namespace Racer.Tests.Physics;
+
+/// <summary>A headless engine with a physics world, and the small scenes the physics tests drive.</summary>
+internal sealed class PhysicsFixture
+{
+    public PhysicsFixture(bool deterministic = true)
+    {
+        Sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(Sink);
+        Engine = new Engine(log, seed: 1);
+        World = Engine.AddSystem(new PhysicsWorld(deterministic));
+    }
+
+    public Engine Engine { get; }
+    public PhysicsWorld World { get; }
+    public MemoryLogSink Sink { get; }
+
+    /// <summary>Runs headless frames (1/60 s each) for <paramref name="seconds"/> of game time.</summary>
+    public void Run(float seconds, Action? eachFrame = null)
+    {
+        int frames = (int)MathF.Round(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            eachFrame?.Invoke();
+            Engine.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="maxSeconds"/> pass; answers the time taken.</summary>
+    public float RunUntil(Func<bool> done, float maxSeconds, Action? eachFrame = null)
+    {
+        int frames = (int)(maxSeconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return i / 60f;
+            eachFrame?.Invoke();
+            Engine.RunFrame();
+        }
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>A flat square road mesh at height 0, facing up, made of cells of <paramref name="cell"/> metres.</summary>
+    public SceneObject FlatRoad(float size = 1600f, float cell = 25f, string name = "Road")
+    {
+        int n = (int)MathF.Ceiling(size / cell);
+        float half = n * cell / 2f;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                verts[z * (n + 1) + x] = new Vector3(x * cell - half, 0f, z * cell - half);
+        var idx = new List<int>(n * n * 6);
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        var road = Engine.CreateObject(name);
+        road.Tag = "Terrain";
+        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
+        return road;
+    }
+
+    public SceneObject Wall(Vector3 position, Vector3 size, string name = "Wall", string tag = "barries")
+    {
+        var wall = Engine.CreateObject(name);
+        wall.Tag = tag;
+        wall.Position = position;
+        wall.AddComponent<BoxCollider>(b => b.size = size);
+        return wall;
+    }
+
+    public TestCar Car(Vector3 position, float headingDegrees = 0f, string name = "Car") => new(this, position, headingDegrees, name);
+}
+
+/// <summary>
+/// A 1,200 kg car: a 1.8 × 0.6 × 4.2 m box chassis and four 0.34 m wheels (front left, front right,
+/// rear left, rear right) on 35 kN/m springs with 3.2 kN·s/m dampers.
+/// </summary>
+internal sealed class TestCar
+{
+    public TestCar(PhysicsFixture f, Vector3 position, float heading, string name)
+    {
+        Root = f.Engine.CreateObject(name);
+        Root.Tag = "thePlayer";
+        Root.Position = position;
+        Root.Rotation = Angles.FromEuler(0, heading, 0);
+        Body = Root.AddComponent<RigidBody>(b => { b.mass = 1200f; b.centerOfMass = new Vector3(0, 0.35f, 0); });
+        var chassis = f.Engine.CreateObject("Chassis", Root);
+        chassis.LocalPosition = new Vector3(0, 0.55f, 0);
+        chassis.Tag = "thePlayer";
+        chassis.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 0.6f, 4.2f));
+        Wheels = new Wheel[4];
+        var spots = new[] { new Vector3(-0.8f, 0.3f, 1.35f), new Vector3(0.8f, 0.3f, 1.35f), new Vector3(-0.8f, 0.3f, -1.35f), new Vector3(0.8f, 0.3f, -1.35f) };
+        var names = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+        for (int i = 0; i < 4; i++)
+        {
+            var w = f.Engine.CreateObject(names[i], Root);
+            w.LocalPosition = spots[i];
+            Wheels[i] = w.AddComponent<Wheel>(wh =>
+            {
+                wh.radius = 0.34f;
+                wh.suspensionDistance = 0.3f;
+                wh.suspensionSpring = 35000f;
+                wh.suspensionDamper = 3200f;
+                wh.sidewaysFriction = new FrictionCurve(0f, 1f, 40f, 0.8f, 1f);
+            });
+        }
+    }
+
+    public SceneObject Root { get; }
+    public RigidBody Body { get; }
+    public Wheel[] Wheels { get; }
+
+    /// <summary>The game's wheel speed: 6 × r × rpm × 60 / 1000 of wheel 0.</summary>
+    public float WheelSpeed => Wheels[0].radius * 6f * Wheels[0].rpm * 60f / 1000f;
+
+    public float ForwardSpeed => Vector3.Dot(Body.velocity, Root.Forward);
+
+    public float HeadingDegrees => MathF.Atan2(Root.Forward.X, Root.Forward.Z) * Angles.Rad2Deg;
+
+    /// <summary>Angle between where the car points and where it goes, degrees.</summary>
+    public float BodySlipDegrees
+    {
+        get
+        {
+            var v = Body.velocity;
+            v.Y = 0;
+            var fwd = Root.Forward;
+            fwd.Y = 0;
+            if (v.LengthSquared() < 0.01f) return 0f;
+            return Angles.Angle(fwd, v);
+        }
+    }
+
+    public void Drive(float motor, float brake = 0f, float steer = 0f)
+    {
+        foreach (var w in Wheels)
+        {
+            w.motorTorque = motor;
+            w.brakeTorque = brake;
+        }
+        Wheels[0].steerAngle = steer;
+        Wheels[1].steerAngle = steer;
+    }
+
+    public void SetRearExtremumSlip(float slip)
+    {
+        for (int i = 2; i < 4; i++)
+        {
+            var c = Wheels[i].sidewaysFriction;
+            c.extremumSlip = slip;
+            Wheels[i].sidewaysFriction = c;
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Racer.Platform;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Rendering;
+
+namespace Racer.Tests.Rendering;
+
+public class RenderWorldTests
+{
+    private static (Engine, RenderWorld) NewWorld()
+    {
+        var engine = new Engine(new Log(), seed: 7);
+        var world = engine.AddSystem(new RenderWorld());
+        return (engine, world);
+    }
+
+    [Fact]
+    public void The_highest_usable_camera_is_on_screen()
+    {
+        var (engine, world) = NewWorld();
+        var low = engine.CreateObject("low").AddComponent<Camera>(c => c.depth = 0);
+        var high = engine.CreateObject("high").AddComponent<Camera>(c => c.depth = 5);
+        Assert.Same(high, world.ActiveCamera);
+
+        high.enabled = false;
+        Assert.Same(low, world.ActiveCamera);
+
+        high.enabled = true;
+        high.Owner.SetActive(false);
+        Assert.Same(low, world.ActiveCamera);
+
+        low.Owner.Remove();
+        Assert.Null(world.ActiveCamera);
+    }
+
+    [Fact]
+    public void A_camera_switched_off_and_on_again_is_back_on_screen()
+    {
+        var (engine, world) = NewWorld();
+        var cam = engine.CreateObject("cam").AddComponent<Camera>();
+        cam.enabled = false;
+        cam.enabled = true;
+        Assert.Same(cam, world.ActiveCamera);
+    }
+
+    [Fact]
+    public void Components_made_before_the_world_and_in_a_loaded_scene_are_seen_and_the_old_scene_is_forgotten()
+    {
+        var engine = new Engine(new Log(), 1);
+        engine.CreateObject("early").AddComponent<MeshRenderer>();
+        var world = engine.AddSystem(new RenderWorld());
+        Assert.Single(world.Renderers);
+
+        engine.Scenes.Register("next", s => s.CreateObject("cam").AddComponent<Camera>());
+        engine.Scenes.Load("next");
+        engine.RunFrame();
+
+        Assert.Empty(world.Renderers);
+        Assert.Equal("cam", world.ActiveCamera?.Name);
+    }
+
+    [Fact]
+    public void The_sun_is_the_brightest_shining_directional_light()
+    {
+        var (engine, world) = NewWorld();
+        var dim = engine.CreateObject("dim").AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.5f; });
+        var bright = engine.CreateObject("bright").AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 2f; });
+        engine.CreateObject("lamp").AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 9f; });
+        Assert.Same(bright, world.Sun);
+        bright.enabled = false;
+        Assert.Same(dim, world.Sun);
+        dim.intensity = 0;
+        Assert.Null(world.Sun);
+    }
+
+    [Fact]
+    public void The_scenes_sky_is_used_while_its_object_is_active()
+    {
+        var (engine, world) = NewWorld();
+        var defaults = world.Sky;
+        var sky = engine.CreateObject("env").AddComponent<SkySettings>(s => s.fogEnd = 99);
+        Assert.Same(sky, world.Sky);
+        sky.Owner.SetActive(false);
+        Assert.Same(defaults, world.Sky);
+    }
+}
+
+public class ParticleEffectTests
+{
+    private static (Engine, ParticleEffect) NewEffect(Action<ParticleEffect>? init = null)
+    {
+        var engine = new Engine(new Log(), seed: 3);
+        engine.AddSystem(new RenderWorld());
+        var fx = engine.CreateObject("flame").AddComponent<ParticleEffect>(p =>
+        {
+            p.rate = 60;
+            p.lifetime = 0.5f;
+            init?.Invoke(p);
+        });
+        return (engine, fx);
+    }
+
+    [Fact]
+    public void A_playing_effect_emits_at_its_rate_and_particles_leave_along_forward()
+    {
+        var (engine, fx) = NewEffect(p => p.spread = 0);
+        fx.Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // forward = +x
+        for (int i = 0; i < 15; i++) engine.RunFrame(); // 0.25 s
+        Assert.True(fx.isPlaying);
+        Assert.InRange(fx.ParticleCount, 13, 16);
+        Assert.All(fx.Particles.ToArray(), p => Assert.True(p.Velocity.X > 1.99f && MathF.Abs(p.Velocity.Z) < 1e-3f));
+    }
+
+    [Fact]
+    public void Stopping_ends_the_emission_and_the_live_particles_die_out()
+    {
+        var (engine, fx) = NewEffect();
+        for (int i = 0; i < 30; i++) engine.RunFrame();
+        fx.Stop();
+        Assert.False(fx.isPlaying);
+        int before = fx.ParticleCount;
+        engine.RunFrame();
+        Assert.InRange(fx.ParticleCount, 1, before);
+        for (int i = 0; i < 60; i++) engine.RunFrame();
+        Assert.Equal(0, fx.ParticleCount);
+        fx.Play();
+        engine.RunFrame();
+        Assert.True(fx.ParticleCount > 0);
+    }
+
+    [Fact]
+    public void An_effect_that_does_not_play_on_start_waits_for_play()
+    {
+        var (engine, fx) = NewEffect(p => p.playOnStart = false);
+        for (int i = 0; i < 10; i++) engine.RunFrame();
+        Assert.False(fx.isPlaying);
+        Assert.Equal(0, fx.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_stand_still_while_the_time_scale_is_zero()
+    {
+        var (engine, fx) = NewEffect();
+        for (int i = 0; i < 10; i++) engine.RunFrame();
+        engine.Clock.TimeScale = 0;
+        var before = fx.Particles.ToArray();
+        for (int i = 0; i < 10; i++) engine.RunFrame();
+        Assert.Equal(before, fx.Particles.ToArray());
+    }
+
+    [Fact]
+    public void A_huge_rate_is_held_to_the_particle_cap()
+    {
+        var (engine, fx) = NewEffect(p => { p.rate = 1e7f; p.lifetime = 10; });
+        engine.RunFrame();
+        Assert.Equal(ParticleEffect.MaxParticles, fx.ParticleCount);
+    }
+}
