@@ -10,8 +10,8 @@ namespace Racer.Game;
 /// </summary>
 public class SplashScreen : Behaviour
 {
-    public FadeGroup? quolamberLogo;
-    public FadeGroup? splashText;
+    public Image? quolamberLogo;
+    public Label? splashText;
     public string loadLevel = "";
 
     protected override void OnFirstFrame()
@@ -38,7 +38,7 @@ public class SplashScreen : Behaviour
     /// <summary>The logo to transparent over 2.5 seconds, the text over 1.5.</summary>
     public IEnumerator FadeOut() => Fade((quolamberLogo, 1f, 0f, 2.5f), (splashText, 1f, 0f, 1.5f));
 
-    private IEnumerator Fade(params (FadeGroup? Group, float From, float To, float Seconds)[] fades)
+    private IEnumerator Fade(params (Widget? Widget, float From, float To, float Seconds)[] fades)
     {
         float longest = fades.Max(f => f.Seconds);
         // Measured on the clock rather than summed per frame, so the fade ends exactly on time.
@@ -47,14 +47,15 @@ public class SplashScreen : Behaviour
         {
             float elapsed = (float)(Engine.Clock.Time - start);
             foreach (var f in fades)
-                SetAlpha(f.Group, f.From + (f.To - f.From) * Math.Clamp(elapsed / f.Seconds, 0f, 1f));
+                SetAlpha(f.Widget, f.From + (f.To - f.From) * Math.Clamp(elapsed / f.Seconds, 0f, 1f));
             if (elapsed >= longest) yield break;
             yield return null;
         }
     }
 
-    private static void SetAlpha(FadeGroup? group, float alpha)
+    private static void SetAlpha(Widget? widget, float alpha)
     {
-        if (group != null) group.Alpha = alpha;
+        if (widget is Image image) image.Color = image.Color.WithAlpha(alpha);
+        else if (widget is Label label) label.Color = label.Color.WithAlpha(alpha);
     }
 }
