@@ -61,7 +61,7 @@ public static class MainMenuScene
         labels[0].Owner.Parent!.Parent!.AddComponent<loadSinglePlayDetais>(p => p.texts = labels);
 
         Title(scene, ui, "QUOLAMBER RACER", V(0.5f, 0f), V(0f, 24f), 46f).Pivot = V(0.5f, 0f);
-        var caption = Text(scene, ui, "carName_txt", "", 30f, V(0.5f, 1f), V(0f, -128f), V(600f, 40f), bold: true, colour: Gold);
+        var caption = Text(scene, ui, "carName_txt", "", 30f, V(0.5f, 1f), V(0f, -96f), V(600f, 40f), bold: true, colour: Gold);
         caption.Pivot = V(0.5f, 1f);
         caption.Owner.AddComponent<DefaultCarCaption>(c => c.label = caption);
 
@@ -105,7 +105,7 @@ public static class MainMenuScene
         gifts.Pivot = V(1f, 0.5f);
 
         // Round buttons of the top bar, left of the counters.
-        var settings = Button(scene, ui, "settingsBtn", "", MenuArt.Icon.Gear, Glass, V(1f, 0f), V(-452f, 28f), V(56f, 56f));
+        var settings = Button(scene, ui, "settingsBtn", "", MenuArt.Icon.Gear, Glass, V(1f, 0f), V(-24f, 96f), V(56f, 56f));
         settings.Pivot = V(1f, 0f);
         var settingsClick = settings.Owner.AddComponent<SettingsClick>();
         settings.Clicked += () =>
@@ -113,7 +113,7 @@ public static class MainMenuScene
             settingsClick.SettingsOnclick();
             settingsClick.changeMenuScene(MenuScenes.Settings);
         };
-        var about = Button(scene, ui, "aboutBtn", "", MenuArt.Icon.Info, Glass, V(1f, 0f), V(-518f, 28f), V(56f, 56f));
+        var about = Button(scene, ui, "aboutBtn", "", MenuArt.Icon.Info, Glass, V(1f, 0f), V(-90f, 96f), V(56f, 56f));
         about.Pivot = V(1f, 0f);
         var quit = Button(scene, ui, "quitBtn", "", MenuArt.Icon.Power, Red, V(1f, 1f), V(-28f, -28f), V(64f, 64f));
         quit.Pivot = V(1f, 1f);

@@ -35,7 +35,7 @@ public static class MenuShowroom
         Lamp(scene, "menuLampCool", centre + new Vector3(-4.5f, 2.4f, 2.5f), Color.FromHex(0x3E7BFF));
 
         var camera = scene.CreateObject("menuCamera");
-        camera.Position = centre + new Vector3(0f, 2.1f, -7.4f);
+        camera.Position = centre + new Vector3(0f, 2.3f, -8.6f);
         camera.LookAt(centre + new Vector3(0f, 0.7f, 0f));
         camera.AddComponent<Camera>(c => { c.fieldOfView = 42f; c.nearClip = 0.1f; c.farClip = 200f; });
 

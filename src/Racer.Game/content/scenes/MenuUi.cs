@@ -32,19 +32,21 @@ public static class MenuUi
             i.Stretch();
             i.RaycastTarget = false;
         });
-        // Diagonal speed stripes: long, faint, rounded bars.
-        for (int k = 0; k < 3; k++)
-        {
-            var stripe = scene.CreateObject("stripe" + k, root);
-            stripe.AddComponent<Image>(i =>
-            {
-                i.Color = new Rgba(1f, 1f, 1f, 0.035f + 0.015f * k);
-                i.CornerRadius = 30f;
-                i.RaycastTarget = false;
-                i.Place(V(1f, 0f), V(-120f - 170f * k, 120f + 150f * k), V(900f, 60f), V(1f, 0.5f));
-            });
-        }
+        // Two large, faint glows give the flat gradient some depth.
+        Glow(scene, root, "glowLeft", V(0f, 1f), V(-160f, 200f), 720f, new Rgba(1f, 0.48f, 0.1f, 0.07f));
+        Glow(scene, root, "glowRight", V(1f, 0f), V(200f, -220f), 820f, new Rgba(0.3f, 0.55f, 1f, 0.08f));
         return root;
+    }
+
+    private static void Glow(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 offset, float size, Rgba colour)
+    {
+        scene.CreateObject(name, parent).AddComponent<Image>(i =>
+        {
+            i.Color = colour;
+            i.CornerRadius = size / 2f;
+            i.RaycastTarget = false;
+            i.Place(anchor, offset, V(size, size), V(0.5f, 0.5f));
+        });
     }
 
     public static Image Panel(Scene scene, SceneObject? parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Rgba colour, float radius = 22f, bool shadow = true)

@@ -23,7 +23,7 @@ public static class TrackSelectionScene
         var image = scene.CreateObject("trackBackdrop", background).AddComponent<Image>(i =>
         {
             i.Stretch();
-            i.Color = new Rgba(1f, 1f, 1f, 0.16f);
+            i.Color = new Rgba(1f, 1f, 1f, 0.1f);
             i.RaycastTarget = false;
         });
 
