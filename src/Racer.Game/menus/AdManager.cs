@@ -24,8 +24,11 @@ public class AdManager : Behaviour
 
     protected override void OnCreated()
     {
-        // The manager of a scene that has been left counts as none, so each scene's own can take over.
-        if (instance != null && instance != this && !instance.IsRemoved)
+        // Only a manager that will still be there counts: one of this same scene. The manager of the
+        // scene being replaced is still alive while the next scene is built, and must not stop that
+        // scene from having its own.
+        if (instance != null && instance != this && !instance.IsRemoved
+            && (instance.Owner.Scene == Owner.Scene || instance.Owner.IsKeptAlive))
         {
             Owner.RemoveComponent(this);
             return;
