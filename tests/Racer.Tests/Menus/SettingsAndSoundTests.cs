@@ -126,6 +126,30 @@ public class SettingsAndSoundTests
         Assert.Single(h.Engine.KeepAliveScene.Roots, r => r.Name == "BGSound");
     }
 
+    [Theory]
+    [InlineData(MenuScenes.Settings)]
+    [InlineData(MenuScenes.MainMenu)]
+    public void The_follow_button_opens_the_makers_page_only_through_the_checked_opener(string scene)
+    {
+        using var h = new GameHarness(start: false);
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        h.Engine.AddSystem(new Racer.Platform.Services.UrlOpener(info => { started.Add(info); return true; }));
+        h.Start();
+        MenuScenes.Register(h.Engine.Scenes);
+        Game.getInstance().init();
+        h.Engine.Scenes.LoadNow(scene);
+        h.Engine.RunFrame();
+        var follow = h.Engine.CurrentScene.AllObjects().First(o => o.Name == "followBtn");
+        for (var o = follow; o != null; o = o.Parent) o.SetActive(true); // the panel or dialog it sits in
+
+        h.Click("followBtn");
+
+        var run = Assert.Single(started);
+        Assert.False(run.UseShellExecute);
+        Assert.Equal(GameSettings.SocialPageAddress, run.ArgumentList[^1].TrimEnd('/'));
+        Assert.StartsWith("https://", GameSettings.SocialPageAddress, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_menu_button_plays_its_click_over_earlier_clicks()
     {
