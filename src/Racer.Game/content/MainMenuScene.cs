@@ -60,7 +60,7 @@ public static class MainMenuScene
         var labels = PlayerBar(scene, ui, named: true);
         labels[0].Owner.Parent!.Parent!.AddComponent<loadSinglePlayDetais>(p => p.texts = labels);
 
-        Title(scene, ui, "QUOLAMBER RACER", V(0.5f, 0f), V(0f, 24f), 46f).Pivot = V(0.5f, 0f);
+        Title(scene, ui, "QUOLAMBER RACER", V(0.5f, 0f), V(-40f, 30f), 38f).Pivot = V(0.5f, 0f);
         var caption = Text(scene, ui, "carName_txt", "", 30f, V(0.5f, 1f), V(0f, -96f), V(600f, 40f), bold: true, colour: Gold);
         caption.Pivot = V(0.5f, 1f);
         caption.Owner.AddComponent<DefaultCarCaption>(c => c.label = caption);

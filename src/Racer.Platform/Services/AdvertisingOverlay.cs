@@ -41,7 +41,7 @@ public static class AdvertisingOverlay
         {
             i.Color = Rgba.FromHex(0xFFD23F, 0.85f);
             i.CornerRadius = 60f;
-            i.Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(120f, 120f));
+            i.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(120f, 120f));
         });
         AddLabel(engine, card, "adSponsor", "SPONSORED", 20f, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(760f, 30f), Rgba.FromHex(0x3A1C00, 0.8f));
         AddLabel(engine, card, "adHeadline", ad.Headline, 40f, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(760f, 110f), Rgba.White, bold: true);

@@ -24,6 +24,15 @@ public static class LoadingScene
         Text(scene, null, "subtitle", "STREET  ·  DIRT  ·  GLORY", 26f, V(0.5f, 0.5f), V(0f, 0f), V(800f, 40f), colour: Gold);
         int pick = scene.Engine.Random.Create().Range(0, tips.Length);
         Text(scene, null, "tip", tips[pick], 24f, V(0.5f, 1f), V(0f, -60f), V(1000f, 36f), colour: new Rgba(1f, 1f, 1f, 0.75f));
+        var ring = scene.CreateObject("spinner").AddComponent<Image>(i =>
+        {
+            i.Color = Orange;
+            i.Fill = FillMethod.Radial;
+            i.RingThickness = 8f;
+            i.RaycastTarget = false;
+            i.Place(V(0.5f, 0.5f), V(0f, 110f), V(72f, 72f));
+        });
+        ring.Owner.AddComponent<LoadingSpinner>(s => s.ring = ring);
         MenuScenes.Music(scene);
         BuildBar(scene);
     }

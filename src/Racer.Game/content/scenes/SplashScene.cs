@@ -14,7 +14,7 @@ public static class SplashScene
         {
             i.Picture = MenuArt.Logo(scene.Engine);
             i.PreserveAspect = true;
-            i.Place(V(0.5f, 0.5f), V(0f, -60f), V(260f, 260f));
+            i.Place(V(0.5f, 0.5f), V(0f, -70f), V(620f, 280f));
         });
         var text = Text(scene, null, "splashText", "QUOLAMBER GAMES", 44f, V(0.5f, 0.5f), V(0f, 120f), V(800f, 60f), bold: true);
         text.OutlineWidth = 2f;
