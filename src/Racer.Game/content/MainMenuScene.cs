@@ -140,37 +140,18 @@ public static class MainMenuScene
         setup.AddComponent<SetupGame>(s => s.templateCar = template);
     }
 
-    /// <summary>
-    /// The store button. Until the store's own button behaviour is part of the game, it does what
-    /// that one does on the way out: logs the click, applies the lap-count fix and loads the store.
-    /// </summary>
     private static void BindStore(Button store)
     {
+        var storeClick = store.Owner.AddComponent<StoreClick>();
         store.Clicked += () =>
         {
-            scene(store).Engine.Log.Info("store clicked");
-            MenuNavigation.FixLapCount(scene(store).Engine);
-            MenuNavigation.Load(scene(store).Engine, MenuScenes.Store);
+            storeClick.StoreOnclick();
+            storeClick.changeMenuScene(MenuScenes.Store);
         };
-        static Scene scene(Button b) => b.Owner.Scene;
     }
 
-    /// <summary>
-    /// The secret-gift dialog of the menu; answers what the gift button does. This is the one place
-    /// where the menu meets the gift dialog.
-    /// </summary>
-    private static Action BuildGifts(Scene scene, SceneObject parent)
-    {
-        // Stands in for the gift dialog of the gift code until it is part of the game.
-        var dialog = Dialog(scene, parent, "giftDialog", "SECRET GIFTS", V(620f, 360f), out var card);
-        var body = Text(scene, card, "giftHint_txt", "Three gifts lie hidden on the tracks.\nFind them in order!", 26f, V(0.5f, 0f), V(0f, 120f), V(540f, 100f));
-        body.Wrap = true;
-        var close = Button(scene, card, "giftCloseBtn", "CLOSE", null, new Rgba(1f, 1f, 1f, 0.14f), V(0.5f, 1f), V(0f, -30f), V(220f, 72f), 26f);
-        close.Pivot = V(0.5f, 1f);
-        close.Clicked += () => dialog.SetActive(false);
-        dialog.SetActive(false);
-        return () => dialog.SetActive(true);
-    }
+    /// <summary>The secret-gift dialog of the menu; answers what the gift button does.</summary>
+    private static Action BuildGifts(Scene scene, SceneObject parent) => GiftDialog.Build(scene, parent).showDialog;
 
     private static void Badge(Scene scene, SceneObject parent, string text)
     {

@@ -13,6 +13,7 @@ internal static class MenuHarness
     {
         var h = new GameHarness();
         Racer.Game.Content.Scenes.MenuScenes.Register(h.Engine.Scenes);
+        Racer.Game.content.PictureContent.Register(h.Engine.Resources);
         if (initGame) Game.getInstance().init();
         h.Sink.Clear();
         return h;

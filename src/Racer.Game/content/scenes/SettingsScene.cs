@@ -26,21 +26,32 @@ public static class SettingsScene
         BuildAbout(scene, aboutPanel);
         aboutPanel.SetActive(false);
 
-        var settingsTab = Button(scene, ui, "settingsBtn", "SETTINGS", MenuArt.Icon.Gear, Orange, V(0.5f, 0f), V(-110f, 178f), V(210f, 58f), 24f);
-        var aboutTab = Button(scene, ui, "aboutBtn", "ABOUT", MenuArt.Icon.Info, Glass, V(0.5f, 0f), V(110f, 178f), V(210f, 58f), 24f);
-        settingsTab.Pivot = aboutTab.Pivot = V(0.5f, 0f);
-        void Show(bool settings)
+        var settingsTab = Tab(scene, ui, "settingsBtn", "Images/settings_1", -125f);
+        var aboutTab = Tab(scene, ui, "aboutBtn", "Images/about_0", 125f);
+        var panels = ui.AddComponent<ChangePanels>(c =>
         {
-            settingsPanel.SetActive(settings);
-            aboutPanel.SetActive(!settings);
-            settingsTab.Color = settings ? Orange : Glass;
-            aboutTab.Color = settings ? Glass : Orange;
-        }
-        settingsTab.Clicked += () => Show(true);
-        aboutTab.Clicked += () => Show(false);
+            c.upgPanel = settingsPanel;
+            c.rbupgPanel = aboutPanel;
+        });
+        settingsTab.Clicked += panels.UpgOpenPanel;
+        aboutTab.Clicked += panels.RbOpenPanel;
 
         TrackSelectionScene.BackButton(scene, ui, MenuScenes.MainMenu);
         MenuScenes.Music(scene);
+    }
+
+    /// <summary>A tab button that is its picture (the tab images carry their own caption and icon).</summary>
+    private static Button Tab(Scene scene, SceneObject parent, string name, string picture, float x)
+    {
+        var tab = scene.CreateObject(name, parent).AddComponent<Button>(b =>
+        {
+            b.Color = Rgba.White;
+            b.Picture = MenuArt.Picture(scene.Engine, picture, () => MenuArt.Gradient(0x2F7BE0, 0x233247));
+            b.CornerRadius = 16f;
+            b.Place(V(0.5f, 0f), V(x, 170f), V(240f, 90f), V(0.5f, 0f));
+        });
+        tab.Owner.AddComponent<PlaySound>(p => p.sound = content.Sounds.Click);
+        return tab;
     }
 
     private static void BuildProfile(Scene scene, SceneObject parent)
@@ -129,7 +140,7 @@ public static class SettingsScene
         var card = Panel(scene, parent, "aboutCard", V(0.5f, 0.5f), V(0f, 80f), V(960f, 330f), Glass, 26f);
         Text(scene, card.Owner, "aboutTitle", "QUOLAMBER RACER", 34f, V(0.5f, 0f), V(0f, 24f), V(800f, 46f), bold: true, colour: Gold).Pivot = V(0.5f, 0f);
         var body = Text(scene, card.Owner, "about_txt",
-            "Race the bots on Wild Ruins and Colombo Dash. Win coins and gems, buy faster cars\nin the store and find the three secret gifts hidden on the tracks.",
+            "Race the bots on Wild Ruins and Colombo Dash. Win coins and gems, buy faster cars in the store and find the three secret gifts hidden on the tracks.",
             24f, V(0.5f, 0f), V(0f, 90f), V(860f, 110f));
         body.Wrap = true;
         var follow = Button(scene, card.Owner, "followBtn", "FOLLOW US", MenuArt.Icon.Star, Blue, V(0.5f, 1f), V(0f, -34f), V(280f, 72f), 28f);
