@@ -17,7 +17,7 @@ public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControl
 public static class Bootstrap
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = MainMenuScene.Name;
+    public const string FirstScene = content.scenes.MenuScenes.Splash;
 
     /// <summary>Answers null when the game is ready, else the one line that says why it cannot start.</summary>
     public static string? Start(Engine engine, GameLaunch launch)
@@ -35,7 +35,7 @@ public static class Bootstrap
         content.Showroom.Register(engine.Scenes);
         RaceScenes.Register(engine.Scenes);
         GarageScenes.Register(engine.Scenes);
-        Content.Scenes.MenuScenes.Register(engine.Scenes);
+        content.scenes.MenuScenes.Register(engine.Scenes);
         return null;
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Racer.Game.Content.Scenes;
+using Racer.Game.content.scenes;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.Content.Scenes.MenuUi;
+using static Racer.Game.content.scenes.MenuUi;
 
 namespace Racer.Game;
 

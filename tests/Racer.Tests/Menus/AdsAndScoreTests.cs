@@ -1,4 +1,4 @@
-using Racer.Game.Content.Scenes;
+using Racer.Game.content.scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Scenes;
 using Racer.Tests.State;

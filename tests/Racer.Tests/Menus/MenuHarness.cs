@@ -12,7 +12,7 @@ internal static class MenuHarness
     public static GameHarness Start(bool initGame = true)
     {
         var h = new GameHarness();
-        Racer.Game.Content.Scenes.MenuScenes.Register(h.Engine.Scenes);
+        Racer.Game.content.scenes.MenuScenes.Register(h.Engine.Scenes);
         Racer.Game.content.PictureContent.Register(h.Engine.Resources);
         if (initGame) Game.getInstance().init();
         h.Sink.Clear();

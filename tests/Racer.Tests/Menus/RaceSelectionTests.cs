@@ -1,4 +1,4 @@
-using Racer.Game.Content.Scenes;
+using Racer.Game.content.scenes;
 using Racer.Platform.Ui;
 using Racer.Tests.State;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Racer.Game.Content.Scenes;
+using Racer.Game.content.scenes;
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;

@@ -2,7 +2,7 @@ using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
 using Sounds = Racer.Game.content.Sounds;
 
-namespace Racer.Game.Content.Scenes;
+namespace Racer.Game.content.scenes;
 
 /// <summary>
 /// The menu scenes by name. The program starts in <see cref="Splash"/>, which leads to

@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.Content.Scenes;
+namespace Racer.Game.content.scenes;
 
 /// <summary>
 /// The main menu's 3D stage: an evening sky, a dark glossy floor, a turntable with a glowing rim

@@ -3,7 +3,7 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 using Sounds = Racer.Game.content.Sounds;
 
-namespace Racer.Game.Content.Scenes;
+namespace Racer.Game.content.scenes;
 
 /// <summary>
 /// The menus' look in one place: gradient backdrops, rounded panels, bold titles, pill-shaped

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game.Content.Scenes;
+namespace Racer.Game.content.scenes;
 
 /// <summary>Shows the default car's name under the menu's showroom, once the start-up has loaded the player.</summary>
 public sealed class DefaultCarCaption : Behaviour

@@ -1,8 +1,8 @@
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.Content.Scenes.MenuUi;
+using static Racer.Game.content.scenes.MenuUi;
 
-namespace Racer.Game.Content.Scenes;
+namespace Racer.Game.content.scenes;
 
 /// <summary>
 /// The settings screen: two tabs ("settingsBtn", "aboutBtn"); the settings panel with the name entry

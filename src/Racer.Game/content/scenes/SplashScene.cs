@@ -1,8 +1,8 @@
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.Content.Scenes.MenuUi;
+using static Racer.Game.content.scenes.MenuUi;
 
-namespace Racer.Game.Content.Scenes;
+namespace Racer.Game.content.scenes;
 
 /// <summary>The maker's logo fading in and out on a dark backdrop, then the loading screen.</summary>
 public static class SplashScene

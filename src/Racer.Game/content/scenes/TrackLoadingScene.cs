@@ -1,8 +1,8 @@
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.Content.Scenes.MenuUi;
+using static Racer.Game.content.scenes.MenuUi;
 
-namespace Racer.Game.Content.Scenes;
+namespace Racer.Game.content.scenes;
 
 /// <summary>The track loading screen: the default track's picture, a title and the bar that follows the background load.</summary>
 public static class TrackLoadingScene
