@@ -51,6 +51,9 @@ public class carControllerv3 : Behaviour
     private InputSystem? input;
     // Stands in for a missing button board, so a HUD without one reads as no button held.
     private readonly CarTouchControlls noButtons = new();
+    private float shownSpeed = float.NaN;
+    private Label? shownOn;
+    private string shownText = "0 MPH";
 
     private CarTouchControlls Buttons => carTouchControllers ?? noButtons;
 
@@ -226,7 +229,15 @@ public class carControllerv3 : Behaviour
         float r = w.radius, n = w.rpm;
         currentSpeed = MathF.Round(r * 6f * n * 60f / 1000f, MidpointRounding.ToEven);
         if (speedTxt == null) return;
-        speedTxt.text = currentSpeed > 0f ? (speed * 2.5d).ToString(CultureInfo.InvariantCulture) + " MPH" : "0 MPH";
+        // The text is made again only when the number changes: the label is written every step.
+        float shown = currentSpeed > 0f ? speed : 0f;
+        if (shown != shownSpeed || !ReferenceEquals(speedTxt, shownOn))
+        {
+            shownSpeed = shown;
+            shownOn = speedTxt;
+            shownText = shown > 0f ? (shown * 2.5d).ToString(CultureInfo.InvariantCulture) + " MPH" : "0 MPH";
+        }
+        speedTxt.text = shownText;
     }
 
     private void UpdateWheelPoses()

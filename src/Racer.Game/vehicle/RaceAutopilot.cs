@@ -1,0 +1,218 @@
+using System.Numerics;
+using Racer.Platform.Behaviours;
+using Racer.Platform.Input;
+using Racer.Platform.Scenes;
+
+namespace Racer.Game;
+
+/// <summary>
+/// Drives the player's car round the waypoint path while <see cref="InputSystem.Autopilot"/> is on, by
+/// pressing the keys a player would (W, B, A, D, S and R through <see cref="InputSystem.HoldKey"/>), or,
+/// on the touch path, the touch buttons' flags. It steers toward a waypoint some way ahead, brakes
+/// before sharp bends, backs off when stuck and asks for a reset when that does not help. It does
+/// nothing while the autopilot is off, and lets go of its keys when it is switched off.
+/// </summary>
+public class RaceAutopilot : Behaviour
+{
+    /// <summary>A waypoint this near counts as reached.</summary>
+    public float reachDistance = 7f;
+
+    /// <summary>Speed for the straights, m/s; the bends lower it.</summary>
+    public float cruiseSpeed = 34f;
+
+    /// <summary>Speed for a hairpin, m/s.</summary>
+    public float hairpinSpeed = 9f;
+
+    private static readonly Key[] OwnKeys = [Key.W, Key.S, Key.A, Key.D, Key.B, Key.R];
+
+    private InputSystem? input;
+    private carControllerv3? controller;
+    private SceneObject[] waypoints = [];
+    private int target = -1;
+    private bool driving;
+    private Vector3 lastPosition;
+    private float stuckTime;
+    private float reverseTime;
+    private int recoveries;
+
+    /// <summary>The waypoint being driven to, -1 before the first frame of driving.</summary>
+    public int TargetWaypoint => target;
+
+    protected override void OnFirstFrame()
+    {
+        input = Engine.GetSystem<InputSystem>();
+        controller = Owner.GetComponent<carControllerv3>();
+        waypoints = VehiclePath.Waypoints(Engine);
+        lastPosition = Owner.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        if (input == null || controller == null) return;
+        if (!input.Autopilot)
+        {
+            if (driving) LetGo();
+            return;
+        }
+        if (waypoints.Length < 2)
+        {
+            if (!driving) Engine.Log.Warn($"RaceAutopilot on {Owner.Name}: the scene has no \"Path\" to follow");
+            driving = true;
+            return;
+        }
+        driving = true;
+        float dt = Engine.Clock.DeltaTime;
+        var position = Owner.Position;
+        // A reset or a respawn moves the car far in one frame: pick up the path again from there.
+        if (target < 0 || Vector3.Distance(position, lastPosition) > 15f) target = NearestAhead(position);
+        lastPosition = position;
+        AdvanceTarget(position);
+
+        float speed = controller.localVelocity;
+        float lookAhead = 6f + MathF.Max(0f, speed) * 0.45f;
+        var aim = PointAlongPath(position, lookAhead);
+        var local = Owner.InverseTransformPoint(aim);
+        float aimAngle = MathF.Atan2(local.X, local.Z) * Angles.Rad2Deg;
+
+        float bend = SharpestBendAhead(position, 12f + MathF.Max(0f, speed) * 1.6f);
+        float wanted = bend <= 15f ? cruiseSpeed
+            : MathF.Max(hairpinSpeed, cruiseSpeed - (cruiseSpeed - hairpinSpeed) * (bend - 15f) / 75f);
+
+        bool started = controller.waitTime < 0f;
+        if (started && speed < 1.5f && reverseTime <= 0f) stuckTime += dt;
+        else if (speed >= 3f) { stuckTime = 0f; recoveries = 0; }
+        if (stuckTime > 2.5f)
+        {
+            stuckTime = 0f;
+            recoveries++;
+            if (recoveries >= 3)
+            {
+                recoveries = 0;
+                CarTouchControlls.isReset = true;
+            }
+            else reverseTime = 1.4f;
+        }
+
+        float steer, throttle;
+        bool brake;
+        if (reverseTime > 0f)
+        {
+            reverseTime -= dt;
+            // Backing up with the wheels turned away from the aim swings the nose toward it.
+            steer = -MathF.Sign(aimAngle);
+            throttle = -1f;
+            brake = false;
+        }
+        else
+        {
+            steer = Math.Clamp(aimAngle / MathF.Max(10f, controller.maxSteeringAngle), -1f, 1f);
+            brake = speed > wanted + 1.5f;
+            throttle = brake ? 0f : speed < wanted ? 1f : 0f;
+        }
+        if (controller.isMobilePlayer) PressButtons(steer, brake || throttle < 0f);
+        else PressKeys(steer, throttle, brake);
+    }
+
+    private void PressKeys(float steer, float throttle, bool brake)
+    {
+        var axis = input!.GetAxis(InputSystem.Horizontal);
+        // The axis glides toward the held key; hold a key while the axis is short of the wanted value.
+        input.HoldKey(Key.D, axis < steer - 0.06f);
+        input.HoldKey(Key.A, axis > steer + 0.06f);
+        input.HoldKey(Key.W, throttle > 0f);
+        input.HoldKey(Key.S, throttle < 0f);
+        input.HoldKey(Key.B, brake);
+    }
+
+    private void PressButtons(float steer, bool brake)
+    {
+        var buttons = controller!.carTouchControllers;
+        if (buttons == null) return;
+        buttons.isTurnLeft = steer < -0.25f;
+        buttons.isTurnRight = steer > 0.25f;
+        buttons.isBreake = brake;
+    }
+
+    private void LetGo()
+    {
+        driving = false;
+        target = -1;
+        foreach (var key in OwnKeys) input!.HoldKey(key, false);
+        if (controller?.carTouchControllers is { } buttons)
+        {
+            buttons.isTurnLeft = false;
+            buttons.isTurnRight = false;
+            buttons.isBreake = false;
+        }
+    }
+
+    private int NearestAhead(Vector3 position)
+    {
+        int best = 0;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < waypoints.Length; i++)
+        {
+            var local = Owner.InverseTransformPoint(waypoints[i].Position);
+            float d = Flat(local).Length();
+            // Points behind the car cost extra, so it never sets off against the track.
+            float score = d + (local.Z < 0f ? 40f : 0f);
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        return best;
+    }
+
+    private void AdvanceTarget(Vector3 position)
+    {
+        for (int guard = 0; guard < waypoints.Length; guard++)
+        {
+            var wp = waypoints[target].Position;
+            var local = Owner.InverseTransformPoint(wp);
+            float d = Flat(wp - position).Length();
+            if (d < reachDistance || (local.Z < 0f && d < reachDistance * 2.5f)) target = Next(target);
+            else return;
+        }
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres along the path from the car, through the target waypoint.</summary>
+    private Vector3 PointAlongPath(Vector3 from, float distance)
+    {
+        var a = from;
+        int i = target;
+        for (int guard = 0; guard < waypoints.Length; guard++)
+        {
+            var b = waypoints[i].Position;
+            float len = Flat(b - a).Length();
+            if (len >= distance) return a + (b - a) * (distance / MathF.Max(len, 1e-4f));
+            distance -= len;
+            a = b;
+            i = Next(i);
+        }
+        return a;
+    }
+
+    /// <summary>The largest turn, in degrees, between the car's heading and the path's legs within <paramref name="distance"/> metres.</summary>
+    private float SharpestBendAhead(Vector3 from, float distance)
+    {
+        var heading = Flat(Owner.Forward);
+        if (heading.LengthSquared() < 1e-6f) return 0f;
+        heading = Vector3.Normalize(heading);
+        float sharpest = 0f;
+        var a = from;
+        int i = target;
+        for (int guard = 0; guard < waypoints.Length && distance > 0f; guard++)
+        {
+            var b = waypoints[i].Position;
+            var leg = Flat(b - a);
+            float len = leg.Length();
+            if (len > 1f) sharpest = MathF.Max(sharpest, Angles.Angle(heading, leg));
+            distance -= len;
+            a = b;
+            i = Next(i);
+        }
+        return sharpest;
+    }
+
+    private int Next(int i) => i + 1 >= waypoints.Length ? 0 : i + 1;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
