@@ -23,6 +23,14 @@ public class RaceAutopilot : Behaviour
     /// <summary>Speed for a hairpin, m/s.</summary>
     public float hairpinSpeed = 9f;
 
+    /// <summary>Share of the road's grip the autopilot counts on in a bend.</summary>
+    public float cornerGrip = 0.4f;
+
+    /// <summary>How hard it expects to brake, m/s².</summary>
+    public float brakeDeceleration = 4f;
+
+    private const float LookAheadForBends = 160f;
+    private const float BendWindow = 20f;
     private static readonly Key[] OwnKeys = [Key.W, Key.S, Key.A, Key.D, Key.B, Key.R];
 
     private InputSystem? input;
@@ -34,6 +42,9 @@ public class RaceAutopilot : Behaviour
     private float stuckTime;
     private float reverseTime;
     private int recoveries;
+    private float turnCredit;
+    private readonly Vector3[] points = new Vector3[256];
+    private readonly float[] distances = new float[256];
 
     /// <summary>The waypoint being driven to, -1 before the first frame of driving.</summary>
     public int TargetWaypoint => target;
@@ -74,9 +85,10 @@ public class RaceAutopilot : Behaviour
         var local = Owner.InverseTransformPoint(aim);
         float aimAngle = MathF.Atan2(local.X, local.Z) * Angles.Rad2Deg;
 
-        float bend = SharpestBendAhead(position, 12f + MathF.Max(0f, speed) * 1.6f);
-        float wanted = bend <= 15f ? cruiseSpeed
-            : MathF.Max(hairpinSpeed, cruiseSpeed - (cruiseSpeed - hairpinSpeed) * (bend - 15f) / 75f);
+        float wanted = SafeSpeed(position);
+        // Pointing well away from the path means the tyres are at their limit already: slow down until it points back.
+        float off = MathF.Abs(aimAngle);
+        if (off > 15f) wanted = MathF.Min(wanted, MathF.Max(hairpinSpeed, cruiseSpeed * (1f - (off - 15f) / 45f)));
 
         bool started = controller.waitTime < 0f;
         if (started && speed < 1.5f && reverseTime <= 0f) stuckTime += dt;
@@ -106,10 +118,10 @@ public class RaceAutopilot : Behaviour
         else
         {
             steer = Math.Clamp(aimAngle / MathF.Max(10f, controller.maxSteeringAngle), -1f, 1f);
-            brake = speed > wanted + 1.5f;
+            brake = speed > wanted + 0.5f;
             throttle = brake ? 0f : speed < wanted ? 1f : 0f;
         }
-        if (controller.isMobilePlayer) PressButtons(steer, brake || throttle < 0f);
+        if (controller.isMobilePlayer) PressButtons(reverseTime > 0f ? steer : aimAngle / 15f, brake || throttle < 0f);
         else PressKeys(steer, throttle, brake);
     }
 
@@ -128,8 +140,14 @@ public class RaceAutopilot : Behaviour
     {
         var buttons = controller!.carTouchControllers;
         if (buttons == null) return;
-        buttons.isTurnLeft = steer < -0.25f;
-        buttons.isTurnRight = steer > 0.25f;
+        // The touch buttons steer at full lock and turn the body at a fixed rate; pressing them for a
+        // share of the frames that grows with the heading error gives a gentler turn.
+        float duty = Math.Clamp(MathF.Abs(steer), 0f, 1f);
+        turnCredit += duty;
+        bool turn = turnCredit >= 1f;
+        if (turn) turnCredit -= 1f;
+        buttons.isTurnLeft = turn && steer < 0f;
+        buttons.isTurnRight = turn && steer > 0f;
         buttons.isBreake = brake;
     }
 
@@ -161,14 +179,20 @@ public class RaceAutopilot : Behaviour
         return best;
     }
 
+    /// <summary>
+    /// Moves the target on while the car has reached it or got past it, measured along the leg that
+    /// leaves it, so a car that runs wide in a bend does not chase a waypoint it has left behind.
+    /// </summary>
     private void AdvanceTarget(Vector3 position)
     {
         for (int guard = 0; guard < waypoints.Length; guard++)
         {
-            var wp = waypoints[target].Position;
-            var local = Owner.InverseTransformPoint(wp);
-            float d = Flat(wp - position).Length();
-            if (d < reachDistance || (local.Z < 0f && d < reachDistance * 2.5f)) target = Next(target);
+            var wp = Flat(waypoints[target].Position);
+            var leg = Flat(waypoints[Next(target)].Position) - wp;
+            var car = Flat(position);
+            bool reached = Vector3.Distance(car, wp) < reachDistance;
+            bool passed = leg.LengthSquared() > 1e-4f && Vector3.Dot(car - wp, leg) > 0f;
+            if (reached || passed) target = Next(target);
             else return;
         }
     }
@@ -190,26 +214,51 @@ public class RaceAutopilot : Behaviour
         return a;
     }
 
-    /// <summary>The largest turn, in degrees, between the car's heading and the path's legs within <paramref name="distance"/> metres.</summary>
-    private float SharpestBendAhead(Vector3 from, float distance)
+    /// <summary>
+    /// The fastest the car may go now and still take every bend within the next stretch of path: each
+    /// bend allows the speed its radius holds with the grip of <see cref="cornerGrip"/>, and the car
+    /// must be able to brake down to it at <see cref="brakeDeceleration"/> before it gets there.
+    /// </summary>
+    private float SafeSpeed(Vector3 from)
     {
-        var heading = Flat(Owner.Forward);
-        if (heading.LengthSquared() < 1e-6f) return 0f;
-        heading = Vector3.Normalize(heading);
-        float sharpest = 0f;
-        var a = from;
-        int i = target;
-        for (int guard = 0; guard < waypoints.Length && distance > 0f; guard++)
+        int n = Math.Min(waypoints.Length + 1, points.Length);
+        points[0] = Flat(from);
+        distances[0] = 0f;
+        int count = 1, i = target;
+        while (count < n && distances[count - 1] < LookAheadForBends)
         {
-            var b = waypoints[i].Position;
-            var leg = Flat(b - a);
-            float len = leg.Length();
-            if (len > 1f) sharpest = MathF.Max(sharpest, Angles.Angle(heading, leg));
-            distance -= len;
-            a = b;
+            points[count] = Flat(waypoints[i].Position);
+            distances[count] = distances[count - 1] + Vector3.Distance(points[count], points[count - 1]);
+            count++;
             i = Next(i);
         }
-        return sharpest;
+        float allowed = cruiseSpeed;
+        // Turns start at the target waypoint: the leg from the car to it says where the car points, not the track.
+        for (int k = 1; k + 1 < count; k++)
+        {
+            float turned = 0f;
+            int j = k;
+            while (j + 1 < count && distances[j] - distances[k] < BendWindow)
+            {
+                turned += TurnAt(j, count);
+                j++;
+            }
+            float span = MathF.Max(distances[j] - distances[k], 1f);
+            if (turned < 1e-3f) continue;
+            float radius = span / turned;
+            float corner = MathF.Max(hairpinSpeed, MathF.Sqrt(cornerGrip * 9.81f * radius));
+            allowed = MathF.Min(allowed, MathF.Sqrt(corner * corner + 2f * brakeDeceleration * distances[k]));
+        }
+        return allowed;
+    }
+
+    private float TurnAt(int j, int count)
+    {
+        if (j < 2 || j + 1 >= count) return 0f;
+        var inbound = points[j] - points[j - 1];
+        var outbound = points[j + 1] - points[j];
+        if (inbound.LengthSquared() < 1e-4f || outbound.LengthSquared() < 1e-4f) return 0f;
+        return Angles.Angle(inbound, outbound) * Angles.Deg2Rad;
     }
 
     private int Next(int i) => i + 1 >= waypoints.Length ? 0 : i + 1;

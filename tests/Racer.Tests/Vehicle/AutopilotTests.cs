@@ -1,0 +1,79 @@
+using System.Numerics;
+using Racer.Platform.Input;
+using Racer.Platform.Scenes;
+
+namespace Racer.Tests.Vehicle;
+
+using Racer.Game;
+
+/// <summary>The race autopilot drives the test car round a closed path by pressing keys.</summary>
+[Collection("GameStatics")]
+public class AutopilotTests
+{
+    /// <summary>A rounded rectangle: two 200 m straights joined by bends of 45 m radius, waypoints every 10 m or so.</summary>
+    private static Vector3[] Loop()
+    {
+        var pts = new List<Vector3>();
+        const float r = 45f, half = 100f;
+        for (float z = -half; z < half; z += 10f) pts.Add(new Vector3(r, 0, z));
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i / 14f * MathF.PI;
+            pts.Add(new Vector3(r * MathF.Cos(a), 0, half + r * MathF.Sin(a)));
+        }
+        for (float z = half; z > -half; z -= 10f) pts.Add(new Vector3(-r, 0, z));
+        for (int i = 0; i < 14; i++)
+        {
+            float a = MathF.PI + i / 14f * MathF.PI;
+            pts.Add(new Vector3(r * MathF.Cos(a), 0, -half + r * MathF.Sin(a)));
+        }
+        return [.. pts];
+    }
+
+    private static float DistanceToLoop(Vector3 p, Vector3[] loop)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < loop.Length; i++)
+        {
+            var a = loop[i];
+            var b = loop[(i + 1) % loop.Length];
+            var ab = b - a;
+            float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            var q = a + ab * t;
+            best = MathF.Min(best, new Vector2(p.X - q.X, p.Z - q.Z).Length());
+        }
+        return best;
+    }
+
+    // The touch path cannot coast (the car drives unless it brakes, and a slow brake turns the
+    // wheels the other way), so it swings wider in the bends.
+    [Theory]
+    [InlineData(false, 8f)]
+    [InlineData(true, 14f)]
+    public void Autopilot_laps_a_closed_path_staying_on_it(bool touch, float maxStray)
+    {
+        using var f = new VehicleFixture(touch);
+        var loop = Loop();
+        f.Path(loop);
+        var car = f.Car(new Vector3(45f, 0.3f, -90f));
+        f.Input.Autopilot = true;
+        var pilot = car.Root.GetComponent<RaceAutopilot>()!;
+        float worst = 0f, fastest = 0f;
+        int laps = 0, last = -1;
+        for (int frame = 0; frame < 60 * 90; frame++)
+        {
+            f.Engine.RunFrame();
+            worst = MathF.Max(worst, DistanceToLoop(car.Root.Position, loop));
+            fastest = MathF.Max(fastest, car.ForwardSpeed);
+            if (pilot.TargetWaypoint < last - loop.Length / 2) laps++;
+            if (pilot.TargetWaypoint >= 0) last = pilot.TargetWaypoint;
+        }
+        Assert.True(laps >= 2, $"{laps} laps, last waypoint {last}, top speed {fastest:F1} m/s");
+        Assert.True(worst < maxStray, $"strayed {worst:F1} m from the path");
+        Assert.True(fastest > 18f, $"top speed {fastest:F1} m/s");
+
+        f.Input.Autopilot = false;
+        f.Frames(2);
+        Assert.False(f.Input.IsKeyHeld(Key.W));
+    }
+}
