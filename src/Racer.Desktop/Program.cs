@@ -10,6 +10,17 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    public static Window.WindowOptions WindowOptionsFrom(LaunchOptions o) => new()
+    {
+        Width = o.Width,
+        Height = o.Height,
+        Fullscreen = o.Fullscreen,
+        VSync = o.VSync,
+        QualityHigh = o.QualityHigh,
+        Frames = o.Frames,
+        ScreenshotPath = o.Screenshot,
+    };
+
     /// <summary>The whole program; tests call it in-process with their own writers.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -56,14 +67,18 @@ public static class Program
                 stderr.WriteLine($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}");
                 return 1;
             }
+            if (RaceScenes.Names.Contains(scene) && RaceLaunch.Prepare(scene, o.Laps ?? 2) is { } raceError)
+            {
+                stderr.WriteLine($"cannot start the race on {scene}: {raceError}");
+                return 1;
+            }
             engine.Scenes.LoadNow(scene);
             if (o.Headless)
             {
                 for (int i = 0; i < o.Frames; i++) engine.RunFrame();
                 return 0;
             }
-            stderr.WriteLine("the window is not built yet; run with --headless --frames N");
-            return 1;
+            return Window.WindowHost.Run(WindowOptionsFrom(o), engine, log);
         }
         finally
         {

@@ -1,6 +1,8 @@
 using Racer.Platform;
 using Racer.Platform.Audio;
 using Racer.Platform.Input;
+using Racer.Platform.Physics;
+using Racer.Platform.Rendering;
 using Racer.Platform.Ui;
 
 namespace Racer.Game;
@@ -24,8 +26,14 @@ public static class Bootstrap
         input.TouchControls = launch.TouchControls;
         if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)));
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
+        if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
+        if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
         content.Sounds.Register(engine.Resources);
+        content.CarContent.Register(engine.Resources);
+        content.PictureContent.Register(engine.Resources);
+        content.Showroom.Register(engine.Scenes);
+        RaceScenes.Register(engine.Scenes);
         return null;
     }
 

@@ -8,16 +8,25 @@ public static class BenchmarkRunner
 {
     public static int Run(LaunchOptions o, Log log, TextWriter stdout, TextWriter stderr)
     {
-        IEnumerable<BenchmarkFigure> figures;
+        IReadOnlyList<(string Name, double Value, string Unit)> figures;
         switch (o.Benchmark)
         {
+            case BenchmarkKind.Physics:
+                figures = PhysicsBenchmark.Run(o.Frames ?? 3000, log);
+                break;
+            case BenchmarkKind.Render:
+                if (!Window.WindowHost.HasDisplay())
+                {
+                    stderr.WriteLine(Window.WindowHost.NoDisplayMessage);
+                    return 1;
+                }
+                figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log);
+                break;
             default:
                 stderr.WriteLine($"the {o.Benchmark.ToString().ToLowerInvariant()} benchmark is not built yet");
                 return 1;
         }
-#pragma warning disable CS0162
-        foreach (var f in figures) stdout.WriteLine(f.ToString());
+        foreach (var (name, value, unit) in figures) stdout.WriteLine(new BenchmarkFigure(name, value, unit).ToString());
         return 0;
-#pragma warning restore CS0162
     }
 }

@@ -16,7 +16,7 @@ public static class GameCommandLine
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Run full screen." };
     private static readonly Option<string?> Size = new("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<string?> VSync = new("--vsync") { Description = "Wait for the display's refresh: on (default) or off.", HelpName = "on|off" };
-    private static readonly Option<string?> Quality = new("--quality") { Description = "low (default): no shadows, no anti-aliasing; high: sun shadows and 4x anti-aliasing.", HelpName = "low|high" };
+    private static readonly Option<string?> Quality = new("--quality") { Description = "low: no shadows, no anti-aliasing; high: sun shadows and 4x anti-aliasing (default: shadows only while frames are fast).", HelpName = "low|high" };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder of the saved game (default $XDG_DATA_HOME/quolamber-racer).", HelpName = "DIR" };
     private static readonly Option<string?> LogFile = new("--log") { Description = "The debug log file (default $XDG_STATE_HOME/quolamber-racer/racer.log).", HelpName = "FILE" };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "Show every debug-log message on standard error." };
@@ -59,7 +59,7 @@ public static class GameCommandLine
         {
             Fullscreen = result.GetValue(Fullscreen),
             VSync = result.GetValue(VSync) != "off",
-            QualityHigh = result.GetValue(Quality) == "high",
+            QualityHigh = result.GetValue(Quality) switch { "high" => true, "low" => false, _ => null },
             DataDir = result.GetValue(DataDir),
             LogFile = result.GetValue(LogFile),
             Verbose = result.GetValue(Verbose),

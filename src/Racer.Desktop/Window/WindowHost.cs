@@ -103,7 +103,8 @@ public static class WindowHost
         var shadows = options.QualityHigh switch { true => ShadowMode.On, false => ShadowMode.Off, null => ShadowMode.Auto };
         using var renderer = new SceneRenderer(log, shadows);
         using var painter = new UiPainter(log);
-        var input = new RaylibInputDevice(engine);
+        // A bare engine (a test scene) may have no input system; then there is nothing to feed.
+        var input = engine.GetSystem<Racer.Platform.Input.InputSystem>() != null ? new RaylibInputDevice(engine) : null;
         var audio = RaylibAudioDevice.TryOpen(engine, log);
         var probe = currentProbe;
         try
@@ -112,7 +113,8 @@ public static class WindowHost
             var timer = new FrameTimer();
             var clock = Stopwatch.StartNew();
             int frame = 0;
-            while (!RL.WindowShouldClose())
+            var lifetime = engine.GetSystem<Racer.Platform.Services.AppLifetime>();
+            while (!RL.WindowShouldClose() && lifetime?.QuitRequested != true)
             {
                 if (options.Frames is int limit && frame >= limit) break;
                 bool last = options.Frames is int n && frame == n - 1;
@@ -121,7 +123,7 @@ public static class WindowHost
                 double elapsed = clock.Elapsed.TotalSeconds;
                 clock.Restart();
                 int ticks = timer.Next(elapsed, engine.SceneJustLoaded);
-                input.Sample(width, height);
+                input?.Sample(width, height);
                 engine.RunFrame(ticks, frameDrawer.Draw);
                 audio?.Update();
                 probe?.AfterFrame(frame, renderer);

@@ -23,18 +23,29 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_showroom_draws_a_lit_full_size_picture_with_plus_x_on_the_right(int width, int height)
     {
         Assert.True(WindowHost.HasDisplay(), "CI runs the tests under xvfb-run, so a display must be there");
-        var (log, sink) = NewLog();
-        var engine = new Engine(log, seed: 1);
-        Showroom.Register(engine.Scenes);
-        engine.Scenes.Load(Showroom.SceneName);
-        engine.RunFrame();
+        Directory.CreateDirectory(folder);
         string shot = Path.Combine(folder, $"showroom-{width}.png");
+        string logFile = Path.Combine(folder, "racer.log");
+        string script = Path.Combine(folder, "input.txt");
+        // A click on the paint button, then a sideways drag across the floor (reference 1280x720 frame).
+        File.WriteAllLines(script,
+        [
+            $"20 click {ShowroomUi.PaintButtonCentre.X} {ShowroomUi.PaintButtonCentre.Y}",
+            "40 press 640 420", "41 move 680 420", "42 move 720 420", "43 move 760 420", "44 release 760 420",
+        ]);
+        var stderr = new StringWriter();
 
-        int status = WindowHost.Run(new WindowOptions { Width = width, Height = height, Frames = 150, ScreenshotPath = shot, VSync = false }, engine, log);
+        int status = Racer.Desktop.Program.Run(
+            ["--scene", Showroom.SceneName, "--frames", "150", "--size", $"{width}x{height}", "--vsync", "off", "--screenshot", shot,
+             "--input-script", script, "--data-dir", Path.Combine(folder, "data"), "--log", logFile, "--seed", "1"],
+            TextWriter.Null, stderr);
 
-        Assert.Equal(0, status);
+        Assert.True(status == 0, stderr.ToString());
         Assert.True(File.Exists(shot));
-        Assert.DoesNotContain(sink.Warnings, w => w.Contains("failed"));
+        var logLines = File.ReadAllLines(logFile);
+        Assert.DoesNotContain(logLines, l => l.Contains("failed"));
+        Assert.Contains("showroom button clicked", logLines);
+        Assert.Contains("turntable dragged", logLines);
         var pixels = ReadPng(shot, out int w, out int h);
         Assert.Equal((width, height), (w, h));
 
