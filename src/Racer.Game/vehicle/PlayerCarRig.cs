@@ -36,6 +36,18 @@ public static class PlayerCarRig
     public static readonly string[] Corners = ["FL", "FR", "RL", "RR"];
 
     /// <summary>
+    /// The hook the car content calls on every "CarsModel/..." copy
+    /// (<c>CarContent.Register(resources, decoratePlayer: PlayerCarRig.Decorate)</c>): equips the car
+    /// with the driving figures of its design.
+    /// </summary>
+    public static void Decorate(SceneObject root, CarParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var p = parts.Design.Physics;
+        Equip(root, new CarTuning(p.MotorForce, p.BreakeForce, p.MaxSpeed, p.MaxSteeringAngle));
+    }
+
+    /// <summary>
     /// Adds <see cref="carControllerv3"/>, <see cref="nitrosystem"/>, <see cref="carSoundControlls"/>,
     /// <see cref="carLightSystem"/>, <see cref="carResetControlls"/> and <see cref="RaceAutopilot"/> to
     /// <paramref name="root"/>, in that order; answers the controller.

@@ -206,3 +206,30 @@ public class CarControllerTests
         Assert.True(car.ForwardSpeed > 2f);
     }
 }
+
+/// <summary>The real car models, as the car content builds them and the rig equips them.</summary>
+[Collection("GameStatics")]
+public class ContentCarTests
+{
+    [Theory]
+    [InlineData("car_1")]
+    [InlineData("car_7")]
+    public void A_catalogue_race_model_is_equipped_and_drives_off_after_the_start_delay(string key)
+    {
+        using var f = new VehicleFixture();
+        Racer.Game.content.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
+        var model = f.Engine.Resources.Load<Racer.Platform.Scenes.Model>("CarsModel/" + key)!;
+        var car = model.Instantiate(f.Engine.CurrentScene);
+        car.Position = new Vector3(0, 0.5f, -500f);
+        var controller = car.GetComponent<carControllerv3>()!;
+        Assert.Equal(4, controller.tottleWheelColliders.Length);
+        Assert.Equal(4, controller.transFormWheels.Length);
+        Assert.NotNull(car.GetComponent<nitrosystem>()!.nitros.FirstOrDefault());
+        f.Hold(Key.W);
+        f.PastStartDelay();
+        f.Seconds(3f);
+        Assert.DoesNotContain(f.Sink.Warnings, m => m.Contains("lacks") || m.Contains("carControllerv3") || m.Contains("carLightSystem"));
+        Assert.True(Vector3.Dot(car.GetComponent<Racer.Platform.Physics.RigidBody>()!.velocity, car.Forward) > 5f);
+        Assert.EndsWith(" MPH", f.SpeedLabel!.text);
+    }
+}
