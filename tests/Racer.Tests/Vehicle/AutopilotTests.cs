@@ -30,7 +30,7 @@ public class AutopilotTests
         return [.. pts];
     }
 
-    private static float DistanceToLoop(Vector3 p, Vector3[] loop)
+    internal static float DistanceToLoop(Vector3 p, Vector3[] loop)
     {
         float best = float.MaxValue;
         for (int i = 0; i < loop.Length; i++)
@@ -75,5 +75,41 @@ public class AutopilotTests
         f.Input.Autopilot = false;
         f.Frames(2);
         Assert.False(f.Input.IsKeyHeld(Key.W));
+    }
+}
+
+/// <summary>The autopilot on a real track, as the benchmark and the scripted races use it.</summary>
+[Collection("GameStatics")]
+public class TrackAutopilotTests
+{
+    [Theory]
+    [InlineData("map1")]
+    [InlineData("map2")]
+    public void Autopilot_drives_a_real_track_round_its_waypoints(string map)
+    {
+        using var f = new VehicleFixture(flatRoad: false);
+        Racer.Game.content.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
+        var track = Racer.Game.content.TrackContent.Build(f.Engine.CurrentScene, map)!;
+        var start = track.StartingPoints[0];
+        var car = f.Engine.Resources.Load<Model>("CarsModel/car_1")!.Instantiate(f.Engine.CurrentScene);
+        car.SetPositionAndRotation(start.Position, start.Rotation);
+        f.Input.Autopilot = true;
+        var pilot = car.GetComponent<RaceAutopilot>()!;
+        var nodes = VehiclePath.Waypoints(f.Engine).Select(o => o.Position).ToArray();
+        int waypoints = nodes.Length;
+        int passed = 0, last = -1;
+        float worst = 0f;
+        for (int frame = 0; frame < 60 * 70; frame++)
+        {
+            f.Engine.RunFrame();
+            int t = pilot.TargetWaypoint;
+            if (t >= 0 && last >= 0 && t != last) passed += (t - last + waypoints) % waypoints;
+            if (t >= 0) last = t;
+            if (frame > 60 * 5) worst = MathF.Max(worst, AutopilotTests.DistanceToLoop(car.Position, nodes));
+        }
+        // The barriers stand 10.5 m either side of the centre line.
+        Assert.True(worst < 10f, $"strayed {worst:F1} m from the centre line");
+        Assert.DoesNotContain(f.Sink.Messages, m => m.StartsWith("RaceAutopilot", StringComparison.Ordinal));
+        Assert.True(passed > waypoints * 0.6, $"passed {passed} of {waypoints} waypoints; car at {car.Position}");
     }
 }

@@ -19,7 +19,7 @@ using Racer.Game;
 /// </summary>
 internal sealed class VehicleFixture : IDisposable
 {
-    public VehicleFixture(bool touch = false, bool withHud = true)
+    public VehicleFixture(bool touch = false, bool withHud = true, bool flatRoad = true)
     {
         GameRuntime.Reset();
         Sink = new MemoryLogSink();
@@ -31,7 +31,7 @@ internal sealed class VehicleFixture : IDisposable
         World = Engine.AddSystem(new PhysicsWorld());
         Engine.AddSystem(new AudioSystem());
         Racer.Game.content.Sounds.Register(Engine.Resources);
-        FlatRoad();
+        if (flatRoad) FlatRoad();
         if (withHud)
         {
             Hud = TouchControlsUi.Build(Engine.CurrentScene, null);
