@@ -125,6 +125,13 @@ public class RaceAutopilot : Behaviour
         else PressKeys(steer, throttle, brake);
     }
 
+    /// <summary>A car removed with its scene lets go of the keys, so the next scene does not start with W held.</summary>
+    protected override void OnDetached()
+    {
+        base.OnDetached();
+        if (driving && input != null) LetGo();
+    }
+
     private void PressKeys(float steer, float throttle, bool brake)
     {
         var axis = input!.GetAxis(InputSystem.Horizontal);

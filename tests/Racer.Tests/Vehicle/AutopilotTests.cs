@@ -76,6 +76,20 @@ public class AutopilotTests
         f.Frames(2);
         Assert.False(f.Input.IsKeyHeld(Key.W));
     }
+
+    [Fact]
+    public void A_car_removed_while_the_autopilot_drives_lets_go_of_its_keys()
+    {
+        using var f = new VehicleFixture();
+        f.Path(Loop());
+        var car = f.Car(new Vector3(45f, 0.3f, -90f));
+        f.Input.Autopilot = true;
+        f.Seconds(1f);
+        Assert.True(f.Input.IsKeyHeld(Key.W));
+        car.Root.Remove();
+        f.Frames(1);
+        Assert.False(f.Input.IsKeyHeld(Key.W));
+    }
 }
 
 /// <summary>The autopilot on a real track, as the benchmark and the scripted races use it.</summary>
