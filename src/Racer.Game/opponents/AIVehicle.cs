@@ -247,7 +247,14 @@ public class AIVehicle : Behaviour
         return world != null && world.RayCast(origin, direction, sensorLength, out hit, ignore: r_body, hitTriggers: true);
     }
 
-    private static bool IsObstacle(RayHit hit) => Array.IndexOf(IgnoredTags, hit.gameObject.Tag) < 0;
+    // The bots' own finish line is a counting volume laid across the road: steering away from it
+    // would have every bot swerve on every lap, so the sensors pass it over like a checkpoint.
+    private static bool IsObstacle(RayHit hit)
+    {
+        string tag = hit.gameObject.Tag;
+        if (Array.IndexOf(IgnoredTags, tag) >= 0) return false;
+        return !(hit.collider.isTrigger && tag == BotCheckPointManager.FinishTag);
+    }
 
     private static Vector3 Turned(Vector3 forward, Vector3 up, float degrees) =>
         Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, degrees * Angles.Deg2Rad));
