@@ -67,6 +67,11 @@ public static class Program
                 stderr.WriteLine($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}");
                 return 1;
             }
+            if (RaceScenes.Names.Contains(scene) && RaceLaunch.Prepare(scene, o.Laps ?? 2) is { } raceError)
+            {
+                stderr.WriteLine($"cannot start the race on {scene}: {raceError}");
+                return 1;
+            }
             engine.Scenes.LoadNow(scene);
             if (o.Headless)
             {

@@ -1,0 +1,30 @@
+using Racer.Platform.Scenes;
+using RenderPicture = Racer.Platform.Rendering.Picture;
+
+namespace Racer.Game.content;
+
+/// <summary>
+/// Registers the game's pictures in the resources under their "Images/..." paths. Each is drawn the
+/// first time it is loaded and kept for the run; registering replaces a stand-in at the same path.
+/// </summary>
+public static class PictureContent
+{
+    public static void Register(Resources resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        foreach (var (path, make) in PictureArt.All)
+        {
+            string name = path[(path.IndexOf('/') + 1)..];
+            resources.Register(path, () => ToPicture(make(), name));
+        }
+    }
+
+    /// <summary>The pixels as the engine's picture (the same RGBA layout, top row first).</summary>
+    public static RenderPicture ToPicture(PixelImage image, string name = "")
+    {
+        var picture = new RenderPicture(image.Width, image.Height) { Name = name };
+        Buffer.BlockCopy(image.Pixels, 0, picture.Pixels, 0, image.Pixels.Length);
+        picture.MarkChanged();
+        return picture;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Racer.Game.content;
+
+/// <summary>
+/// All of a track's geometry, built once per run and kept: the plan (waypoints, checkpoints, grid...),
+/// the meshes by piece and the collision data. Building Colombo Dash takes a moment, so scene loads
+/// reuse this rather than rebuild it.
+/// </summary>
+public sealed class TrackModel
+{
+    private static readonly Dictionary<string, TrackModel> Cache = new(StringComparer.Ordinal);
+    private static readonly Lock CacheLock = new();
+
+    private TrackModel(TrackLayout layout)
+    {
+        Plan = TrackPlan.For(layout);
+        Ground = new TrackGround(Plan);
+        var road = new TrackRoad(Plan);
+        RoadChunks = road.SurfaceChunks();
+        BarrierChunks = road.BarrierChunks();
+        BarrierBoxes = road.BarrierBoxes();
+        RoadCollision = road.CollisionMesh();
+        Gantry = road.Gantry();
+        (LampPosts, LampHeads) = road.Lamps();
+        TerrainChunks = Ground.FineChunks();
+        FarTerrain = Ground.CoarseRing();
+        Sea = Ground.Sea();
+        TerrainCollision = Ground.CollisionMesh();
+        Scenery = new TrackProps(Plan, Ground).Build();
+    }
+
+    /// <summary>The model of a layout, built on first use and kept for the run (safe to call from a loading thread).</summary>
+    public static TrackModel For(TrackLayout layout)
+    {
+        lock (CacheLock)
+        {
+            if (!Cache.TryGetValue(layout.SceneName, out var model))
+            {
+                model = new TrackModel(layout);
+                Cache[layout.SceneName] = model;
+            }
+            return model;
+        }
+    }
+
+    public TrackPlan Plan { get; }
+    public TrackGround Ground { get; }
+
+    public IReadOnlyList<ShapeMesh> RoadChunks { get; }
+    public IReadOnlyList<ShapeMesh> BarrierChunks { get; }
+    public IReadOnlyList<ShapeMesh> TerrainChunks { get; }
+    public ShapeMesh FarTerrain { get; }
+    public ShapeMesh? Sea { get; }
+    public ShapeMesh Gantry { get; }
+    public ShapeMesh LampPosts { get; }
+    public ShapeMesh LampHeads { get; }
+    public IReadOnlyList<TrackProps.Chunk> Scenery { get; }
+
+    public IReadOnlyList<BarrierBox> BarrierBoxes { get; }
+    public (Vector3[] Vertices, int[] Indices) RoadCollision { get; }
+    public (Vector3[] Vertices, int[] Indices) TerrainCollision { get; }
+
+    /// <summary>Every mesh of the track, for counting and checking.</summary>
+    public IEnumerable<ShapeMesh> AllMeshes()
+    {
+        foreach (var m in RoadChunks) yield return m;
+        foreach (var m in BarrierChunks) yield return m;
+        foreach (var m in TerrainChunks) yield return m;
+        yield return FarTerrain;
+        if (Sea != null) yield return Sea;
+        yield return Gantry;
+        yield return LampPosts;
+        yield return LampHeads;
+        foreach (var c in Scenery) { yield return c.Trees; yield return c.Props; }
+    }
+}

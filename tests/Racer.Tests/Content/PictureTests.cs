@@ -1,0 +1,54 @@
+using System.Numerics;
+using Racer.Game.content;
+
+namespace Racer.Tests.Content;
+
+public class PictureTests
+{
+    [Fact]
+    public void Every_path_the_game_loads_has_a_picture()
+    {
+        string[] needed = ["Images/map1_img", "Images/map2_img", "Images/Gems_0", "Images/Gems_1", "Images/Cars_0", "Images/Cars_1",
+            "Images/Maps_0", "Images/Maps_1", "Images/settings_0", "Images/settings_1", "Images/about_0", "Images/about_1"];
+        foreach (var path in needed)
+        {
+            Assert.True(PictureArt.All.ContainsKey(path), path);
+            var img = PictureArt.All[path]();
+            Assert.Equal(img.Width * img.Height * 4, img.Pixels.Length);
+            Assert.Contains(img.Pixels.Where((_, i) => i % 4 == 3), a => a > 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("map1")]
+    [InlineData("map2")]
+    public void Thumbnail_draws_the_real_centre_line(string scene)
+    {
+        var layout = TrackLayout.ForScene(scene)!;
+        var img = PictureArt.TrackThumbnail(layout);
+        int grey = 0;
+        for (int y = 0; y < 226; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var c = img.Get(x, y);
+                if (MathF.Abs(c.X - 0x45 / 255f) < 0.03f && MathF.Abs(c.Y - 0x48 / 255f) < 0.03f && MathF.Abs(c.Z - 0x4D / 255f) < 0.03f) grey++;
+            }
+        // The road is drawn 9 px wide along the whole loop.
+        Assert.InRange(grey, 2_000, 40_000);
+    }
+}
+
+public class PictureRegistrationTests
+{
+    [Fact]
+    public void Registered_pictures_load_as_engine_pictures_with_the_drawn_pixels()
+    {
+        var resources = new Racer.Platform.Scenes.Resources(new Racer.Platform.Diagnostics.Log());
+        PictureContent.Register(resources);
+        var pic = resources.Load<Racer.Platform.Rendering.Picture>("Images/map2_img");
+        Assert.NotNull(pic);
+        Assert.Equal("map2_img", pic.Name);
+        Assert.Equal(PictureArt.TrackThumbnail(TrackLayout.ColomboDash).Pixels, pic.Pixels);
+        Assert.Same(pic, resources.Load<Racer.Platform.Rendering.Picture>("Images/map2_img"));
+    }
+}
