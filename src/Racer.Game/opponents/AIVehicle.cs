@@ -247,14 +247,12 @@ public class AIVehicle : Behaviour
         return world != null && world.RayCast(origin, direction, sensorLength, out hit, ignore: r_body, hitTriggers: true);
     }
 
-    // The bots' own finish line is a counting volume laid across the road: steering away from it
-    // would have every bot swerve on every lap, so the sensors pass it over like a checkpoint.
-    private static bool IsObstacle(RayHit hit)
-    {
-        string tag = hit.gameObject.Tag;
-        if (Array.IndexOf(IgnoredTags, tag) >= 0) return false;
-        return !(hit.collider.isTrigger && tag == BotCheckPointManager.FinishTag);
-    }
+    // A trigger volume is never in the way: a car drives through it. Without this the bots would
+    // swerve at every volume laid across the road that carries none of the ignored tags (the finish
+    // line, their own finish line) and run into the barrier beside it. A trigger still counts as a
+    // hit, so it hides the slanted ray of its side as the ignored objects do.
+    private static bool IsObstacle(RayHit hit) =>
+        !hit.collider.isTrigger && Array.IndexOf(IgnoredTags, hit.gameObject.Tag) < 0;
 
     private static Vector3 Turned(Vector3 forward, Vector3 up, float degrees) =>
         Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, degrees * Angles.Deg2Rad));

@@ -151,6 +151,24 @@ public class CameraTests
         Assert.True(Angles.Angle(camObject.Forward, focus.Position - camObject.Position) < 0.1f);
     }
 
+    [Theory]
+    [InlineData(1.3f, RaceCamera.Distance, RaceCamera.Height)]
+    [InlineData(3.0f, RaceCamera.Distance + 1.5f * 1.6f, RaceCamera.Height + 1.5f * 0.9f)]   // 1.5 m taller than ordinary
+    public void The_race_camera_rises_and_stands_back_for_a_tall_car(float bodyTop, float distance, float height)
+    {
+        using var harness = new GameHarness(start: false);
+        var engine = harness.Engine;
+        var car = engine.CreateObject("car");
+        car.AddComponent<RigidBody>();
+        car.AddComponent<BoxCollider>(b => { b.center = new Vector3(0, bodyTop / 2 + 0.1f, 0); b.size = new Vector3(2, bodyTop - 0.2f, 4.5f); });
+        var follow = RaceCamera.Attach(engine.CreateObject("Main Camera"));
+        cameraManagerV2.carGO = car;
+        for (int i = 0; i < 90; i++) engine.RunFrame();
+        Assert.Equal(distance, follow.distance, 3);
+        Assert.Equal(height, follow.height, 3);
+        Assert.Equal(car.Position.Y + height, follow.gameObject.Position.Y, 1);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

@@ -34,14 +34,15 @@ public class DrivingTests
     [InlineData("trackRank")]
     [InlineData("checkpoint")]
     [InlineData("Terrain")]
-    [InlineData("botFinishline")]   // the bots' own counting volume is never in their way
+    [InlineData("botFinishline")]   // trigger volumes are never in the way, whatever their tag
+    [InlineData("Untagged")]        // (the race's finish line, say)
     public void An_ignored_object_before_the_right_straight_ray_hides_the_right_slanted_ray(string tag)
     {
         var f = new BotFixture();
         f.FlatRoad();
         BotFixture.PathThrough(f.Engine, new Vector3(0, 0.5f, 120));
         var bot = f.Bot(new Vector3(0, 0.1f, 0)).GetComponent<AIVehicle>()!;
-        f.Box(new Vector3(0.2f, 1, 4), new Vector3(0.2f, 2, 0.4f), tag, trigger: tag is "checkpoint" or "botFinishline");
+        f.Box(new Vector3(0.2f, 1, 4), new Vector3(0.2f, 2, 0.4f), tag, trigger: tag is "checkpoint" or "botFinishline" or "Untagged");
         foreach (var (centre, size, _) in Layout("right slanted")) f.Box(centre, size, "barries");
         f.Run(0.5f);
         Assert.False(bot.Avoiding);
