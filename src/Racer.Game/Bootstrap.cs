@@ -34,6 +34,7 @@ public static class Bootstrap
         content.PictureContent.Register(engine.Resources);
         content.Showroom.Register(engine.Scenes);
         RaceScenes.Register(engine.Scenes);
+        GarageScenes.Register(engine.Scenes);
         return null;
     }
 

@@ -56,11 +56,11 @@ public class Car
 
     public bool IsLocked { get => isLocked; set => isLocked = value; }
 
-    /// <summary>Stores the whole array under "carJSON", replacing what was there.</summary>
-    public static void saveLocally(Car[] cars)
+    /// <summary>Stores the whole array under "carJSON", replacing what was there; false (warned) when the save failed.</summary>
+    public static bool saveLocally(Car[] cars)
     {
         GameRuntime.Log.Info((cars?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
-        Prefs.Save(TAG, () => JsonHelper.ToJson(cars, true));
+        return Prefs.Save(TAG, () => JsonHelper.ToJson(cars, true));
     }
 
     /// <summary>The stored array, or nothing when none is stored or a placeholder stands in its place.</summary>

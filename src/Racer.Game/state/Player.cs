@@ -91,8 +91,8 @@ public class Player
 
     public bool IsSoundOn { get => isSoundOn; set => isSoundOn = value; }
 
-    /// <summary>Stores the player record under "playerJSON", replacing what was there.</summary>
-    public static void saveLocally(Player player) =>
+    /// <summary>Stores the player record under "playerJSON", replacing what was there; false (warned) when the save failed.</summary>
+    public static bool saveLocally(Player player) =>
         Prefs.Save(TAG, () => RecordJson.Write(player, true));
 
     /// <summary>

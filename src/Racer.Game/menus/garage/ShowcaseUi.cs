@@ -1,0 +1,106 @@
+using System.Numerics;
+using Racer.Platform.Behaviours;
+using Racer.Platform.Scenes;
+using Racer.Platform.Ui;
+
+namespace Racer.Game;
+
+/// <summary>
+/// The screen furniture around the showroom: the top bar (back, title, the player's coins and gems),
+/// the car's information card (name, the three statistics with their bars), the browsing arrows and
+/// the "n / N" counter. The garage and the store build theirs from these.
+/// </summary>
+public static class ShowcaseUi
+{
+    public static readonly string[] StatCaptions = ["TOP SPEED", "ACCELERATION", "HANDLING"];
+    private static readonly Rgba[] BarColors = [Rgba.FromHex(0x3CC8FF), Rgba.FromHex(0xFF9A3C), Rgba.FromHex(0x56D67A)];
+
+    /// <summary>The back button, the title and the player panel (its labels named as in the main menu).</summary>
+    public static Button TopBar(Scene scene, SceneObject canvas, string title, Action back)
+    {
+        var button = MenuWidgets.Button(scene, canvas, "backBtn", "BACK", Vector2.Zero, new Vector2(24, 20), new Vector2(150, 60), Rgba.FromHex(0x3A4252), back, 24);
+        MenuWidgets.Text(scene, canvas, "title_txt", title, new Vector2(196, 20), new Vector2(220, 60), 44, Align.Left, bold: true).Shadow = true;
+
+        var panel = MenuWidgets.Panel(scene, canvas, "playerPanel", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(380, 60), corner: 30f);
+        var labels = new Label?[4];
+        labels[0] = MenuWidgets.Text(scene, panel.Owner, "name_txt", "", new Vector2(22, 5), new Vector2(130, 28), 20, bold: true);
+        labels[1] = MenuWidgets.Text(scene, panel.Owner, "level_txt", "", new Vector2(22, 31), new Vector2(130, 24), 16, color: MenuWidgets.Muted);
+        MenuWidgets.Token(scene, panel.Owner, "coinIcon", new Vector2(160, 14), 32, MenuWidgets.Gold, "Images/coin");
+        labels[2] = MenuWidgets.Text(scene, panel.Owner, "coins_txt", "", new Vector2(198, 10), new Vector2(72, 40), 24, bold: true);
+        MenuWidgets.Token(scene, panel.Owner, "gemIcon", new Vector2(272, 14), 32, MenuWidgets.Teal, "Images/gem");
+        labels[3] = MenuWidgets.Text(scene, panel.Owner, "gems_txt", "", new Vector2(310, 10), new Vector2(62, 40), 24, bold: true);
+        panel.Owner.AddComponent<loadSinglePlayDetais>(p => p.texts = labels);
+        return button;
+    }
+
+    /// <summary>The information card: <paramref name="texts"/> [0] name, [1..3] the statistics; <paramref name="bars"/> the three fills.</summary>
+    public static Image InfoCard(Scene scene, SceneObject parent, float height, Label?[] texts, Image?[] bars)
+    {
+        var card = MenuWidgets.Panel(scene, parent, "carInfo", Vector2.Zero, new Vector2(24, 100), new Vector2(430, height));
+        texts[0] = MenuWidgets.Text(scene, card.Owner, "carName_txt", "", new Vector2(24, 16), new Vector2(382, 52), 34, bold: true);
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 84 + i * 78;
+            MenuWidgets.Text(scene, card.Owner, $"statCaption_{i}", StatCaptions[i], new Vector2(24, y), new Vector2(200, 28), 19, color: MenuWidgets.Muted);
+            texts[i + 1] = MenuWidgets.Text(scene, card.Owner, $"statValue_{i}", "", new Vector2(206, y), new Vector2(200, 28), 22, Align.Right, bold: true);
+            var back = MenuWidgets.Panel(scene, card.Owner, $"statBar_{i}", Vector2.Zero, new Vector2(24, y + 34), new Vector2(382, 16), new Rgba(1f, 1f, 1f, 0.1f), 8f);
+            back.Pivot = Vector2.Zero;
+            int k = i;
+            bars[i] = scene.CreateObject($"statFill_{i}", back.Owner).AddComponent<Image>(f =>
+            {
+                f.Color = BarColors[k];
+                f.CornerRadius = 8f;
+                f.Fill = FillMethod.Horizontal;
+                f.FillAmount = 0f;
+            });
+        }
+        return card;
+    }
+
+    /// <summary>The previous and next arrows either side of the car, and the counter under it.</summary>
+    public static void Arrows(Scene scene, SceneObject parent, CarShowcase showcase)
+    {
+        var previous = MenuWidgets.Button(scene, parent, "prevCarBtn", "<", new Vector2(0, 0.5f), new Vector2(482, 20), new Vector2(84, 84), new Rgba(0.1f, 0.13f, 0.19f, 0.85f), () => showcase.replaceObj(false), 44);
+        var next = MenuWidgets.Button(scene, parent, "nextCarBtn", ">", new Vector2(1, 0.5f), new Vector2(-24, 20), new Vector2(84, 84), new Rgba(0.1f, 0.13f, 0.19f, 0.85f), () => showcase.replaceObj(true), 44);
+        previous.BorderWidth = next.BorderWidth = 2f;
+        previous.BorderColor = next.BorderColor = new Rgba(1f, 1f, 1f, 0.3f);
+        var counter = MenuWidgets.Panel(scene, parent, "carCounter", new Vector2(0, 1), new Vector2(786, -28), new Vector2(160, 44), corner: 22f);
+        var label = MenuWidgets.Caption(scene, counter.Owner, "carCounter_txt", "", 22);
+        counter.Owner.AddComponent<ShowcaseCounter>(c => { c.showcase = showcase; c.label = label; });
+        MenuWidgets.Text(scene, parent, "dragHint_txt", "Drag sideways to spin the car", new Vector2(716, 614), new Vector2(300, 26), 18, Align.Center, color: MenuWidgets.Muted);
+    }
+}
+
+/// <summary>Shows which car of the list is on show ("3 / 7").</summary>
+public sealed class ShowcaseCounter : Behaviour
+{
+    public CarShowcase? showcase;
+    public Label? label;
+
+    private int shownIndex = -1;
+    private int shownCount = -1;
+
+    protected override void OnAfterFrame()
+    {
+        if (showcase == null || label == null) return;
+        int count = showcase.cars?.Length ?? 0;
+        if (showcase.currentCar == shownIndex && count == shownCount) return;
+        shownIndex = showcase.currentCar;
+        shownCount = count;
+        label.text = count == 0 ? "0 / 0" : $"{Math.Clamp(shownIndex, 0, count - 1) + 1} / {count}";
+    }
+}
+
+/// <summary>Shows the "OWNED" badge in place of the buy buttons while the store shows a car the player has.</summary>
+public sealed class StoreOwnedBadge : Behaviour
+{
+    public SceneObject? badge;
+    public Button? buyButton;
+
+    protected override void OnAfterFrame()
+    {
+        if (badge == null || buyButton == null) return;
+        bool owned = !buyButton.Owner.ActiveSelf;
+        if (badge.ActiveSelf != owned) badge.SetActive(owned);
+    }
+}
