@@ -21,7 +21,7 @@ public class AIVehicle : Behaviour
     public const float RecoveryHeight = 5f;
 
     /// <summary>Objects with these tags are never obstacles to the sensors (other bots, the track's own surfaces, checkpoints).</summary>
-    public static readonly string[] IgnoredTags = ["Bot", "trackRank", "checkpoint", "Terrain"];
+    private static readonly string[] IgnoredTags = ["Bot", "trackRank", "checkpoint", "Terrain"];
 
     public float maxStrAngle = 45f;
     public float turnSpeed = 5f;
@@ -61,6 +61,7 @@ public class AIVehicle : Behaviour
     private int thisWayPoint;
     private bool avoiding;
     private float targetStrAngle;
+    private PhysicsWorld? world;
 
     /// <summary>Index of the waypoint being driven to.</summary>
     public int CurrentWaypoint => currentWaypoint;
@@ -129,7 +130,7 @@ public class AIVehicle : Behaviour
             m += 0.5f;
         }
 
-        // Both sides blocked alike, or neither: the centre ray picks a side by the wall's slant.
+        // The sides cancel out (or nothing was seen): the centre ray picks a side by the slant of what it meets.
         if (m == 0f && Cast(leftOrigin, forward, out hit) && IsObstacle(hit))
         {
             avoiding = true;
@@ -242,7 +243,7 @@ public class AIVehicle : Behaviour
     private bool Cast(Vector3 origin, Vector3 direction, out RayHit hit)
     {
         hit = default;
-        var world = Engine.GetSystem<PhysicsWorld>();
+        world ??= Engine.GetSystem<PhysicsWorld>();
         // The bot's own body is never in its way: a ray that starts inside the car passes out of it.
         return world != null && world.RayCast(origin, direction, sensorLength, out hit, ignore: r_body, hitTriggers: true);
     }
