@@ -17,7 +17,7 @@ public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControl
 public static class Bootstrap
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = MainMenuScene.Name;
+    public const string FirstScene = content.scenes.MenuScenes.Splash;
 
     /// <summary>Answers null when the game is ready, else the one line that says why it cannot start.</summary>
     public static string? Start(Engine engine, GameLaunch launch)
@@ -30,11 +30,12 @@ public static class Bootstrap
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
         content.Sounds.Register(engine.Resources);
-        content.CarContent.Register(engine.Resources);
+        content.CarContent.Register(engine.Resources, decoratePlayer: PlayerCarRig.Decorate, decorateBot: BotSetup.Decorate);
         content.PictureContent.Register(engine.Resources);
         content.Showroom.Register(engine.Scenes);
         RaceScenes.Register(engine.Scenes);
         GarageScenes.Register(engine.Scenes);
+        content.scenes.MenuScenes.Register(engine.Scenes);
         return null;
     }
 

@@ -62,6 +62,7 @@ public static class GameRuntime
         if (engine.GetSystem<LeaderboardClient>() == null) engine.AddSystem(new LeaderboardClient(store));
         if (engine.GetSystem<AppLifetime>() == null) engine.AddSystem(new AppLifetime());
         if (engine.GetSystem<UrlOpener>() == null) engine.AddSystem(new UrlOpener());
+        if (engine.GetSystem<AdvertisingClient>() == null) engine.AddSystem(new AdvertisingClient());
         Standins.Register(engine.Resources);
         // A fuller main menu registered before the start is kept.
         if (!engine.Scenes.Exists(MainMenuScene.Name)) MainMenuScene.Register(engine.Scenes);

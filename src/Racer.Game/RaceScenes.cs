@@ -24,6 +24,8 @@ public static class RaceScenes
         camera.Position = start.Position - start.Forward * 7f + Vector3.UnitY * 3f;
         camera.LookAt(start.Position + start.Forward * 10f);
         camera.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.1f; c.farClip = 600f; });
+        RaceCamera.Attach(camera);
+        scene.CreateObject("mapControlls").AddComponent<mapControlls>(m => { m.startingpoints = [.. track.StartingPoints]; m.botsCount = track.StartingPoints.Count; });
         return track;
     }
 }

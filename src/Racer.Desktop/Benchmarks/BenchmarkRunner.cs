@@ -14,6 +14,9 @@ public static class BenchmarkRunner
             case BenchmarkKind.Physics:
                 figures = PhysicsBenchmark.Run(o.Frames ?? 3000, log);
                 break;
+            case BenchmarkKind.Bots:
+                figures = BotsBenchmark.Run(o.Frames ?? 60 * 180, log);
+                break;
             case BenchmarkKind.Render:
                 if (!Window.WindowHost.HasDisplay())
                 {

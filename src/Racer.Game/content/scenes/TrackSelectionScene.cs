@@ -1,0 +1,123 @@
+using Racer.Platform.Scenes;
+using Racer.Platform.Ui;
+using static Racer.Game.content.scenes.MenuUi;
+
+namespace Racer.Game.content.scenes;
+
+/// <summary>
+/// The track screen: the chosen track large in the middle with its name and distance, the two tracks
+/// as cards to pick from, the lap choice (1, 2 or 3) and the race button into the track loading screen.
+/// </summary>
+public static class TrackSelectionScene
+{
+    public static readonly int[] LapChoices = [1, 2, 3];
+
+    public static void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+        var s1 = MenuArt.TrackThumbnail(engine, 0);
+        var s2 = MenuArt.TrackThumbnail(engine, 1);
+
+        var background = Backdrop(scene, 0x10162B, 0x0B3A4A);
+        // The chosen track, faint behind everything.
+        var image = scene.CreateObject("trackBackdrop", background).AddComponent<Image>(i =>
+        {
+            i.Stretch();
+            i.Color = new Rgba(1f, 1f, 1f, 0.1f);
+            i.RaycastTarget = false;
+        });
+
+        var ui = scene.CreateObject("trackUi");
+        var labels = PlayerBar(scene, ui, named: false);
+        labels[0].Owner.Parent!.Parent!.AddComponent<loadSinglePlayDetais>(p => p.texts = labels);
+        Title(scene, ui, "CHOOSE YOUR TRACK", V(0.5f, 0f), V(0f, 104f), 44f).Pivot = V(0.5f, 0f);
+
+        var centreCard = Panel(scene, ui, "trackCard", V(0.5f, 0.5f), V(0f, 10f), V(560f, 380f), Glass, 28f);
+        centreCard.BorderWidth = 3f;
+        centreCard.BorderColor = Orange.WithAlpha(0.8f);
+        var centreImage = scene.CreateObject("centerImage", centreCard.Owner).AddComponent<Image>(i =>
+        {
+            i.CornerRadius = 20f;
+            i.Place(V(0.5f, 0f), V(0f, 14f), V(532f, 280f), V(0.5f, 0f));
+        });
+        var name = Text(scene, centreCard.Owner, "trackName_txt", "", 36f, V(0f, 1f), V(24f, -18f), V(340f, 50f), Align.Left, bold: true);
+        name.Pivot = V(0f, 1f);
+        var distance = Text(scene, centreCard.Owner, "trackDistance_txt", "", 30f, V(1f, 1f), V(-24f, -18f), V(180f, 50f), Align.Right, bold: true, colour: Gold);
+        distance.Pivot = V(1f, 1f);
+
+        // The information strip above the race button repeats the choice.
+        var strip = Panel(scene, ui, "trackStrip", V(0.5f, 1f), V(0f, -120f), V(560f, 46f), new Rgba(0f, 0f, 0f, 0.35f), 23f, shadow: false);
+        strip.Pivot = V(0.5f, 1f);
+        var stripName = Text(scene, strip.Owner, "stripName_txt", "", 24f, V(0f, 0.5f), V(24f, 0f), V(360f, 40f), Align.Left);
+        stripName.Pivot = V(0f, 0.5f);
+        var stripDistance = Text(scene, strip.Owner, "stripDistance_txt", "", 24f, V(1f, 0.5f), V(-24f, 0f), V(150f, 40f), Align.Right, colour: Gold);
+        stripDistance.Pivot = V(1f, 0.5f);
+
+        var chooser = ui.AddComponent<ChangeMap>(c =>
+        {
+            c.image = image;
+            c.centerImage = centreImage;
+            c.texts = [name, distance, stripName, stripDistance];
+            c.s1 = s1;
+            c.s2 = s2;
+        });
+        TrackButton(scene, ui, "map1Btn", s1, "TRACK 1", V(0f, 0.5f), V(40f, 10f)).Clicked += chooser.setMap_1;
+        TrackButton(scene, ui, "map2Btn", s2, "TRACK 2", V(1f, 0.5f), V(-40f, 10f)).Clicked += chooser.setMap_2;
+
+        // Lap choice, bottom left.
+        Text(scene, ui, "lapsCaption", "LAPS", 24f, V(0f, 1f), V(40f, -104f), V(200f, 30f), Align.Left, bold: true).Pivot = V(0f, 1f);
+        var laps = ui.AddComponent<raceItemClick>();
+        var lapButtons = new Button?[LapChoices.Length];
+        for (int k = 0; k < LapChoices.Length; k++)
+        {
+            int count = LapChoices[k];
+            var b = Button(scene, ui, $"lap{count}Btn", count.ToString(System.Globalization.CultureInfo.InvariantCulture), null, Glass,
+                V(0f, 1f), V(40f + k * 92f, -28f), V(80f, 70f), 34f);
+            b.Pivot = V(0f, 1f);
+            b.Clicked += () => laps.setLapsCount(count);
+            lapButtons[k] = b;
+        }
+        ui.AddComponent<LapChoiceView>(v =>
+        {
+            v.buttons = lapButtons;
+            v.laps = LapChoices;
+        });
+
+        var race = Button(scene, ui, "raceBtn", "RACE!", MenuArt.Icon.Flag, Orange, V(1f, 1f), V(-40f, -28f), V(300f, 90f), 42f);
+        race.Pivot = V(1f, 1f);
+        var raceClick = race.Owner.AddComponent<RaceClick>();
+        race.Clicked += () =>
+        {
+            raceClick.RaceOnclick();
+            raceClick.changeMenuScene(MenuScenes.TrackLoading);
+        };
+
+        BackButton(scene, ui, MenuScenes.MainMenu);
+        MenuScenes.Music(scene);
+    }
+
+    private static Button TrackButton(Scene scene, SceneObject parent, string name, IPicture picture, string caption, System.Numerics.Vector2 anchor, System.Numerics.Vector2 offset)
+    {
+        var b = Button(scene, parent, name, "", null, Glass, anchor, offset, V(250f, 190f));
+        b.Pivot = anchor;
+        scene.CreateObject(name + "_thumb", b.Owner).AddComponent<Image>(i =>
+        {
+            i.Picture = picture;
+            i.CornerRadius = 14f;
+            i.RaycastTarget = false;
+            i.Place(V(0.5f, 0f), V(0f, 10f), V(230f, 130f), V(0.5f, 0f));
+        });
+        Text(scene, b.Owner, name + "_caption", caption, 26f, V(0.5f, 1f), V(0f, -8f), V(230f, 36f), bold: true).Pivot = V(0.5f, 1f);
+        return b;
+    }
+
+    /// <summary>The round back arrow at the top left, under the player card.</summary>
+    public static Button BackButton(Scene scene, SceneObject parent, string target)
+    {
+        var back = Button(scene, parent, "backBtn", "", MenuArt.Icon.Back, Glass, V(0f, 0f), V(20f, 110f), V(64f, 64f));
+        back.Pivot = V(0f, 0f);
+        var nav = back.Owner.AddComponent<BackBtn>();
+        back.Clicked += () => nav.changeMenuScene(target);
+        return back;
+    }
+}

@@ -1,0 +1,9 @@
+using Racer.Platform.Behaviours;
+
+namespace Racer.Game;
+
+/// <summary>Silences the menu music in scenes that want quiet (the races) until a menu switches it on again.</summary>
+public class StopBGMusic : Behaviour
+{
+    protected override void OnFirstFrame() => BGSound.soundManager?.SetActive(false);
+}

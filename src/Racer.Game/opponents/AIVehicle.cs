@@ -1,0 +1,272 @@
+using System.Numerics;
+using Racer.Platform.Behaviours;
+using Racer.Platform.Physics;
+using Racer.Platform.Scenes;
+
+namespace Racer.Game;
+
+/// <summary>
+/// Drives one bot car round the track's waypoint path. Every physics step, in this order: short
+/// sensor rays ahead (obstacle avoidance), waypoint following with the stuck recovery, steering
+/// towards the waypoint, an on/off motor under the speed cap, the rear brakes, the wheel models'
+/// poses and the smoothing of the front wheels' steer angle. It knows nothing of laps or places.
+/// Nothing happens per frame.
+/// </summary>
+public class AIVehicle : Behaviour
+{
+    /// <summary>Physics steps spent aiming at one waypoint after which the bot is put back on the path.</summary>
+    public const int StuckSteps = 700;
+
+    /// <summary>The world height a recovering bot is dropped from, whatever the waypoint's own height.</summary>
+    public const float RecoveryHeight = 5f;
+
+    /// <summary>Objects with these tags are never obstacles to the sensors (other bots, the track's own surfaces, checkpoints).</summary>
+    private static readonly string[] IgnoredTags = ["Bot", "trackRank", "checkpoint", "Terrain"];
+
+    public float maxStrAngle = 45f;
+    public float turnSpeed = 5f;
+    public float maxMotorTorq = 500f;
+    public float maxBreakeTorq = 300f;
+    /// <summary>Speed cap in km/h; its size is used.</summary>
+    public float maxSpeed = 100f;
+    public bool isBraking;
+
+    public float sensorLength = 1f;
+    /// <summary>z: how far ahead of the car's origin the sensors start; y: how high; x is not used.</summary>
+    public Vector3 frontSensorPosition = new(0f, 0.2f, 0.5f);
+    public float sideSensorPosition = 0.2f;
+    public float frontSensorAngle = 30f;
+    public float wayPointDistance = 20f;
+
+    public Wheel? frontLeftWheel;
+    public Wheel? frontRightWheel;
+    public Wheel? rearLeftWheel;
+    public Wheel? rearRightWheel;
+
+    public SceneObject? frontRightT;
+    public SceneObject? frontLesftT;
+    public SceneObject? rearRightrT;
+    public SceneObject? rearLesftT;
+
+    public SceneObject? WP;
+    public List<SceneObject> waypoints = [];
+    public RigidBody? r_body;
+    /// <summary>The last measured speed in km/h, a whole number.</summary>
+    public float currentSpeed;
+
+    private float waitTime = 4f;
+    private int currentWaypoint;
+    private Vector3 relativeWaypointPosition;
+    private int pointCount;
+    private int thisWayPoint;
+    private bool avoiding;
+    private float targetStrAngle;
+    private PhysicsWorld? world;
+
+    /// <summary>Index of the waypoint being driven to.</summary>
+    public int CurrentWaypoint => currentWaypoint;
+
+    /// <summary>Physics steps spent on the present target waypoint.</summary>
+    public int PointCount => pointCount;
+
+    /// <summary>The steer angle the front wheels move towards, degrees (positive turns right).</summary>
+    public float TargetSteerAngle => targetStrAngle;
+
+    /// <summary>Whether a sensor saw an obstacle in the last step.</summary>
+    public bool Avoiding => avoiding;
+
+    /// <summary>Start delay still to run, seconds.</summary>
+    public float WaitTime => waitTime;
+
+    protected override void OnFirstFrame()
+    {
+        WP = Engine.Find(WaypointPath.ObjectName);
+        r_body = gameObject.GetComponent<RigidBody>();
+        waypoints = WaypointPath.Read(WP);
+        if (WP == null) Engine.Log.Warn($"{gameObject.Name}: no \"Path\" in the scene; the bot has nowhere to drive");
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        float dt = Clock.FixedDeltaTime;
+        Sensors();
+        FollowWaypoints();
+        SteerTowardsWaypoint();
+        Drive(dt);
+        Brakes();
+        UpdateWheelPoses();
+        SmoothSteering(dt);
+    }
+
+    private void Sensors()
+    {
+        avoiding = false;
+        float m = 0f;
+        var car = gameObject;
+        var forward = car.Forward;
+        var up = car.Up;
+        var right = car.Right;
+        var centre = car.Position + forward * frontSensorPosition.Z + up * frontSensorPosition.Y;
+        var rightOrigin = centre + right * sideSensorPosition;
+        var leftOrigin = rightOrigin - right * (2f * sideSensorPosition);
+
+        if (Cast(rightOrigin, forward, out var hit))
+        {
+            if (IsObstacle(hit)) { avoiding = true; m = -1f; }
+        }
+        else if (Cast(rightOrigin, Turned(forward, up, frontSensorAngle), out hit) && IsObstacle(hit))
+        {
+            avoiding = true;
+            m = -0.5f;
+        }
+
+        if (Cast(leftOrigin, forward, out hit))
+        {
+            if (IsObstacle(hit)) { avoiding = true; m += 1f; }
+        }
+        else if (Cast(leftOrigin, Turned(forward, up, -frontSensorAngle), out hit) && IsObstacle(hit))
+        {
+            avoiding = true;
+            m += 0.5f;
+        }
+
+        // The sides cancel out (or nothing was seen): the centre ray picks a side by the slant of what it meets.
+        if (m == 0f && Cast(leftOrigin, forward, out hit) && IsObstacle(hit))
+        {
+            avoiding = true;
+            m = hit.normal.X < 0f ? -1f : 1f;
+        }
+
+        if (avoiding) targetStrAngle = m * maxStrAngle;
+    }
+
+    private void FollowWaypoints()
+    {
+        var car = gameObject;
+        if (waypoints.Count > 0)
+        {
+            var p = waypoints[currentWaypoint].Position;
+            relativeWaypointPosition = car.InverseTransformPoint(new Vector3(p.X, car.Position.Y, p.Z));
+        }
+
+        pointCount += 1;
+        if (thisWayPoint != currentWaypoint)
+        {
+            pointCount = 0;
+            thisWayPoint = currentWaypoint;
+        }
+        else if (pointCount >= StuckSteps && !isBraking)
+        {
+            Recover();
+        }
+
+        if (relativeWaypointPosition.Length() < wayPointDistance && waypoints.Count > 0)
+        {
+            currentWaypoint += 1;
+            if (currentWaypoint >= waypoints.Count) currentWaypoint = 0;
+        }
+    }
+
+    /// <summary>Puts the bot on the nearest waypoint (within 1000 units), facing the waypoint's way, at rest.</summary>
+    private void Recover()
+    {
+        pointCount = 0;
+        var car = gameObject;
+        float best = 1000f;
+        for (int i = 0; i < waypoints.Count; i++)
+        {
+            float d = Vector3.Distance(car.Position, waypoints[i].Position);
+            if (d < best)
+            {
+                best = d;
+                currentWaypoint = i;
+            }
+        }
+        if (waypoints.Count == 0) return;
+        var wp = waypoints[currentWaypoint];
+        var at = wp.Position;
+        car.Position = new Vector3(at.X, RecoveryHeight, at.Z);
+        car.Rotation = wp.Rotation;
+        if (r_body != null) r_body.velocity = Vector3.Zero;
+    }
+
+    private void SteerTowardsWaypoint()
+    {
+        if (avoiding || waypoints.Count == 0) return;
+        var p = gameObject.InverseTransformPoint(waypoints[currentWaypoint].Position);
+        float length = p.Length();
+        // Sitting exactly on the waypoint gives no direction; keep the last one.
+        if (length < 1e-6f) return;
+        targetStrAngle = p.X / length * maxStrAngle;
+    }
+
+    private void Drive(float dt)
+    {
+        if (waitTime >= 0f)
+        {
+            waitTime -= dt;
+            return;
+        }
+        r_body = gameObject.GetComponent<RigidBody>();
+        if (frontLeftWheel == null) return;
+        float speed = frontLeftWheel.radius * 6.2831855f * frontLeftWheel.rpm * 60f / 1000f;
+        currentSpeed = MathF.Round(speed, MidpointRounding.ToEven);
+        float torque = currentSpeed < MathF.Abs(maxSpeed) ? maxMotorTorq : 0f;
+        SetMotor(frontRightWheel, torque);
+        SetMotor(frontLeftWheel, torque);
+        SetMotor(rearRightWheel, torque);
+        SetMotor(rearLeftWheel, torque);
+    }
+
+    private void Brakes()
+    {
+        float torque = isBraking ? maxBreakeTorq : 0f;
+        if (rearLeftWheel != null) rearLeftWheel.brakeTorque = torque;
+        if (rearRightWheel != null) rearRightWheel.brakeTorque = torque;
+    }
+
+    private void UpdateWheelPoses()
+    {
+        Pose(frontRightWheel, frontRightT);
+        Pose(frontLeftWheel, frontLesftT);
+        Pose(rearRightWheel, rearRightrT);
+        Pose(rearLeftWheel, rearLesftT);
+    }
+
+    private void SmoothSteering(float dt)
+    {
+        float t = Math.Clamp(dt * turnSpeed, 0f, 1f);
+        if (frontLeftWheel != null) frontLeftWheel.steerAngle += (targetStrAngle - frontLeftWheel.steerAngle) * t;
+        if (frontRightWheel != null) frontRightWheel.steerAngle += (targetStrAngle - frontRightWheel.steerAngle) * t;
+    }
+
+    private bool Cast(Vector3 origin, Vector3 direction, out RayHit hit)
+    {
+        hit = default;
+        world ??= Engine.GetSystem<PhysicsWorld>();
+        // The bot's own body is never in its way: a ray that starts inside the car passes out of it.
+        return world != null && world.RayCast(origin, direction, sensorLength, out hit, ignore: r_body, hitTriggers: true);
+    }
+
+    // A trigger volume is never in the way: a car drives through it. Without this the bots would
+    // swerve at every volume laid across the road that carries none of the ignored tags (the finish
+    // line, their own finish line) and run into the barrier beside it. A trigger still counts as a
+    // hit, so it hides the slanted ray of its side as the ignored objects do.
+    private static bool IsObstacle(RayHit hit) =>
+        !hit.collider.isTrigger && Array.IndexOf(IgnoredTags, hit.gameObject.Tag) < 0;
+
+    private static Vector3 Turned(Vector3 forward, Vector3 up, float degrees) =>
+        Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, degrees * Angles.Deg2Rad));
+
+    private static void SetMotor(Wheel? wheel, float torque)
+    {
+        if (wheel != null) wheel.motorTorque = torque;
+    }
+
+    private static void Pose(Wheel? wheel, SceneObject? model)
+    {
+        if (wheel == null || model == null) return;
+        wheel.GetWorldPose(out var position, out var rotation);
+        model.SetPositionAndRotation(position, rotation);
+    }
+}

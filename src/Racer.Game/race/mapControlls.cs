@@ -1,0 +1,89 @@
+using Racer.Platform.Behaviours;
+using Racer.Platform.Scenes;
+
+namespace Racer.Game;
+
+/// <summary>
+/// The race-scene spawner. On its first frame it places the driveable model of the player's default
+/// car on starting point 0, hands it to the race camera (<see cref="cameraManagerV2.carGO"/>), and puts
+/// <see cref="botsCount"/> − 1 bot cars, drawn at random, on the following starting points. The models
+/// are placed as they are, without the menu showcases' scale fix-ups.
+/// </summary>
+public class mapControlls : Behaviour
+{
+    public const string RaceModelFolder = "CarsModel/";
+    public const string BotModelPrefix = "Bots/bot_car_";
+
+    /// <summary>The child of a bot model's root that is renamed "botx" + its grid number.</summary>
+    public const int BotMarkerChild = 10;
+
+    /// <summary>The grid: [0] is the player's place, [1] onward the bots'.</summary>
+    public SceneObject?[] startingpoints = [];
+    /// <summary>Racers including the player.</summary>
+    public int botsCount;
+    public SceneObject? player;
+
+    protected override void OnFirstFrame()
+    {
+        var log = Engine.Log;
+        log.Info("mpc");
+        var playerRecord = Game.getInstance().player;
+        PlacePlayer(playerRecord);
+
+        var random = Engine.Random.Create();
+        if (startingpoints.Length < botsCount) return;
+        bool map2 = playerRecord?.DefaultMap?.Scene_name == "map2";
+        for (int i = 1; i <= botsCount - 1; i++)
+        {
+            int n = random.Range(1, 4);
+            if (map2 && n == 1) n = 2;
+            PlaceBot(i, n);
+        }
+    }
+
+    private void PlacePlayer(Player? playerRecord)
+    {
+        var log = Engine.Log;
+        string? prefabPath = playerRecord?.DefaultCar?.PrefabPath;
+        if (string.IsNullOrEmpty(prefabPath))
+        {
+            log.Warn("mapControlls: the player has no default car; the race runs without it");
+            return;
+        }
+        // The loader logs a missing path itself; the race then goes on with the bots alone.
+        var model = Engine.Resources.Load<Model>(RaceModelFolder + prefabPath);
+        if (model == null)
+        {
+            log.Warn($"mapControlls: no race model at {RaceModelFolder}{prefabPath}; the race runs without the player's car");
+            return;
+        }
+        player = model.Instantiate(gameObject.Scene);
+        var start = startingpoints.Length > 0 ? startingpoints[0] : null;
+        if (start != null) player.SetPositionAndRotation(start.Position, start.Rotation);
+        else log.Warn("mapControlls: no starting point 0; the player's car stays where its model puts it");
+        cameraManagerV2.carGO = player;
+    }
+
+    private void PlaceBot(int i, int n)
+    {
+        var log = Engine.Log;
+        string path = BotModelPrefix + n;
+        var model = Engine.Resources.Load<Model>(path);
+        if (model == null)
+        {
+            log.Warn($"mapControlls: no bot model at {path}; grid place {i} stays empty");
+            return;
+        }
+        var bot = model.Instantiate(gameObject.Scene);
+        if (bot.Children.Count > BotMarkerChild)
+        {
+            var marker = bot.Children[BotMarkerChild];
+            marker.Name = "botx" + i;
+            log.Info(marker.Name);
+        }
+        else log.Warn($"mapControlls: {path} has {bot.Children.Count} children, no child {BotMarkerChild} to name botx{i}");
+        var start = startingpoints[i];
+        if (start != null) bot.Position = start.Position;
+        else log.Warn($"mapControlls: starting point {i} is missing; bot {i} stays where its model puts it");
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Racer.Platform.Input;
+using Racer.Platform.Scenes;
+using Racer.Platform.Ui;
+
+namespace Racer.Game;
+
+/// <summary>What <see cref="TouchControlsUi.Build"/> made, for scenes and tests that bind or press them.</summary>
+public sealed record TouchControlsHud(
+    SceneObject Controller,
+    CarTouchControlls Flags,
+    SceneObject Buttons,
+    Button Left,
+    Button Right,
+    Button Accelerate,
+    Button Brake,
+    Button Drift,
+    Button Nitro,
+    NitroBtn NitroButton,
+    NitroBar Gauge,
+    Button Horn,
+    Button Reset);
+
+/// <summary>
+/// Builds the race HUD's on-screen driving buttons: steering at the lower left, pedals, drift and
+/// nitro (with its gauge) at the lower right, horn and reset above the steering. The object
+/// "uibuttoncontroller" carries <see cref="CarTouchControlls"/> and is always there (the car finds it
+/// by name); the buttons under it show only when the game runs with the touch controls.
+/// </summary>
+public static class TouchControlsUi
+{
+    public const string ControllerName = "uibuttoncontroller";
+
+    /// <summary>Divisor of the gauge's per-frame change: a full refill takes 2000 frames, a hold lasts about a second and a half.</summary>
+    public const float GaugeMaximum = 200f;
+
+    private static readonly Rgba Pad = new(0.08f, 0.1f, 0.14f, 0.55f);
+    private static readonly Rgba PedalGo = new(0.12f, 0.55f, 0.25f, 0.6f);
+    private static readonly Rgba PedalStop = new(0.7f, 0.14f, 0.12f, 0.6f);
+    private static readonly Rgba NitroBlue = new(0.15f, 0.45f, 0.95f, 0.65f);
+
+    public static TouchControlsHud Build(Scene scene, SceneObject? hudRoot)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var controller = scene.CreateObject(ControllerName, hudRoot);
+        var flags = controller.AddComponent<CarTouchControlls>();
+        var buttons = scene.CreateObject("touchButtons", controller);
+        buttons.AddComponent<Image>(i =>
+        {
+            i.Stretch();
+            i.Color = Rgba.Clear;
+            i.RaycastTarget = false;
+        });
+
+        var bottomLeft = new Vector2(0f, 1f);
+        var bottomRight = new Vector2(1f, 1f);
+        var left = MakeButton(scene, buttons, "turnLeftBtn", "◀", bottomLeft, new(36f, -36f), new(150f, 150f), Pad, 54f);
+        var right = MakeButton(scene, buttons, "turnRightBtn", "▶", bottomLeft, new(206f, -36f), new(150f, 150f), Pad, 54f);
+        var horn = MakeButton(scene, buttons, "hornBtn", "HORN", bottomLeft, new(36f, -206f), new(110f, 70f), Pad, 22f);
+        var reset = MakeButton(scene, buttons, "resetBtn", "RESET", bottomLeft, new(160f, -206f), new(110f, 70f), Pad, 22f);
+        var brake = MakeButton(scene, buttons, "brakeBtn", "BRAKE", bottomRight, new(-36f, -36f), new(150f, 150f), PedalStop, 28f);
+        var accelerate = MakeButton(scene, buttons, "accelerateBtn", "GAS", bottomRight, new(-206f, -36f), new(130f, 150f), PedalGo, 28f);
+        var drift = MakeButton(scene, buttons, "driftBtn", "DRIFT", bottomRight, new(-36f, -206f), new(150f, 80f), Pad, 24f);
+        var nitro = MakeButton(scene, buttons, "nitroBtn", "NITRO", bottomRight, new(-206f, -206f), new(130f, 80f), NitroBlue, 24f);
+
+        var gaugeBack = scene.CreateObject("nitroGaugeBack", buttons);
+        gaugeBack.AddComponent<Image>(i =>
+        {
+            i.Place(bottomRight, new(-206f, -296f), new(130f, 18f));
+            i.Color = new Rgba(0f, 0f, 0f, 0.5f);
+            i.CornerRadius = 6f;
+            i.RaycastTarget = false;
+        });
+        var gaugeObject = scene.CreateObject("NitroBar", gaugeBack);
+        var fill = gaugeObject.AddComponent<Image>(i =>
+        {
+            i.Stretch(2f, 2f, 2f, 2f);
+            i.Color = new Rgba(0.3f, 0.75f, 1f, 0.95f);
+            i.Fill = FillMethod.Horizontal;
+            i.FillAmount = 1f;
+            i.CornerRadius = 5f;
+            i.RaycastTarget = false;
+        });
+        var gauge = gaugeObject.AddComponent<NitroBar>(b =>
+        {
+            b.maximum = GaugeMaximum;
+            b.fill = fill;
+        });
+        var nitroButton = nitro.Owner.AddComponent<NitroBtn>(n => n.nitroBar = gaugeObject);
+
+        left.Pressed += flags.TurnLeftEnable;
+        left.Released += flags.TurnLeftDisable;
+        right.Pressed += flags.TurnRightEnable;
+        right.Released += flags.TurnRightDisable;
+        accelerate.Pressed += flags.AcceleratingEnable;
+        accelerate.Released += flags.AcceleratingDisable;
+        // The brake button also lights the brake lamps, which follow the second controller's S switch.
+        brake.Pressed += flags.enableBreak;
+        brake.Pressed += () => carControllerV2.isHoldS = true;
+        brake.Released += flags.disableBreake;
+        brake.Released += () => carControllerV2.isHoldS = false;
+        drift.Pressed += flags.enableDrift;
+        drift.Released += flags.disableDrift;
+        nitro.Pressed += nitroButton.HoldButton;
+        nitro.Pressed += flags.enableNitro;
+        nitro.Released += nitroButton.ReleaseButton;
+        nitro.Released += flags.disableNitro;
+        horn.Pressed += flags.ClickHorn;
+        reset.Clicked += flags.resetPlayer;
+
+        bool touch = scene.Engine.GetSystem<InputSystem>()?.TouchControls ?? false;
+        buttons.SetActive(touch);
+        return new TouchControlsHud(controller, flags, buttons, left, right, accelerate, brake, drift, nitro, nitroButton, gauge, horn, reset);
+    }
+
+    private static Button MakeButton(Scene scene, SceneObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Rgba color, float fontSize)
+    {
+        var obj = scene.CreateObject(name, parent);
+        var button = obj.AddComponent<Button>(b =>
+        {
+            b.Place(anchor, offset, size);
+            b.Color = color;
+            b.CornerRadius = 22f;
+            b.BorderWidth = 2f;
+            b.BorderColor = new Rgba(1f, 1f, 1f, 0.35f);
+        });
+        var text = scene.CreateObject(name + "Label", obj);
+        text.AddComponent<Label>(l =>
+        {
+            l.text = caption;
+            l.FontSize = fontSize;
+            l.Bold = true;
+            l.AutoShrink = true;
+            l.Shadow = true;
+        });
+        return button;
+    }
+}

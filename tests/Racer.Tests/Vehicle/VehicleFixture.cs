@@ -1,0 +1,182 @@
+using System.Numerics;
+using Racer.Platform;
+using Racer.Platform.Audio;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Input;
+using Racer.Platform.Physics;
+using Racer.Platform.Rendering;
+using Racer.Platform.Scenes;
+using Racer.Platform.Ui;
+
+namespace Racer.Tests.Vehicle;
+
+using Racer.Game;
+
+/// <summary>
+/// A headless engine with input, UI, physics and audio, a flat road, the race HUD's touch buttons and
+/// speed label, and a test car built with the parts a driveable model carries and equipped by
+/// <see cref="PlayerCarRig"/>. Resets the game's statics before and after.
+/// </summary>
+internal sealed class VehicleFixture : IDisposable
+{
+    public VehicleFixture(bool touch = false, bool withHud = true, bool flatRoad = true)
+    {
+        GameRuntime.Reset();
+        Sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(Sink);
+        Engine = new Engine(log, seed: 3);
+        Input = Engine.AddSystem(new InputSystem { TouchControls = touch });
+        Engine.AddSystem(new UiSystem(new InputPointerSource(Input)));
+        World = Engine.AddSystem(new PhysicsWorld());
+        Engine.AddSystem(new AudioSystem());
+        Racer.Game.content.Sounds.Register(Engine.Resources);
+        if (flatRoad) FlatRoad();
+        if (withHud)
+        {
+            Hud = TouchControlsUi.Build(Engine.CurrentScene, null);
+            var speed = Engine.CreateObject("speedTxt");
+            speed.Tag = "speed";
+            SpeedLabel = speed.AddComponent<Label>(l => l.text = "scene text");
+        }
+    }
+
+    public Engine Engine { get; }
+    public InputSystem Input { get; }
+    public PhysicsWorld World { get; }
+    public MemoryLogSink Sink { get; }
+    public TouchControlsHud? Hud { get; }
+    public Label? SpeedLabel { get; }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.RunFrame();
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Round(s * 60f));
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public void Until(Func<bool> done, float maxSeconds, string what)
+    {
+        for (int i = 0; i < maxSeconds * 60f; i++)
+        {
+            if (done()) return;
+            Engine.RunFrame();
+        }
+        Assert.Fail($"{what} did not happen within {maxSeconds} s");
+    }
+
+    /// <summary>Runs frames until one of them takes a physics step.</summary>
+    public void OneStep()
+    {
+        long before = World.StepCount;
+        while (World.StepCount == before) Engine.RunFrame();
+    }
+
+    /// <summary>Skips the 4-second start delay (and lets the car settle on its springs).</summary>
+    public void PastStartDelay() => Seconds(4.1f);
+
+    public void Hold(Key key, bool down = true) => Input.HoldKey(key, down);
+
+    public TestRaceCar Car(Vector3? position = null, float heading = 0f, string name = "car_test", Action<carControllerv3>? tune = null) =>
+        new(this, position ?? new Vector3(0.3f, 0.3f, -500f), heading, name, tune);
+
+    /// <summary>The waypoint path: "Path" at <paramref name="points"/>[0], its children at the rest.</summary>
+    public SceneObject Path(params Vector3[] points)
+    {
+        var path = Engine.CreateObject("Path");
+        path.Position = points[0];
+        for (int i = 1; i < points.Length; i++)
+        {
+            var wp = Engine.CreateObject($"wp{i}", path);
+            wp.Position = points[i];
+        }
+        return path;
+    }
+
+    private void FlatRoad(float size = 1600f, float cell = 25f)
+    {
+        int n = (int)MathF.Ceiling(size / cell);
+        float half = n * cell / 2f;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                verts[z * (n + 1) + x] = new Vector3(x * cell - half, 0f, z * cell - half);
+        var idx = new List<int>(n * n * 6);
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        var road = Engine.CreateObject("Road");
+        road.Tag = "Terrain";
+        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
+    }
+
+    public void Dispose()
+    {
+        Input.ReleaseKeysHeldByCode();
+        GameRuntime.Reset();
+        World.Dispose();
+    }
+}
+
+/// <summary>
+/// A 1,200 kg car with the parts a "CarsModel/car_N" model carries: "gravityPoint", four
+/// "wheelCollider_*" wheels, four "wheel_*" models, "brakeLights", two brake lamps and "exhausts".
+/// </summary>
+internal sealed class TestRaceCar
+{
+    public TestRaceCar(VehicleFixture f, Vector3 position, float heading, string name, Action<carControllerv3>? tune)
+    {
+        var e = f.Engine;
+        Root = e.CreateObject(name);
+        Root.Tag = "thePlayer";
+        Root.Position = position;
+        Root.Rotation = Angles.FromEuler(0, heading, 0);
+        Body = Root.AddComponent<RigidBody>(b => b.mass = 1200f);
+        Root.AddComponent<BoxCollider>(b => { b.center = new Vector3(0, 0.55f, 0); b.size = new Vector3(1.8f, 0.6f, 4.2f); });
+        e.CreateObject("gravityPoint", Root).LocalPosition = new Vector3(0, 0.35f, 0);
+        var spots = new[] { new Vector3(-0.8f, 0.3f, 1.35f), new Vector3(0.8f, 0.3f, 1.35f), new Vector3(-0.8f, 0.3f, -1.35f), new Vector3(0.8f, 0.3f, -1.35f) };
+        Wheels = new Wheel[4];
+        Models = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = PlayerCarRig.Corners[i];
+            var w = e.CreateObject("wheelCollider_" + corner, Root);
+            w.LocalPosition = spots[i];
+            Wheels[i] = w.AddComponent<Wheel>(x =>
+            {
+                x.radius = 0.34f;
+                x.sidewaysFriction = new FrictionCurve(5f, 1f, 20f, 0.75f, 1f);
+            });
+            Models[i] = e.CreateObject("wheel_" + corner, Root);
+            Models[i].LocalPosition = spots[i] - new Vector3(0, 0.3f, 0);
+        }
+        BrakeMesh = e.CreateObject("brakeLights", Root).AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(Color.Red));
+        Lamps = [
+            e.CreateObject("brakeLamp_L", Root).AddComponent<Light>(l => l.enabled = false),
+            e.CreateObject("brakeLamp_R", Root).AddComponent<Light>(l => l.enabled = false),
+        ];
+        var exhausts = e.CreateObject("exhausts", Root);
+        Flame = e.CreateObject("exhaust_0", exhausts).AddComponent<ParticleEffect>(p => p.playOnStart = false);
+        Controller = PlayerCarRig.Equip(Root);
+        tune?.Invoke(Controller);
+        Sound = Root.GetComponent<carSoundControlls>()!;
+    }
+
+    public SceneObject Root { get; }
+    public RigidBody Body { get; }
+    public Wheel[] Wheels { get; }
+    public SceneObject[] Models { get; }
+    public MeshRenderer BrakeMesh { get; }
+    public Light[] Lamps { get; }
+    public ParticleEffect Flame { get; }
+    public carControllerv3 Controller { get; }
+    public carSoundControlls Sound { get; }
+
+    public float ForwardSpeed => Vector3.Dot(Body.velocity, Root.Forward);
+
+    public float HeadingDegrees => MathF.Atan2(Root.Forward.X, Root.Forward.Z) * Angles.Rad2Deg;
+}
