@@ -67,7 +67,9 @@ public class RankCalculate : Behaviour
             return;
         }
         if (entered.Tag != "Bot") return;
-        if (FinishCounterOf(entered) is not int botCount) return;
+        // A bot without a finish-line counter is not counted.
+        if (entered.GetComponent<BotCheckPointManager>() is not { } counter) return;
+        int botCount = counter.count;
         Engine.Log.Info("mg.count........  " + botCount.ToString(CultureInfo.InvariantCulture));
         Engine.Log.Info("checkpointManager.lap........  " + checkpointManager.lap.ToString(CultureInfo.InvariantCulture));
         if (botCount == checkpointManager.lap)
@@ -86,16 +88,6 @@ public class RankCalculate : Behaviour
         var obj = other.gameObject;
         if (obj.Tag is "thePlayer" or "Bot") return obj;
         return other.attachedRigidbody?.Owner ?? obj;
-    }
-
-    private static int? FinishCounterOf(SceneObject bot)
-    {
-        foreach (var c in bot.Components)
-        {
-            if (c.IsRemoved || c.GetType().Name != "BotCheckPointManager") continue;
-            if (c.GetType().GetField("count")?.GetValue(c) is int n) return n;
-        }
-        return null;
     }
 
     private void SettleRace()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Racer.Platform;
-using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
@@ -137,10 +136,4 @@ internal sealed class RaceFixture : IDisposable
     public IEnumerable<string> Log => harness.Sink.Messages;
 
     public void Dispose() => harness.Dispose();
-}
-
-/// <summary>A bot's finish-line counter, as the finish line reads it, for scenes without the opponents' own.</summary>
-internal sealed class BotCheckPointManager : Behaviour
-{
-    public int count;
 }
