@@ -89,4 +89,24 @@ public class HudLayoutTests
         var order = layout.Items.ToArray().Select(i => i.Widget).ToList();
         Assert.True(order.IndexOf(steer) < order.IndexOf(hud.PauseDialog.GetComponent<Widget>()!));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_touch_driving_buttons_clear_every_read_out(int w, int h)
+    {
+        var t = new TestEngine();
+        var hud = RaceHud.Build(t.Engine.CurrentScene);
+        var touch = TouchControlsUi.Build(t.Engine.CurrentScene, hud.ControlsRoot);
+        touch.Buttons.SetActive(true);
+        float scale = UiLayout.ScaleFor(w, h, UiScaling.Fit, 1f);
+        var driving = Walk(touch.Buttons).SelectMany(o => o.GetComponents<Widget>()).Where(x => x.Owner != touch.Buttons)
+            .Select(x => (x, UiLayout.RectOf(x, w, h, scale))).ToList();
+        string[] readOuts = ["lapPanel", "racePanel", "pauseBtn", "speedPanel", "wrong_direction_txt", "countdownPanel"];
+        foreach (var name in readOuts)
+        {
+            var mine = Layout(hud, w, h).First(r => r.Widget.Name == name).Rect;
+            foreach (var (widget, rect) in driving) Assert.False(rect.Overlaps(mine), $"{widget.Name} overlaps {name}");
+        }
+    }
 }
