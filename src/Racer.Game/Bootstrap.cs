@@ -30,7 +30,7 @@ public static class Bootstrap
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
         content.Sounds.Register(engine.Resources);
-        content.CarContent.Register(engine.Resources, decoratePlayer: PlayerCarRig.Decorate, decorateBot: BotSetup.Decorate);
+        content.CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
         content.PictureContent.Register(engine.Resources);
         content.Showroom.Register(engine.Scenes);
         RaceScenes.Register(engine.Scenes);

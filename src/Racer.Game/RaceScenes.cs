@@ -5,7 +5,11 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Game;
 
-/// <summary>The two track scenes, "map1" and "map2": the track, and everything that races on it.</summary>
+/// <summary>
+/// The two track scenes, "map1" and "map2": the track, the race rules and HUD on it, the touch
+/// controls, the gift spots, the race camera, and the spawner that puts the player and the bots on
+/// the grid at the scene's first frame.
+/// </summary>
 public static class RaceScenes
 {
     public static readonly string[] Names = ["map1", "map2"];
@@ -15,17 +19,40 @@ public static class RaceScenes
         foreach (var name in Names) director.Register(name, scene => Build(scene, name));
     }
 
+    /// <summary>The player's race car: its own behaviours, then the race's checkpoint and wrong-way rules.</summary>
+    public static void DecoratePlayer(SceneObject root, CarParts parts)
+    {
+        PlayerCarRig.Decorate(root, parts);
+        RaceRules.ArmPlayerCar(root);
+    }
+
     public static TrackObjects? Build(Scene scene, string name)
     {
         var track = TrackContent.Build(scene, name);
         if (track == null) return null;
+
+        var hud = RaceRules.Attach(scene, track);
+        TouchControlsUi.Build(scene, hud.ControlsRoot);
+        GiftSpots.Attach(scene, name, track.GiftSpots, track.GiftSpots2);
+        scene.CreateObject("music").AddComponent<StopBGMusic>();
+
+        // The wild track's torches flicker; the city's street lamps burn steady.
+        if (name == "map1")
+            foreach (var lamp in track.Lamps)
+                if (lamp.GetComponent<Light>() != null) lamp.AddComponent<LightControl>();
+
         var start = track.StartingPoints[0];
         var camera = scene.CreateObject("Main Camera");
         camera.Position = start.Position - start.Forward * 7f + Vector3.UnitY * 3f;
         camera.LookAt(start.Position + start.Forward * 10f);
         camera.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.1f; c.farClip = 600f; });
         RaceCamera.Attach(camera);
-        scene.CreateObject("mapControlls").AddComponent<mapControlls>(m => { m.startingpoints = [.. track.StartingPoints]; m.botsCount = track.StartingPoints.Count; });
+
+        scene.CreateObject("mapControlls").AddComponent<mapControlls>(m =>
+        {
+            m.startingpoints = [.. track.StartingPoints];
+            m.botsCount = track.StartingPoints.Count;
+        });
         return track;
     }
 }

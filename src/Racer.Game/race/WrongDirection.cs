@@ -21,6 +21,13 @@ public class WrongDirection : Behaviour
     /// <summary>The waypoint whose neighbours the stored distances were measured to.</summary>
     private int measuredFor;
 
+    /// <summary>
+    /// A car standing on its springs creeps by fractions of a millimetre a frame as it settles; taken
+    /// strictly, that showed the warning on the grid. Changes smaller than this (5 mm in a frame,
+    /// about 0.3 m/s) count as standing still.
+    /// </summary>
+    public const float SettleTolerance = 0.005f;
+
     /// <summary>The waypoint found nearest at the last search.</summary>
     public int CurruntWayPonit => curruntWayPonit;
 
@@ -69,7 +76,7 @@ public class WrongDirection : Behaviour
         // afresh and keep the warning as it is for this frame.
         if (c == measuredFor)
         {
-            bool wrongWay = toNext > distanceforNextWAyPoint && toPrev < distancetoPrevWayPoint;
+            bool wrongWay = toNext > distanceforNextWAyPoint + SettleTolerance && toPrev < distancetoPrevWayPoint - SettleTolerance;
             wrongWayText.Owner.SetActive(wrongWay);
         }
         measuredFor = c;

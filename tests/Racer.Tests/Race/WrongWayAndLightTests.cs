@@ -51,6 +51,20 @@ public class WrongWayTests
     }
 
     [Fact]
+    public void A_car_settling_on_its_springs_on_the_grid_does_not_show_the_warning()
+    {
+        var (t, car, warning, w) = Scene(new Vector3(0, 0, 19));
+        t.Frames(61);
+        // What a car dropped on the grid does for its first seconds: a backward creep of 40 µm a frame.
+        for (int i = 0; i < 120; i++)
+        {
+            car.Position -= new Vector3(0, 0, 0.00004f);
+            t.Frames(1);
+            Assert.False(warning.ActiveSelf, $"shown after {i + 1} frames of settling");
+        }
+    }
+
+    [Fact]
     public void Driving_forward_past_several_waypoints_never_flashes_the_warning()
     {
         var (t, car, warning, w) = Scene(new Vector3(0, 0, 1));
