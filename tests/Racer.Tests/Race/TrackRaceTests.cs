@@ -23,7 +23,7 @@ public class TrackRaceTests
         TrackObjects? track = null;
         h.Engine.Scenes.Register("map1", scene =>
         {
-            track = RaceScenes.Build(scene, "map1")!;
+            track = TrackContent.Build(scene, "map1")!;
             hud = RaceRules.Attach(scene, track);
             var car = scene.CreateObject("playerCar");
             car.Tag = "thePlayer";
