@@ -25,6 +25,9 @@ public static class BenchmarkRunner
                 }
                 figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log);
                 break;
+            case BenchmarkKind.Race:
+                figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, log);
+                break;
             default:
                 stderr.WriteLine($"the {o.Benchmark.ToString().ToLowerInvariant()} benchmark is not built yet");
                 return 1;

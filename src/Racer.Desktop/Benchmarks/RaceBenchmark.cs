@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Racer.Game;
+using Racer.Platform;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Input;
+
+namespace Racer.Desktop.Benchmarks;
+
+/// <summary>
+/// A whole race, headless, with the autopilot at the wheel as a player would drive: the player's
+/// car and three bots from the grid to the frozen results. Measures what a frame costs with
+/// everything running (rules, HUD, physics, bots, sound model) and how the race went. It plays in a
+/// fresh data folder of its own, so the player's saved game is never touched.
+/// </summary>
+internal static class RaceBenchmark
+{
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Log log)
+    {
+        var folder = Directory.CreateTempSubdirectory("racer-benchmark-");
+        try
+        {
+            var engine = new Engine(log, seed);
+            var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, Headless: true, TouchControls: false));
+            if (error != null) throw new InvalidOperationException(error);
+            error = RaceLaunch.Prepare(track, laps);
+            if (error != null) throw new InvalidOperationException(error);
+            engine.Scenes.LoadNow(track);
+            engine.RequireSystem<InputSystem>().Autopilot = true;
+
+            // A lap takes the autopilot about a minute and a half on the longer track; allow four.
+            int limit = 60 * (30 + laps * 240);
+            var sampler = new FrameSampler(limit);
+            RankCalculate? rank = null;
+            double settledAt = -1;
+            int frames = 0;
+            var wall = Stopwatch.StartNew();
+            for (; frames < limit; frames++)
+            {
+                sampler.Begin();
+                engine.RunFrame();
+                sampler.End();
+                rank ??= engine.FindBehaviours<RankCalculate>().FirstOrDefault();
+                if (settledAt < 0 && rank?.Settled == true) settledAt = engine.Clock.TimeSinceSceneLoad;
+                // The results freeze the scene a second after the finish.
+                if (settledAt >= 0 && engine.Clock.TimeScale == 0) break;
+            }
+            wall.Stop();
+
+            var figures = new List<(string, double, string)>();
+            foreach (var f in sampler.Figures("race_frame_ms")) figures.Add((f.Name, Math.Round(f.Value, 3), f.Unit));
+            foreach (var f in sampler.MemoryFigures()) figures.Add((f.Name, Math.Round(f.Value, 1), f.Unit));
+            figures.Add(("race_frames", frames, "frames"));
+            figures.Add(("race_settled_s", settledAt < 0 ? -1 : Math.Round(settledAt, 2), "s"));
+            figures.Add(("race_place", settledAt < 0 ? 0 : RankCalculate.count + 1, "place"));
+            figures.Add(("race_wall_s", Math.Round(wall.Elapsed.TotalSeconds, 2), "s"));
+            figures.Add(("race_speedup", Math.Round(engine.Clock.UnscaledTime / Math.Max(1e-3, wall.Elapsed.TotalSeconds), 1), "x"));
+            return figures;
+        }
+        finally
+        {
+            Bootstrap.Stop();
+            try { folder.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+}
