@@ -10,6 +10,10 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>The main menu loads the saved game itself; the splash and loading screens lead to it; the showroom needs none.</summary>
+    private static readonly string[] StartsItsOwnState =
+        [MainMenuScene.Name, Racer.Game.content.scenes.MenuScenes.Splash, Racer.Game.content.scenes.MenuScenes.Loading, Racer.Game.content.Showroom.SceneName];
+
     public static Window.WindowOptions WindowOptionsFrom(LaunchOptions o) => new()
     {
         Width = o.Width,
@@ -71,6 +75,12 @@ public static class Program
             {
                 stderr.WriteLine($"cannot start the race on {scene}: {raceError}");
                 return 1;
+            }
+            else if (!StartsItsOwnState.Contains(scene))
+            {
+                // Reached through the menus, every other screen finds the saved game loaded by the
+                // main menu's start-up; started directly, it gets it here.
+                RaceLaunch.LoadSavedGame();
             }
             engine.Scenes.LoadNow(scene);
             if (o.Headless)

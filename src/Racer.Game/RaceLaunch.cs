@@ -7,6 +7,9 @@ namespace Racer.Game;
 /// </summary>
 public static class RaceLaunch
 {
+    /// <summary>Loads the saved game (or builds the first-run one), as the main menu's start-up does.</summary>
+    public static void LoadSavedGame() => Game.getInstance().init();
+
     /// <summary>Answers null when the race is set up, else why it cannot be.</summary>
     public static string? Prepare(string sceneName, int laps)
     {
