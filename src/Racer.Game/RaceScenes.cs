@@ -33,6 +33,7 @@ public static class RaceScenes
 
         var hud = RaceRules.Attach(scene, track);
         TouchControlsUi.Build(scene, hud.ControlsRoot);
+        hud.Root.AddComponent<PauseKey>(k => k.pause = hud.Pause);
         GiftSpots.Attach(scene, name, track.GiftSpots, track.GiftSpots2);
         scene.CreateObject("music").AddComponent<StopBGMusic>();
 

@@ -96,4 +96,35 @@ public class WholeRaceTests
 
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void Escape_pauses_the_race_and_resumes_it_but_cannot_lift_the_results_freeze()
+    {
+        using var race = new Race("map1", 1, seed: 5);
+        var engine = race.Engine;
+        var input = engine.RequireSystem<InputSystem>();
+        void Tap(Key key)
+        {
+            input.HoldKey(key, true);
+            engine.RunFrame();
+            engine.RunFrame();
+            input.HoldKey(key, false);
+            engine.RunFrame();
+        }
+        for (int i = 0; i < 300; i++) engine.RunFrame();
+
+        Tap(Key.Escape);
+        for (int i = 0; i < 60; i++) engine.RunFrame();
+        Assert.True(engine.Find("pauseDialog")?.ActiveSelf);
+        Assert.Equal(0f, engine.Clock.TimeScale);
+        Tap(Key.Escape);
+        Assert.Null(engine.Find("pauseDialog"));
+        Assert.Equal(1f, engine.Clock.TimeScale);
+
+        for (int i = 0; i < 60 * 200 && engine.Clock.TimeScale > 0; i++) engine.RunFrame();
+        Assert.True(engine.Find("resultsDialog")?.ActiveSelf);
+        Tap(Key.P);
+        Assert.Equal(0f, engine.Clock.TimeScale);
+        Assert.Null(engine.Find("pauseDialog"));
+    }
 }
