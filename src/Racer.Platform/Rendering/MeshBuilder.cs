@@ -88,5 +88,22 @@ public sealed class MeshBuilder(string name = "mesh")
 
     public MeshBuilder Add(MeshData mesh, Vector3 position, Color? tint = null) => Add(mesh, Matrix4x4.CreateTranslation(position), tint);
 
+    /// <summary>Recomputes normals as the area-weighted average of the faces at each shared vertex.</summary>
+    public void SmoothNormals()
+    {
+        var sum = new Vector3[positions.Count];
+        for (int t = 0; t < indices.Count; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            sum[a] += n; sum[b] += n; sum[c] += n;
+        }
+        for (int i = 0; i < sum.Length; i++)
+        {
+            float len = sum[i].Length();
+            normals[i] = len > 1e-12f ? sum[i] / len : Vector3.UnitY;
+        }
+    }
+
     public MeshData Build() => new([.. positions], [.. normals], [.. indices], [.. colors], [.. uvs], name);
 }
