@@ -266,14 +266,7 @@ internal static class BenchmarkTrack
                 var colour = Color.Lerp(Color.FromHex(0x5E9E3E), Color.FromHex(0x86B04F), Math.Clamp(h / 25f, 0f, 1f));
                 b.AddVertex(new Vector3(wx, h, wz), normal, colour);
             }
-        int row = cells + 1;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * row + x;
-                b.AddTriangle(a, a + row, a + row + 1, Vector3.UnitY);
-                b.AddTriangle(a, a + row + 1, a + 1, Vector3.UnitY);
-            }
+        b.AddGridTriangles(0, cells, cells, Vector3.UnitY);
         return b.Build();
     }
 }

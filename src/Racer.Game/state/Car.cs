@@ -1,4 +1,3 @@
-using System.Globalization;
 using Racer.Platform.Storage;
 
 namespace Racer.Game;
@@ -57,23 +56,10 @@ public class Car
     public bool IsLocked { get => isLocked; set => isLocked = value; }
 
     /// <summary>Stores the whole array under "carJSON", replacing what was there; false (warned) when the save failed.</summary>
-    public static bool saveLocally(Car[] cars)
-    {
-        GameRuntime.Log.Info((cars?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
-        return Prefs.Save(TAG, () => JsonHelper.ToJson(cars, true));
-    }
+    public static bool saveLocally(Car[] cars) => Prefs.SaveRecords(TAG, cars);
 
     /// <summary>The stored array, or nothing when none is stored or a placeholder stands in its place.</summary>
-    public static Car[]? getFromLocally()
-    {
-        string? value = Prefs.Get(TAG);
-        if (value == null) return null;
-        if (value == ".json") return null;
-        if (value == "{}") return null;
-        if (value == "") return null;
-        GameRuntime.Log.Info(TAG + value + " read!");
-        return Prefs.Parse(TAG, value, JsonHelper.FromJson<Car>);
-    }
+    public static Car[]? getFromLocally() => Prefs.GetRecords<Car>(TAG);
 
     public static void removeFromLocally() => Prefs.Delete(TAG);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Racer.Platform.Storage;
 
 namespace Racer.Game;
@@ -42,23 +41,10 @@ public class Gift
     public string? Map { get => map; set => map = value; }
 
     /// <summary>Stores the whole array under "giftJSON", replacing what was there.</summary>
-    public static void saveLocally(Gift[] gifts)
-    {
-        GameRuntime.Log.Info((gifts?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
-        Prefs.Save(TAG, () => JsonHelper.ToJson(gifts, true));
-    }
+    public static void saveLocally(Gift[] gifts) => Prefs.SaveRecords(TAG, gifts);
 
     /// <summary>The stored array, or nothing when none is stored or a placeholder stands in its place.</summary>
-    public static Gift[]? getFromLocally()
-    {
-        string? value = Prefs.Get(TAG);
-        if (value == null) return null;
-        if (value == ".json") return null;
-        if (value == "{}") return null;
-        if (value == "") return null;
-        GameRuntime.Log.Info(TAG + value + " read!");
-        return Prefs.Parse(TAG, value, JsonHelper.FromJson<Gift>);
-    }
+    public static Gift[]? getFromLocally() => Prefs.GetRecords<Gift>(TAG);
 
     public static void removeFromLocally() => Prefs.Delete(TAG);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Racer.Platform.Storage;
 using Racer.Platform.Rendering;
 
@@ -63,23 +62,10 @@ public class Level
     public bool IsLock { get => isLock; set => isLock = value; }
 
     /// <summary>Stores the whole array under "levelJSON", replacing what was there.</summary>
-    public static void saveLocally(Level[] levels)
-    {
-        GameRuntime.Log.Info((levels?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
-        Prefs.Save(TAG, () => JsonHelper.ToJson(levels, true));
-    }
+    public static void saveLocally(Level[] levels) => Prefs.SaveRecords(TAG, levels);
 
     /// <summary>The stored array, or nothing when none is stored or a placeholder stands in its place.</summary>
-    public static Level[]? getFromLocally()
-    {
-        string? value = Prefs.Get(TAG);
-        if (value == null) return null;
-        if (value == ".json") return null;
-        if (value == "{}") return null;
-        if (value == "") return null;
-        GameRuntime.Log.Info(TAG + value + " read!");
-        return Prefs.Parse(TAG, value, JsonHelper.FromJson<Level>);
-    }
+    public static Level[]? getFromLocally() => Prefs.GetRecords<Level>(TAG);
 
     public static void removeFromLocally() => Prefs.Delete(TAG);
 }

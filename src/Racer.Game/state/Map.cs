@@ -1,4 +1,3 @@
-using System.Globalization;
 using Racer.Platform.Storage;
 using Racer.Platform.Rendering;
 
@@ -63,24 +62,10 @@ public class Map
     public int LapCount { get => lapCount; set => lapCount = value; }
 
     /// <summary>Stores the whole array under "mapsJSON", replacing what was there.</summary>
-    public static void saveLocally(Map[] maps)
-    {
-        GameRuntime.Log.Info((maps?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
-        Prefs.Save(TAG, () => JsonHelper.ToJson(maps, true));
-    }
+    public static void saveLocally(Map[] maps) => Prefs.SaveRecords(TAG, maps);
 
     /// <summary>The stored array, or nothing when none is stored or a placeholder stands in its place.</summary>
-    public static Map[]? getFromLocally()
-    {
-        string? value = Prefs.Get(TAG);
-        GameRuntime.Log.Info(value ?? "Null");
-        if (value == null) return null;
-        if (value == ".json") return null;
-        if (value == "{}") return null;
-        if (value == "") return null;
-        GameRuntime.Log.Info(TAG + value + " read!");
-        return Prefs.Parse(TAG, value, JsonHelper.FromJson<Map>);
-    }
+    public static Map[]? getFromLocally() => Prefs.GetRecords<Map>(TAG, logValue: true);
 
     public static void removeFromLocally() => Prefs.Delete(TAG);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Racer.Platform.Storage;
 
 namespace Racer.Game;
@@ -58,6 +59,29 @@ internal static class Prefs
         }
         GameRuntime.Log.Info(key + text + " saved!");
         return true;
+    }
+
+    /// <summary>A record kind's array save: the count goes to the log, then the array is stored under <paramref name="key"/>.</summary>
+    public static bool SaveRecords<T>(string key, T[]? records)
+    {
+        GameRuntime.Log.Info((records?.Length ?? 0).ToString(CultureInfo.InvariantCulture));
+        return Save(key, () => JsonHelper.ToJson(records, true));
+    }
+
+    /// <summary>
+    /// A record kind's stored array, or nothing when none is stored or a placeholder (".json", "{}", "")
+    /// stands in its place. <paramref name="logValue"/> first logs the text as read ("Null" for none).
+    /// </summary>
+    public static T[]? GetRecords<T>(string key, bool logValue = false)
+    {
+        string? value = Get(key);
+        if (logValue) GameRuntime.Log.Info(value ?? "Null");
+        if (value == null) return null;
+        if (value == ".json") return null;
+        if (value == "{}") return null;
+        if (value == "") return null;
+        GameRuntime.Log.Info(key + value + " read!");
+        return Parse(key, value, JsonHelper.FromJson<T>);
     }
 
     public static void Delete(string key)

@@ -41,6 +41,22 @@ public sealed class MeshBuilder(string name = "mesh")
         indices.Add(a); indices.Add(b); indices.Add(c);
     }
 
+    /// <summary>
+    /// The triangles of a grid of vertices already added from <paramref name="first"/> on, row by row
+    /// (<paramref name="cellsX"/> + 1 to a row, <paramref name="cellsZ"/> + 1 rows): two to a cell, fronts towards <paramref name="outward"/>.
+    /// </summary>
+    public void AddGridTriangles(int first, int cellsX, int cellsZ, Vector3 outward)
+    {
+        int row = cellsX + 1;
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+            {
+                int a = first + z * row + x;
+                AddTriangle(a, a + row, a + row + 1, outward);
+                AddTriangle(a, a + row + 1, a + 1, outward);
+            }
+    }
+
     /// <summary>A flat four-cornered face (corners in order round its edge), its front towards <paramref name="outward"/>.</summary>
     public void AddQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, Color color)
     {
@@ -87,6 +103,23 @@ public sealed class MeshBuilder(string name = "mesh")
         Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), tint);
 
     public MeshBuilder Add(MeshData mesh, Vector3 position, Color? tint = null) => Add(mesh, Matrix4x4.CreateTranslation(position), tint);
+
+    /// <summary>Recomputes normals as the area-weighted average of the faces at each shared vertex.</summary>
+    public void SmoothNormals()
+    {
+        var sum = new Vector3[positions.Count];
+        for (int t = 0; t < indices.Count; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            sum[a] += n; sum[b] += n; sum[c] += n;
+        }
+        for (int i = 0; i < sum.Length; i++)
+        {
+            float len = sum[i].Length();
+            normals[i] = len > 1e-12f ? sum[i] / len : Vector3.UnitY;
+        }
+    }
 
     public MeshData Build() => new([.. positions], [.. normals], [.. indices], [.. colors], [.. uvs], name);
 }

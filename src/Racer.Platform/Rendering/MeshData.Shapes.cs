@@ -122,14 +122,7 @@ public sealed partial class MeshData
         for (int z = 0; z <= cellsZ; z++)
             for (int x = 0; x <= cellsX; x++)
                 b.AddVertex(new Vector3(-width / 2 + width * x / cellsX, 0, -depth / 2 + depth * z / cellsZ), Vector3.UnitY, c, new Vector2(x / (float)cellsX, z / (float)cellsZ));
-        int row = cellsX + 1;
-        for (int z = 0; z < cellsZ; z++)
-            for (int x = 0; x < cellsX; x++)
-            {
-                int a = z * row + x;
-                b.AddTriangle(a, a + row, a + row + 1, Vector3.UnitY);
-                b.AddTriangle(a, a + row + 1, a + 1, Vector3.UnitY);
-            }
+        b.AddGridTriangles(0, cellsX, cellsZ, Vector3.UnitY);
         var mesh = b.Build();
         mesh.Name = "plane";
         return mesh;

@@ -124,6 +124,9 @@ public sealed partial class MeshData
         return chunks;
     }
 
+    /// <summary>A copy moved by <paramref name="placement"/>; normals follow, and mirroring keeps fronts outward.</summary>
+    public MeshData Transformed(Matrix4x4 placement, string? name = null) => new MeshBuilder(name ?? Name).Add(this, placement).Build();
+
     /// <summary>Joins placed copies of meshes into one, so that many static props cost one draw.</summary>
     public static MeshData Merge(IEnumerable<(MeshData Mesh, Matrix4x4 Placement)> parts, string name = "merged")
     {

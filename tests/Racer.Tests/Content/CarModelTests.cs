@@ -28,7 +28,7 @@ public class CarModelTests
         foreach (var m in design.Meshes()) ContentMeshTests.AssertValid(m, 0.02f);
         Assert.True(design.BrakeLights.TriangleCount > 0 && design.HeadLights.TriangleCount > 0);
         Assert.NotEmpty(design.ExhaustTips);
-        var (min, max) = design.Body.Bounds();
+        var (min, max) = design.Body.Bounds;
         Assert.Equal(4, design.Wheels.Count);
         Assert.Equal(CarDesign.CornerOrder, design.Wheels.Select(w => w.Corner));
         foreach (var w in design.Wheels)
@@ -56,7 +56,7 @@ public class CarModelTests
         foreach (var spec in CarCatalogue.Cars)
         {
             var design = CarDesign.For(spec);
-            var (min, max) = design.ForDisplay(design.Body).Bounds();
+            var (min, max) = design.ForDisplay(design.Body).Bounds;
             var shown = (max - min) * spec.DisplayFixup;
             Assert.InRange(shown.Z, spec.Length * 0.97f, spec.Length * 1.1f);
             Assert.InRange(shown.X, spec.Width * 0.9f, spec.Width * 1.1f);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Racer.Game.content;
+using Racer.Platform.Rendering;
 
 namespace Racer.Tests.Content;
 
 public class ContentMeshTests
 {
-    internal static void AssertValid(ShapeMesh m, float degenerateShare = 0.01f)
+    internal static void AssertValid(MeshData m, float degenerateShare = 0.01f)
     {
-        Assert.True(m.VertexCount <= ShapeMesh.MaxChunkVertices, $"{m.Name}: {m.VertexCount} vertices do not fit 16-bit indices");
+        Assert.True(m.VertexCount <= MeshData.MaxChunkVertices, $"{m.Name}: {m.VertexCount} vertices do not fit 16-bit indices");
         Assert.All(m.Indices, i => Assert.InRange(i, 0, m.VertexCount - 1));
         for (int i = 0; i < m.VertexCount; i++)
         {
@@ -71,7 +72,7 @@ public class ContentMeshTests
         var big = new ShapeBuilder("big");
         for (int i = 0; i < 3000; i++) big.Box(new Vector3(i, 0, 0), Vector3.One, Vector4.One);
         var whole = big.Build();
-        var pieces = whole.Split(10_000);
+        var pieces = whole.SplitForUpload(10_000);
         Assert.True(pieces.Count > 1);
         Assert.All(pieces, p => Assert.True(p.VertexCount <= 10_000));
         Assert.Equal(whole.TriangleCount, pieces.Sum(p => p.TriangleCount));

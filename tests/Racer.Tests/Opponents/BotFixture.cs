@@ -3,6 +3,7 @@ using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
+using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Opponents;
 
@@ -18,10 +19,8 @@ internal sealed class BotFixture
     {
         if (engine == null)
         {
-            Sink = new MemoryLogSink();
-            var log = new Log();
-            log.AddSink(Sink);
-            Engine = new Engine(log, seed: 3);
+            Engine = TestWorld.HeadlessEngine(3, out var ownSink);
+            Sink = ownSink;
         }
         else
         {
@@ -39,38 +38,14 @@ internal sealed class BotFixture
     public float RunUntil(Func<bool> done, float maxSeconds, Action? eachFrame = null)
     {
         int frames = (int)(maxSeconds * 60f);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return i / 60f;
-            eachFrame?.Invoke();
-            Engine.RunFrame();
-        }
+        if (TestWorld.FramesUntil(Engine, done, frames, eachFrame) is int i) return i / 60f;
         return done() ? frames / 60f : float.PositiveInfinity;
     }
 
     public void Run(float seconds, Action? eachFrame = null) => RunUntil(() => false, seconds, eachFrame);
 
     /// <summary>A flat road mesh at height 0, tagged "Terrain" as the tracks' surfaces are.</summary>
-    public SceneObject FlatRoad(float size = 300f, float cell = 50f)
-    {
-        int n = (int)MathF.Ceiling(size / cell);
-        float half = n * cell / 2f;
-        var verts = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                verts[z * (n + 1) + x] = new Vector3(x * cell - half, 0f, z * cell - half);
-        var idx = new List<int>();
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                idx.AddRange([a, c, b, b, c, d]);
-            }
-        var road = Engine.CreateObject("Road");
-        road.Tag = "Terrain";
-        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
-        return road;
-    }
+    public SceneObject FlatRoad(float size = 300f, float cell = 50f) => TestWorld.FlatRoad(Engine, size, cell);
 
     /// <summary>A static box: a wall, a prop, or (as a trigger) a volume across the road.</summary>
     public SceneObject Box(Vector3 centre, Vector3 size, string tag, bool trigger = false, float yaw = 0f, string name = "Box")
@@ -133,23 +108,18 @@ internal sealed class BotFixture
     {
         var scene = root.Scene;
         root.Tag = "Bot";
-        var body = root.AddComponent<RigidBody>(b => { b.mass = 1200f; b.centerOfMass = new Vector3(0, 0.35f, 0); });
-        root.AddComponent<BoxCollider>(b => { b.center = new Vector3(0, 0.55f, 0); b.size = new Vector3(1.8f, 0.6f, 4.2f); });
+        var body = root.AddComponent<RigidBody>(b => { b.mass = TestCarParts.Mass; b.centerOfMass = TestCarParts.CenterOfMass; });
+        root.AddComponent<BoxCollider>(b => { b.center = TestCarParts.BodyCenter; b.size = TestCarParts.BodySize; });
         root.AddComponent<BotCheckPointManager>();
-        var spots = new[] { new Vector3(-0.8f, 0.3f, 1.35f), new Vector3(0.8f, 0.3f, 1.35f), new Vector3(-0.8f, 0.3f, -1.35f), new Vector3(0.8f, 0.3f, -1.35f) };
-        string[] corners = ["FL", "FR", "RL", "RR"];
+        var corners = TestCarParts.Corners;
         var wheels = new Wheel[4];
         for (int i = 0; i < 4; i++)
-        {
-            var w = scene.CreateObject("Wheel" + corners[i], root);
-            w.LocalPosition = spots[i];
-            wheels[i] = w.AddComponent<Wheel>(wh => { wh.radius = 0.34f; wh.sidewaysFriction = new FrictionCurve(0f, 1f, 40f, 0.8f, 1f); });
-        }
+            wheels[i] = TestCarParts.AddWheel(root, "Wheel" + corners[i], i, new FrictionCurve(0f, 1f, 40f, 0.8f, 1f));
         var models = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             models[i] = scene.CreateObject("Tyre" + corners[i], root);
-            models[i].LocalPosition = spots[i] - new Vector3(0, 0.3f, 0);
+            models[i].LocalPosition = TestCarParts.ModelSpot(i);
         }
         for (int i = 8; i < children; i++) scene.CreateObject(i == 10 ? "Marker" : "Part" + i, root);
         root.AddComponent<AIVehicle>(ai =>

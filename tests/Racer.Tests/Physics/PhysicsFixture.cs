@@ -3,6 +3,7 @@ using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
+using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Physics;
 
@@ -11,10 +12,8 @@ internal sealed class PhysicsFixture
 {
     public PhysicsFixture(bool deterministic = true)
     {
-        Sink = new MemoryLogSink();
-        var log = new Log();
-        log.AddSink(Sink);
-        Engine = new Engine(log, seed: 1);
+        Engine = TestWorld.HeadlessEngine(1, out var sink);
+        Sink = sink;
         World = Engine.AddSystem(new PhysicsWorld(deterministic));
     }
 
@@ -23,50 +22,14 @@ internal sealed class PhysicsFixture
     public MemoryLogSink Sink { get; }
 
     /// <summary>Runs headless frames (1/60 s each) for <paramref name="seconds"/> of game time.</summary>
-    public void Run(float seconds, Action? eachFrame = null)
-    {
-        int frames = (int)MathF.Round(seconds * 60f);
-        for (int i = 0; i < frames; i++)
-        {
-            eachFrame?.Invoke();
-            Engine.RunFrame();
-        }
-    }
+    public void Run(float seconds, Action? eachFrame = null) => TestWorld.Frames(Engine, (int)MathF.Round(seconds * 60f), eachFrame);
 
     /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="maxSeconds"/> pass; answers the time taken.</summary>
-    public float RunUntil(Func<bool> done, float maxSeconds, Action? eachFrame = null)
-    {
-        int frames = (int)(maxSeconds * 60f);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return i / 60f;
-            eachFrame?.Invoke();
-            Engine.RunFrame();
-        }
-        return float.PositiveInfinity;
-    }
+    public float RunUntil(Func<bool> done, float maxSeconds, Action? eachFrame = null) =>
+        TestWorld.FramesUntil(Engine, done, (int)(maxSeconds * 60f), eachFrame) is int i ? i / 60f : float.PositiveInfinity;
 
     /// <summary>A flat square road mesh at height 0, facing up, made of cells of <paramref name="cell"/> metres.</summary>
-    public SceneObject FlatRoad(float size = 1600f, float cell = 25f, string name = "Road")
-    {
-        int n = (int)MathF.Ceiling(size / cell);
-        float half = n * cell / 2f;
-        var verts = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                verts[z * (n + 1) + x] = new Vector3(x * cell - half, 0f, z * cell - half);
-        var idx = new List<int>(n * n * 6);
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                idx.AddRange([a, c, b, b, c, d]);
-            }
-        var road = Engine.CreateObject(name);
-        road.Tag = "Terrain";
-        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
-        return road;
-    }
+    public SceneObject FlatRoad(float size = 1600f, float cell = 25f, string name = "Road") => TestWorld.FlatRoad(Engine, size, cell, name);
 
     public SceneObject Wall(Vector3 position, Vector3 size, string name = "Wall", string tag = "barries")
     {
@@ -92,27 +55,19 @@ internal sealed class TestCar
         Root.Tag = "thePlayer";
         Root.Position = position;
         Root.Rotation = Angles.FromEuler(0, heading, 0);
-        Body = Root.AddComponent<RigidBody>(b => { b.mass = 1200f; b.centerOfMass = new Vector3(0, 0.35f, 0); });
+        Body = Root.AddComponent<RigidBody>(b => { b.mass = TestCarParts.Mass; b.centerOfMass = TestCarParts.CenterOfMass; });
         var chassis = f.Engine.CreateObject("Chassis", Root);
-        chassis.LocalPosition = new Vector3(0, 0.55f, 0);
+        chassis.LocalPosition = TestCarParts.BodyCenter;
         chassis.Tag = "thePlayer";
-        chassis.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 0.6f, 4.2f));
+        chassis.AddComponent<BoxCollider>(b => b.size = TestCarParts.BodySize);
         Wheels = new Wheel[4];
-        var spots = new[] { new Vector3(-0.8f, 0.3f, 1.35f), new Vector3(0.8f, 0.3f, 1.35f), new Vector3(-0.8f, 0.3f, -1.35f), new Vector3(0.8f, 0.3f, -1.35f) };
-        var names = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
         for (int i = 0; i < 4; i++)
-        {
-            var w = f.Engine.CreateObject(names[i], Root);
-            w.LocalPosition = spots[i];
-            Wheels[i] = w.AddComponent<Wheel>(wh =>
+            Wheels[i] = TestCarParts.AddWheel(Root, "Wheel" + TestCarParts.Corners[i], i, new FrictionCurve(0f, 1f, 40f, 0.8f, 1f), wh =>
             {
-                wh.radius = 0.34f;
                 wh.suspensionDistance = 0.3f;
                 wh.suspensionSpring = 35000f;
                 wh.suspensionDamper = 3200f;
-                wh.sidewaysFriction = new FrictionCurve(0f, 1f, 40f, 0.8f, 1f);
             });
-        }
     }
 
     public SceneObject Root { get; }

@@ -7,6 +7,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
+using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Vehicle;
 
@@ -22,16 +23,14 @@ internal sealed class VehicleFixture : IDisposable
     public VehicleFixture(bool touch = false, bool withHud = true, bool flatRoad = true)
     {
         GameRuntime.Reset();
-        Sink = new MemoryLogSink();
-        var log = new Log();
-        log.AddSink(Sink);
-        Engine = new Engine(log, seed: 3);
+        Engine = TestWorld.HeadlessEngine(3, out var sink);
+        Sink = sink;
         Input = Engine.AddSystem(new InputSystem { TouchControls = touch });
         Engine.AddSystem(new UiSystem(new InputPointerSource(Input)));
         World = Engine.AddSystem(new PhysicsWorld());
         Engine.AddSystem(new AudioSystem());
         Racer.Game.content.Sounds.Register(Engine.Resources);
-        if (flatRoad) FlatRoad();
+        if (flatRoad) TestWorld.FlatRoad(Engine, 1600f, 25f);
         if (withHud)
         {
             Hud = TouchControlsUi.Build(Engine.CurrentScene, null);
@@ -48,10 +47,7 @@ internal sealed class VehicleFixture : IDisposable
     public TouchControlsHud? Hud { get; }
     public Label? SpeedLabel { get; }
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.RunFrame();
-    }
+    public void Frames(int n) => TestWorld.Frames(Engine, n);
 
     public void Seconds(float s) => Frames((int)MathF.Round(s * 60f));
 
@@ -94,26 +90,6 @@ internal sealed class VehicleFixture : IDisposable
         return path;
     }
 
-    private void FlatRoad(float size = 1600f, float cell = 25f)
-    {
-        int n = (int)MathF.Ceiling(size / cell);
-        float half = n * cell / 2f;
-        var verts = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                verts[z * (n + 1) + x] = new Vector3(x * cell - half, 0f, z * cell - half);
-        var idx = new List<int>(n * n * 6);
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                idx.AddRange([a, c, b, b, c, d]);
-            }
-        var road = Engine.CreateObject("Road");
-        road.Tag = "Terrain";
-        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
-    }
-
     public void Dispose()
     {
         Input.ReleaseKeysHeldByCode();
@@ -135,24 +111,17 @@ internal sealed class TestRaceCar
         Root.Tag = "thePlayer";
         Root.Position = position;
         Root.Rotation = Angles.FromEuler(0, heading, 0);
-        Body = Root.AddComponent<RigidBody>(b => b.mass = 1200f);
-        Root.AddComponent<BoxCollider>(b => { b.center = new Vector3(0, 0.55f, 0); b.size = new Vector3(1.8f, 0.6f, 4.2f); });
-        e.CreateObject("gravityPoint", Root).LocalPosition = new Vector3(0, 0.35f, 0);
-        var spots = new[] { new Vector3(-0.8f, 0.3f, 1.35f), new Vector3(0.8f, 0.3f, 1.35f), new Vector3(-0.8f, 0.3f, -1.35f), new Vector3(0.8f, 0.3f, -1.35f) };
+        Body = Root.AddComponent<RigidBody>(b => b.mass = TestCarParts.Mass);
+        Root.AddComponent<BoxCollider>(b => { b.center = TestCarParts.BodyCenter; b.size = TestCarParts.BodySize; });
+        e.CreateObject("gravityPoint", Root).LocalPosition = TestCarParts.CenterOfMass;
         Wheels = new Wheel[4];
         Models = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             var corner = PlayerCarRig.Corners[i];
-            var w = e.CreateObject("wheelCollider_" + corner, Root);
-            w.LocalPosition = spots[i];
-            Wheels[i] = w.AddComponent<Wheel>(x =>
-            {
-                x.radius = 0.34f;
-                x.sidewaysFriction = new FrictionCurve(5f, 1f, 20f, 0.75f, 1f);
-            });
+            Wheels[i] = TestCarParts.AddWheel(Root, "wheelCollider_" + corner, i, new FrictionCurve(5f, 1f, 20f, 0.75f, 1f));
             Models[i] = e.CreateObject("wheel_" + corner, Root);
-            Models[i].LocalPosition = spots[i] - new Vector3(0, 0.3f, 0);
+            Models[i].LocalPosition = TestCarParts.ModelSpot(i);
         }
         BrakeMesh = e.CreateObject("brakeLights", Root).AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(Color.Red));
         Lamps = [

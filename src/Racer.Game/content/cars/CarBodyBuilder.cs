@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
@@ -366,7 +367,7 @@ public static class CarBodyBuilder
     }
 
     /// <summary>A wheel centred on its origin, axle along x: a treaded tyre, a rim with spokes on both faces.</summary>
-    private static ShapeMesh WheelMesh(CarSpec s)
+    private static MeshData WheelMesh(CarSpec s)
     {
         var b = new ShapeBuilder($"{s.Key}_wheel");
         float r = s.WheelRadius, w = s.WheelWidth;

@@ -88,7 +88,7 @@ public static class CarContent
         var design = CarDesign.For(spec);
         var scene = root.Scene;
         bool display = kind == CarModelKind.Display;
-        ShapeMesh M(ShapeMesh m) => display ? design.ForDisplay(m) : m;
+        MeshData M(MeshData m) => display ? design.ForDisplay(m) : m;
         var stretch = display ? design.DisplayStretch : Vector3.One;
 
         Part(scene, root, "body", M(design.Body), ContentMaterials.Paint);
@@ -104,7 +104,7 @@ public static class CarContent
             var o = scene.CreateObject("wheel_" + w.Corner, root);
             o.LocalPosition = w.Center * stretch;
             if (display) o.LocalScale = stretch;
-            o.AddComponent<MeshRenderer>(r => { r.mesh = EngineMeshes.Of(design.Wheel); r.sharedMaterial = ContentMaterials.Rubber; });
+            o.AddComponent<MeshRenderer>(r => { r.mesh = design.Wheel; r.sharedMaterial = ContentMaterials.Rubber; });
             wheelModels.Add(o);
         }
         if (display)
@@ -176,10 +176,10 @@ public static class CarContent
 
     private static FrictionCurve Curve(float[] v) => new(v[0], v[1], v[2], v[3], v[4]);
 
-    private static SceneObject Part(Scene scene, SceneObject root, string name, ShapeMesh mesh, Material material)
+    private static SceneObject Part(Scene scene, SceneObject root, string name, MeshData mesh, Material material)
     {
         var o = scene.CreateObject(name, root);
-        o.AddComponent<MeshRenderer>(r => { r.mesh = EngineMeshes.Of(mesh); r.sharedMaterial = material; });
+        o.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = material; });
         return o;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
@@ -36,11 +37,11 @@ public sealed record CarPhysics(
 /// </summary>
 public sealed record CarDesign(
     CarSpec Spec,
-    ShapeMesh Body,
-    ShapeMesh Glass,
-    ShapeMesh HeadLights,
-    ShapeMesh BrakeLights,
-    ShapeMesh Wheel,
+    MeshData Body,
+    MeshData Glass,
+    MeshData HeadLights,
+    MeshData BrakeLights,
+    MeshData Wheel,
     IReadOnlyList<WheelPlacement> Wheels,
     IReadOnlyList<Vector3> ExhaustTips,
     CarPhysics Physics)
@@ -48,7 +49,7 @@ public sealed record CarDesign(
     /// <summary>The corners in the order the controllers' wheel arrays use: front left, front right, rear left, rear right.</summary>
     public static readonly string[] CornerOrder = ["FL", "FR", "RL", "RR"];
 
-    public IEnumerable<ShapeMesh> Meshes() => [Body, Glass, HeadLights, BrakeLights, Wheel];
+    public IEnumerable<MeshData> Meshes() => [Body, Glass, HeadLights, BrakeLights, Wheel];
 
     /// <summary>
     /// How much the display model is stretched against the true car: the reciprocal of the menus'
@@ -57,7 +58,7 @@ public sealed record CarDesign(
     public Vector3 DisplayStretch => Vector3.One / Spec.DisplayFixup;
 
     /// <summary>A mesh of this car as the display model carries it (stretched by <see cref="DisplayStretch"/>).</summary>
-    public ShapeMesh ForDisplay(ShapeMesh mesh)
+    public MeshData ForDisplay(MeshData mesh)
     {
         if (Spec.DisplayFixup == Vector3.One) return mesh;
         lock (displayMeshes)
@@ -71,7 +72,7 @@ public sealed record CarDesign(
         }
     }
 
-    private readonly Dictionary<ShapeMesh, ShapeMesh> displayMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshData, MeshData> displayMeshes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Triangles of the whole car with its four wheels.</summary>
     public int TriangleCount => Body.TriangleCount + Glass.TriangleCount + HeadLights.TriangleCount + BrakeLights.TriangleCount + 4 * Wheel.TriangleCount;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
@@ -13,36 +14,36 @@ public static class PropShapes
     private static Matrix4x4 T(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
     /// <summary>A broad jungle tree: a leaning trunk under two lumpy crowns.</summary>
-    public static ShapeMesh BroadTree { get; } = MakeBroadTree();
+    public static MeshData BroadTree { get; } = MakeBroadTree();
 
     /// <summary>A tall, narrow tree of stacked cones (cheap, good at a distance).</summary>
-    public static ShapeMesh ConeTree { get; } = MakeConeTree();
+    public static MeshData ConeTree { get; } = MakeConeTree();
 
     /// <summary>A palm: a curved trunk and drooping fronds.</summary>
-    public static ShapeMesh Palm { get; } = MakePalm();
+    public static MeshData Palm { get; } = MakePalm();
 
     /// <summary>A weathered boulder about 1 m across.</summary>
-    public static ShapeMesh Rock { get; } = MakeRock();
+    public static MeshData Rock { get; } = MakeRock();
 
     /// <summary>A broken temple column with its base, about 5 m high.</summary>
-    public static ShapeMesh Column { get; } = MakeColumn();
+    public static MeshData Column { get; } = MakeColumn();
 
     /// <summary>A ruined wall, 8 m long, with missing blocks.</summary>
-    public static ShapeMesh RuinWall { get; } = MakeRuinWall();
+    public static MeshData RuinWall { get; } = MakeRuinWall();
 
     /// <summary>A stone gateway: two pillars and a lintel.</summary>
-    public static ShapeMesh Arch { get; } = MakeArch();
+    public static MeshData Arch { get; } = MakeArch();
 
     /// <summary>A stepped temple 1 unit across at its foot (scaled up where placed).</summary>
-    public static ShapeMesh Temple { get; } = MakeTemple();
+    public static MeshData Temple { get; } = MakeTemple();
 
     /// <summary>A beach umbrella.</summary>
-    public static ShapeMesh Umbrella { get; } = MakeUmbrella();
+    public static MeshData Umbrella { get; } = MakeUmbrella();
 
     /// <summary>The floating gift box that marks a gift spot (1.2 m cube, centred on its origin).</summary>
-    public static ShapeMesh GiftBox { get; } = MakeGiftBox();
+    public static MeshData GiftBox { get; } = MakeGiftBox();
 
-    private static ShapeMesh MakeBroadTree()
+    private static MeshData MakeBroadTree()
     {
         var b = new ShapeBuilder("broadTree");
         var bark = C(0x5A4330);
@@ -52,7 +53,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeConeTree()
+    private static MeshData MakeConeTree()
     {
         var b = new ShapeBuilder("coneTree");
         b.Cylinder(T(0, 1.2f, 0), 0.3f, 2.4f, 5, C(0x5C4431), flat: true, caps: false);
@@ -62,7 +63,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakePalm()
+    private static MeshData MakePalm()
     {
         var b = new ShapeBuilder("palm");
         var bark = C(0x8B7355);
@@ -100,7 +101,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeRock()
+    private static MeshData MakeRock()
     {
         var b = new ShapeBuilder("rock");
         b.Ball(Matrix4x4.CreateScale(1.2f, 0.7f, 1f) * T(0, 0.25f, 0), 0.6f, 1, C(0x80796E),
@@ -108,7 +109,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeColumn()
+    private static MeshData MakeColumn()
     {
         var b = new ShapeBuilder("column");
         var stone = C(0xA39A86);
@@ -118,7 +119,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeRuinWall()
+    private static MeshData MakeRuinWall()
     {
         var b = new ShapeBuilder("ruinWall");
         var stone = C(0x948B78);
@@ -136,7 +137,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeArch()
+    private static MeshData MakeArch()
     {
         var b = new ShapeBuilder("arch");
         var stone = C(0x9D937F);
@@ -146,7 +147,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeTemple()
+    private static MeshData MakeTemple()
     {
         var b = new ShapeBuilder("temple");
         var stone = C(0x9A9079);
@@ -161,7 +162,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeUmbrella()
+    private static MeshData MakeUmbrella()
     {
         var b = new ShapeBuilder("umbrella");
         b.Cylinder(T(0, 1.2f, 0), 0.05f, 2.4f, 4, C(0xEEEEEE), caps: false);
@@ -169,7 +170,7 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static ShapeMesh MakeGiftBox()
+    private static MeshData MakeGiftBox()
     {
         var b = new ShapeBuilder("giftBox");
         b.Box(Vector3.Zero, new Vector3(1.2f), C(0xD92E6A));

@@ -1,45 +1,35 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
 /// <summary>
-/// Gathers triangles into a <see cref="ShapeMesh"/>: raw vertices, flat faces turned to face a given
-/// outward direction, the basic solids (box, cylinder, cone, ball), lofts through rings of points and
-/// placed copies of other meshes. Faces are flat-shaded unless a method says otherwise: the low-poly
-/// look reads well on a software renderer and costs no texture.
+/// The content's solids on top of the engine's <see cref="MeshBuilder"/>: flat faces turned to face a
+/// given outward direction, the basic solids (box, cylinder, cone, ball), lofts through rings of points
+/// and placed copies of other meshes. Faces are flat-shaded unless a method says otherwise: the low-poly
+/// look reads well on a software renderer and costs no texture. Colours are written as RGBA vectors,
+/// which keeps the colour arithmetic of the content (lerps, shades) in System.Numerics.
 /// </summary>
 public sealed class ShapeBuilder(string name = "shape")
 {
-    private readonly List<Vector3> positions = [];
-    private readonly List<Vector3> normals = [];
-    private readonly List<Vector4> colors = [];
-    private readonly List<Vector2> uvs = [];
-    private readonly List<int> indices = [];
+    private readonly MeshBuilder mesh = new(name);
 
     public string Name { get; } = name;
-    public int VertexCount => positions.Count;
-    public int TriangleCount => indices.Count / 3;
+    public int VertexCount => mesh.VertexCount;
+    public int TriangleCount => mesh.TriangleCount;
 
     /// <summary>A colour from 0xRRGGBB.</summary>
-    public static Vector4 Rgb(uint hex, float alpha = 1f) =>
-        new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, alpha);
+    public static Vector4 Rgb(uint hex, float alpha = 1f) => Color.FromHex(hex, alpha).ToVector4();
 
     /// <summary>Scales the colour channels (not the opacity), for light and shade variations.</summary>
     public static Vector4 Shade(Vector4 c, float k) => new(Math.Clamp(c.X * k, 0, 1), Math.Clamp(c.Y * k, 0, 1), Math.Clamp(c.Z * k, 0, 1), c.W);
 
-    public int Vertex(Vector3 position, Vector3 normal, Vector4 color, Vector2 uv = default)
-    {
-        positions.Add(position);
-        normals.Add(normal);
-        colors.Add(color);
-        uvs.Add(uv);
-        return positions.Count - 1;
-    }
+    public int Vertex(Vector3 position, Vector3 normal, Vector4 color, Vector2 uv = default) =>
+        mesh.AddVertex(position, normal, ToColor(color), uv);
 
-    public void Triangle(int a, int b, int c)
-    {
-        indices.Add(a); indices.Add(b); indices.Add(c);
-    }
+    public void Triangle(int a, int b, int c) => mesh.AddTriangle(a, b, c);
+
+    private static Color ToColor(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
 
     /// <summary>A flat triangle whose front faces <paramref name="outward"/>; degenerate ones are dropped.</summary>
     public void Face(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 outward, Vector4 color)
@@ -235,50 +225,17 @@ public sealed class ShapeBuilder(string name = "shape")
             Face(centre, ring[j], ring[(j + 1) % ring.Length], outward, color);
     }
 
-    /// <summary>A placed copy of <paramref name="mesh"/>, optionally tinted (channel by channel).</summary>
-    public ShapeBuilder Add(ShapeMesh mesh, Matrix4x4 placement, Vector4? tint = null)
+    /// <summary>A placed copy of <paramref name="other"/>, optionally tinted (channel by channel).</summary>
+    public ShapeBuilder Add(MeshData other, Matrix4x4 placement, Vector4? tint = null)
     {
-        int first = positions.Count;
-        Matrix4x4.Invert(placement, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        for (int i = 0; i < mesh.VertexCount; i++)
-        {
-            positions.Add(Vector3.Transform(mesh.Positions[i], placement));
-            var n = Vector3.TransformNormal(mesh.Normals[i], nm);
-            float len = n.Length();
-            normals.Add(len > 1e-12f ? n / len : Vector3.UnitY);
-            colors.Add(tint is { } t ? mesh.Colors[i] * t : mesh.Colors[i]);
-            uvs.Add(mesh.Uvs[i]);
-        }
-        bool mirrored = placement.GetDeterminant() < 0;
-        var src = mesh.Indices;
-        for (int i = 0; i < src.Length; i += 3)
-        {
-            indices.Add(first + src[i]);
-            indices.Add(first + (mirrored ? src[i + 2] : src[i + 1]));
-            indices.Add(first + (mirrored ? src[i + 1] : src[i + 2]));
-        }
+        mesh.Add(other, placement, tint is { } t ? ToColor(t) : null);
         return this;
     }
 
     public ShapeBuilder Add(ShapeBuilder other, Matrix4x4 placement, Vector4? tint = null) => Add(other.Build(), placement, tint);
 
     /// <summary>Recomputes normals as the area-weighted average of the faces at each shared vertex.</summary>
-    public void SmoothNormals()
-    {
-        var acc = new Vector3[positions.Count];
-        for (int t = 0; t < indices.Count; t += 3)
-        {
-            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-            acc[a] += n; acc[b] += n; acc[c] += n;
-        }
-        for (int i = 0; i < acc.Length; i++)
-        {
-            float len = acc[i].Length();
-            normals[i] = len > 1e-12f ? acc[i] / len : Vector3.UnitY;
-        }
-    }
+    public void SmoothNormals() => mesh.SmoothNormals();
 
-    public ShapeMesh Build() => new(Name, [.. positions], [.. normals], [.. colors], [.. uvs], [.. indices]);
+    public MeshData Build() => mesh.Build();
 }

@@ -149,7 +149,7 @@ public static class TrackContent
             var o = scene.CreateObject($"{prefix}{i}", group);
             o.SetPositionAndRotation(spots[i].Position, spots[i].Rotation);
             o.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(2.6f, 2.6f, 2.6f); });
-            o.AddComponent<MeshRenderer>(r => { r.mesh = EngineMeshes.Of(PropShapes.GiftBox); r.sharedMaterial = ContentMaterials.Paint; });
+            o.AddComponent<MeshRenderer>(r => { r.mesh = PropShapes.GiftBox; r.sharedMaterial = ContentMaterials.Paint; });
             // Only the spot that holds a gift is shown, by the race scene's gift manager.
             o.SetActive(false);
             list.Add(o);
@@ -157,12 +157,12 @@ public static class TrackContent
         return list;
     }
 
-    private static void Mesh(Scene scene, SceneObject parent, ShapeMesh shape, Material material, string? tag = null, bool shadow = true)
+    private static void Mesh(Scene scene, SceneObject parent, MeshData shape, Material material, string? tag = null, bool shadow = true)
     {
         if (shape.TriangleCount == 0) return;
         var o = scene.CreateObject(shape.Name, parent);
         if (tag != null) o.Tag = tag;
-        o.AddComponent<MeshRenderer>(r => { r.mesh = EngineMeshes.Of(shape); r.sharedMaterial = material; r.castShadow = shadow; });
+        o.AddComponent<MeshRenderer>(r => { r.mesh = shape; r.sharedMaterial = material; r.castShadow = shadow; });
     }
 
     private static void BuildGeometry(Scene scene, SceneObject root, TrackModel model)

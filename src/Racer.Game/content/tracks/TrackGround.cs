@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
@@ -178,10 +179,10 @@ public sealed class TrackGround
     }
 
     /// <summary>The fine terrain in square chunks of <see cref="ChunkCells"/> cells, with smooth normals and a skirt round the outer edge.</summary>
-    public List<ShapeMesh> FineChunks()
+    public List<MeshData> FineChunks()
     {
         int cellsX = (int)((FineMax.X - FineMin.X) / FineCell), cellsZ = (int)((FineMax.Y - FineMin.Y) / FineCell);
-        var chunks = new List<ShapeMesh>();
+        var chunks = new List<MeshData>();
         for (int cz = 0; cz < cellsZ; cz += ChunkCells)
             for (int cx = 0; cx < cellsX; cx += ChunkCells)
             {
@@ -237,7 +238,7 @@ public sealed class TrackGround
     }
 
     /// <summary>The coarse ring from the fine terrain's edge out to <paramref name="reach"/> metres beyond it.</summary>
-    public ShapeMesh CoarseRing(float reach = 1152f)
+    public MeshData CoarseRing(float reach = 1152f)
     {
         var b = new ShapeBuilder("terrain_far");
         var min = FineMin - new Vector2(reach); var max = FineMax + new Vector2(reach);
@@ -266,7 +267,7 @@ public sealed class TrackGround
     }
 
     /// <summary>The sea's surface west of the shore (coast only), cut into tiles so fog and light vary across it.</summary>
-    public ShapeMesh? Sea()
+    public MeshData? Sea()
     {
         if (!IsCoast) return null;
         var b = new ShapeBuilder("sea");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
@@ -47,14 +48,14 @@ public sealed class TrackModel
     public TrackPlan Plan { get; }
     public TrackGround Ground { get; }
 
-    public IReadOnlyList<ShapeMesh> RoadChunks { get; }
-    public IReadOnlyList<ShapeMesh> BarrierChunks { get; }
-    public IReadOnlyList<ShapeMesh> TerrainChunks { get; }
-    public ShapeMesh FarTerrain { get; }
-    public ShapeMesh? Sea { get; }
-    public ShapeMesh Gantry { get; }
-    public ShapeMesh LampPosts { get; }
-    public ShapeMesh LampHeads { get; }
+    public IReadOnlyList<MeshData> RoadChunks { get; }
+    public IReadOnlyList<MeshData> BarrierChunks { get; }
+    public IReadOnlyList<MeshData> TerrainChunks { get; }
+    public MeshData FarTerrain { get; }
+    public MeshData? Sea { get; }
+    public MeshData Gantry { get; }
+    public MeshData LampPosts { get; }
+    public MeshData LampHeads { get; }
     public IReadOnlyList<TrackProps.Chunk> Scenery { get; }
 
     public IReadOnlyList<BarrierBox> BarrierBoxes { get; }
@@ -62,7 +63,7 @@ public sealed class TrackModel
     public (Vector3[] Vertices, int[] Indices) TerrainCollision { get; }
 
     /// <summary>Every mesh of the track, for counting and checking.</summary>
-    public IEnumerable<ShapeMesh> AllMeshes()
+    public IEnumerable<MeshData> AllMeshes()
     {
         foreach (var m in RoadChunks) yield return m;
         foreach (var m in BarrierChunks) yield return m;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
@@ -12,7 +13,7 @@ public sealed class TrackProps(TrackPlan plan, TrackGround ground)
     public const float ChunkSize = 192f;
 
     /// <summary>One square of scenery: its trees and its other props (either may be empty).</summary>
-    public sealed record Chunk(string Name, ShapeMesh Trees, ShapeMesh Props);
+    public sealed record Chunk(string Name, MeshData Trees, MeshData Props);
 
     private readonly Dictionary<(int, int), (ShapeBuilder Trees, ShapeBuilder Props)> squares = [];
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
 
@@ -34,7 +35,7 @@ public sealed class TrackRoad(TrackPlan plan)
     private static Vector3 Up(float h) => new(0, h, 0);
 
     /// <summary>The road surface with its markings, kerbs, shoulders and side skirts, in pieces.</summary>
-    public List<ShapeMesh> SurfaceChunks()
+    public List<MeshData> SurfaceChunks()
     {
         var asphalt = ShapeBuilder.Rgb(0x46494E);
         var paint = ShapeBuilder.Rgb(0xEDEDE6);
@@ -47,7 +48,7 @@ public sealed class TrackRoad(TrackPlan plan)
         // Lateral edges of the strips, right positive.
         float[] edges = [-bo, -hr - k, -hr, -hr + 0.3f, -0.12f, 0.12f, hr - 0.3f, hr, hr + k, bo];
 
-        var chunks = new List<ShapeMesh>();
+        var chunks = new List<MeshData>();
         int rings = RingCount;
         for (int first = 0; first < rings; first += RingsPerChunk)
         {
@@ -110,13 +111,13 @@ public sealed class TrackRoad(TrackPlan plan)
     }
 
     /// <summary>The barriers on both sides, in pieces matching the road's.</summary>
-    public List<ShapeMesh> BarrierChunks()
+    public List<MeshData> BarrierChunks()
     {
         bool jungle = L.Theme == TrackTheme.Jungle;
         var stone = ShapeBuilder.Rgb(0x8F8677); var moss = ShapeBuilder.Rgb(0x5F7A45);
         var red = ShapeBuilder.Rgb(0xC8312A); var white = ShapeBuilder.Rgb(0xEDEDED); var concrete = ShapeBuilder.Rgb(0xB5B2AA);
         var grain = new ValueNoise(L.Seed + 23);
-        var chunks = new List<ShapeMesh>();
+        var chunks = new List<MeshData>();
         int rings = RingCount;
         for (int first = 0; first < rings; first += RingsPerChunk)
         {
@@ -172,7 +173,7 @@ public sealed class TrackRoad(TrackPlan plan)
     }
 
     /// <summary>The gantry over the finish line, the chequered line on the road and the grid's marks.</summary>
-    public ShapeMesh Gantry()
+    public MeshData Gantry()
     {
         var b = new ShapeBuilder("gantry");
         bool jungle = L.Theme == TrackTheme.Jungle;
@@ -237,7 +238,7 @@ public sealed class TrackRoad(TrackPlan plan)
     }
 
     /// <summary>Lamp posts (stone braziers in the jungle, street lamps on the coast) and, apart, their glowing heads.</summary>
-    public (ShapeMesh Posts, ShapeMesh Heads) Lamps()
+    public (MeshData Posts, MeshData Heads) Lamps()
     {
         var posts = new ShapeBuilder("lampPosts");
         var heads = new ShapeBuilder("lampHeads");

@@ -1,32 +1,6 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using Racer.Platform.Rendering;
 
 namespace Racer.Game.content;
-
-/// <summary>
-/// Turns content geometry into the renderer's meshes, once per mesh for the whole run: every copy of
-/// a car model and every load of a track shares the same mesh objects.
-/// </summary>
-public static class EngineMeshes
-{
-    private static readonly ConditionalWeakTable<ShapeMesh, MeshData> Made = new();
-
-    public static MeshData Of(ShapeMesh shape) => Made.GetValue(shape, Convert);
-
-    private static MeshData Convert(ShapeMesh s)
-    {
-        var colors = new Color[s.VertexCount];
-        for (int i = 0; i < colors.Length; i++)
-        {
-            var c = s.Colors[i];
-            colors[i] = new Color(c.X, c.Y, c.Z, c.W);
-        }
-        return new MeshData(s.Positions, s.Normals, s.Indices, colors, s.Uvs, s.Name);
-    }
-
-    public static Color ToColor(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
-}
 
 /// <summary>The few materials the content uses; the vertex colours carry the paint, so most are white.</summary>
 public static class ContentMaterials
