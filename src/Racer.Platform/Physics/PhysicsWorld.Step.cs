@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(h, multiThread: false);
         StepCount++;
+        TrimPairTable();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var b in bodies)
