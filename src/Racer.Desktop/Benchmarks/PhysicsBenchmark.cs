@@ -24,8 +24,7 @@ internal static class PhysicsBenchmark
     {
         ArgumentNullException.ThrowIfNull(log);
         steps = Math.Max(steps, 100);
-        // A first pass lets the JIT settle, so that neither measured mode pays for it.
-        Measure(Math.Min(steps, 1000), deterministic: true, log);
+        WarmUp(log);
         var deterministic = Measure(steps, deterministic: true, log);
         var regular = Measure(steps, deterministic: false, log);
         return
@@ -38,6 +37,25 @@ internal static class PhysicsBenchmark
             ("physics_road_triangles", RoadCellsAcross * RoadCellsAlong * 2, "triangles"),
             ("physics_steps", steps, "steps"),
         ];
+    }
+
+    /// <summary>
+    /// Runs unmeasured passes until the JIT has settled, so that neither measured mode pays for it.
+    /// The runtime compiles a method well only after it has run a while and then waits for a quiet
+    /// spell before swapping the better code in; a single short pass left the first measured mode
+    /// running half-compiled code, about twice as slow as the game runs after a second or two.
+    /// </summary>
+    private static void WarmUp(Log log)
+    {
+        const long minimumMs = 2000;
+        var clock = Stopwatch.StartNew();
+        int passes = 0;
+        while (passes < 3 || clock.ElapsedMilliseconds < minimumMs)
+        {
+            Measure(500, deterministic: passes % 2 == 0, log);
+            passes++;
+            if (passes >= 40) break;
+        }
     }
 
     private static readonly string[] PartNames = ["forces", "wheels", "drag", "world_step", "write_back", "triggers"];
