@@ -58,7 +58,7 @@ internal static class PhysicsBenchmark
         }
     }
 
-    private static readonly string[] PartNames = ["forces", "wheels", "drag", "world_step", "write_back", "triggers"];
+    private static readonly string[] PartNames = ["forces", "wheels", "wheel_rays", "drag", "world_step", "write_back", "triggers"];
 
     private static (double P50, double P99, double[] Parts) Measure(int steps, bool deterministic, Log log)
     {
@@ -71,7 +71,7 @@ internal static class PhysicsBenchmark
 
         const int warmUp = 150;
         var times = new double[steps];
-        var parts = new double[6][];
+        var parts = new double[PartNames.Length][];
         for (int i = 0; i < parts.Length; i++) parts[i] = new double[steps];
         double us = 1e6 / Stopwatch.Frequency;
         var clock = new Stopwatch();
@@ -85,7 +85,7 @@ internal static class PhysicsBenchmark
             if (step < 0) continue;
             times[step] = clock.Elapsed.TotalMicroseconds;
             var p = world.LastTimings;
-            long[] ticks = [p.Forces, p.Wheels, p.Drag, p.World, p.WriteBack, p.Triggers];
+            long[] ticks = [p.Forces, p.Wheels, p.WheelRays, p.Drag, p.World, p.WriteBack, p.Triggers];
             for (int i = 0; i < parts.Length; i++) parts[i][step] = ticks[i] * us;
         }
         Array.Sort(times);

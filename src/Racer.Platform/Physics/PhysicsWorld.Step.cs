@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
             ApplyAccumulated(b, h);
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        wheelRayTicks = 0;
         foreach (var b in bodies)
             if (b.Body != null && b.Wheels.Count > 0) StepWheels(b, h);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -64,7 +65,7 @@ public sealed partial class PhysicsWorld
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerOverlaps();
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastTimings = new StepTimings(t0 - start, t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4);
+        LastTimings = new StepTimings(t0 - start, t1 - t0, wheelRayTicks, t2 - t1, t3 - t2, t4 - t3, t5 - t4);
         if ((StepCount & 63) == 0) ForgetOldSeparations();
     }
 
@@ -141,7 +142,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Where the last step's time went, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
-    internal readonly record struct StepTimings(long Forces, long Wheels, long Drag, long World, long WriteBack, long Triggers);
+    internal readonly record struct StepTimings(long Forces, long Wheels, long WheelRays, long Drag, long World, long WriteBack, long Triggers);
 
     internal StepTimings LastTimings { get; private set; }
 

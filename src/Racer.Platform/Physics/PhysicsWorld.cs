@@ -250,6 +250,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private void Own(Collider c, List<RigidBodyShape> shapes)
     {
+        ShapesChanged(c);
         foreach (var s in shapes)
         {
             shapeOwners[s] = c;
@@ -260,6 +261,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private void Disown(Collider c)
     {
+        ShapesChanged(c);
         foreach (var s in c.Shapes)
         {
             shapeOwners.Remove(s);
