@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
             ApplyDrag(b, h);
             b.StepVelocity = b.Body.Velocity;
             b.StepAngularVelocity = b.Body.AngularVelocity;
-            if (b.Body.EnableCcd && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b);
+            if (b.Body.EnableCcd && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b, StepCount);
         }
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
