@@ -51,8 +51,9 @@ public sealed partial class PhysicsWorld
             ApplyDrag(b, h);
             b.StepVelocity = b.Body.Velocity;
             b.StepAngularVelocity = b.Body.AngularVelocity;
-            if (b.Body.EnableCcd && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b, StepCount);
+            if (b.continuousCollision && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b, StepCount);
         }
+        DecideContinuousCollision();
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(h, multiThread: false);

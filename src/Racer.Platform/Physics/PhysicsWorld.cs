@@ -483,7 +483,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             }
             lo = hi = default;
             if (c == null || index < 0 || index >= c.TightBoxes.Count || c.Attached is not { } rb || rb.TightBoxStep != step) return false;
-            var tight = c.TightBoxes[index];
+            SweptBox(c.TightBoxes[index], body, out lo, out hi);
+            return true;
+        }
+
+        /// <summary>A body shape's exact box at the start of the step, moved by one step of the body's velocity and grown for its spin.</summary>
+        public static void SweptBox(in JBoundingBox tight, JBody body, out Vector3 lo, out Vector3 hi)
+        {
             ref var data = ref body.Data;
             Vector3 travel = (Vector3)data.Velocity * StepLength;
             Vector3 min = tight.Min, max = tight.Max;
@@ -491,7 +497,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length() + 0.25f * travel.Length();
             lo = Vector3.Min(min, min + travel) - new Vector3(grow);
             hi = Vector3.Max(max, max + travel) + new Vector3(grow);
-            return true;
         }
     }
 }

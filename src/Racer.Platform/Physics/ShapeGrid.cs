@@ -161,6 +161,32 @@ internal sealed class ShapeGrid
         return true;
     }
 
+    /// <summary>Whether any solid (non-trigger) shape's box meets the box from <paramref name="lo"/> to <paramref name="hi"/>.</summary>
+    public bool AnySolidBoxMeets(Vector3 lo, Vector3 hi)
+    {
+        foreach (int i in everywhere)
+            if (BoxesMeet(i, lo, hi)) return true;
+        if (shapes.Length == 0) return false;
+        float gx1 = originX + cellsX * cellSize, gz1 = originZ + cellsZ * cellSize;
+        if (hi.X < originX || lo.X > gx1 || hi.Z < originZ || lo.Z > gz1) return false;
+        CellRange(lo, hi, out int x0, out int x1, out int z0, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = z * cellsX + x;
+                for (int k = cellStart[cell], e = cellStart[cell + 1]; k < e; k++)
+                    if (BoxesMeet(cellItems[k], lo, hi)) return true;
+            }
+        return false;
+    }
+
+    private bool BoxesMeet(int i, Vector3 lo, Vector3 hi)
+    {
+        ref readonly var box = ref boxes[i];
+        return lo.X <= box.Max.X && hi.X >= box.Min.X && lo.Y <= box.Max.Y && hi.Y >= box.Min.Y && lo.Z <= box.Max.Z && hi.Z >= box.Min.Z
+            && !owners[i].isTrigger;
+    }
+
     private void Test(int i, Vector3 origin, Vector3 direction, ref float best, ref RigidBodyShape? hitShape, ref Collider? hitOwner, ref Vector3 hitNormal)
     {
         ref readonly var box = ref boxes[i];
