@@ -238,12 +238,13 @@ public sealed partial class PhysicsWorld
         if (s0 < 1e-7f || load <= 0f || k <= 0f) return 0f;
         float lo = 0f, hi = s0 / k;
         float across = MathF.Abs(vLong);
+        var clean = curve.Cleaned();
         for (int i = 0; i < 16; i++)
         {
             float mid = 0.5f * (lo + hi);
             float left = s0 - k * mid;
             float measure = angle ? MathF.Atan2(left, across) * Angles.Rad2Deg : left;
-            float grip = curve.Evaluate(measure) * load;
+            float grip = clean.EvaluateCleaned(measure) * load;
             if (mid < grip) lo = mid; else hi = mid;
         }
         float force = 0.5f * (lo + hi);
