@@ -34,6 +34,7 @@ internal static class PhysicsBenchmark
             ("physics_step_us_p50_regular", regular.P50, "us"),
             ("physics_step_us_p99_regular", regular.P99, "us"),
             .. PartNames.Select((name, i) => ($"physics_{name}_us_p50", deterministic.Parts[i], "us")),
+            ("physics_step_alloc_bytes", deterministic.BytesPerStep, "bytes"),
             ("physics_road_triangles", RoadCellsAcross * RoadCellsAlong * 2, "triangles"),
             ("physics_steps", steps, "steps"),
         ];
@@ -60,7 +61,7 @@ internal static class PhysicsBenchmark
 
     private static readonly string[] PartNames = ["forces", "wheels", "wheel_rays", "drag", "world_step", "write_back", "triggers"];
 
-    private static (double P50, double P99, double[] Parts) Measure(int steps, bool deterministic, Log log)
+    private static (double P50, double P99, double[] Parts, double BytesPerStep) Measure(int steps, bool deterministic, Log log)
     {
         var engine = new Engine(log, seed: 7);
         using var world = engine.AddSystem(new PhysicsWorld(deterministic));
@@ -75,14 +76,17 @@ internal static class PhysicsBenchmark
         for (int i = 0; i < parts.Length; i++) parts[i] = new double[steps];
         double us = 1e6 / Stopwatch.Frequency;
         var clock = new Stopwatch();
+        long allocated = 0;
         for (int step = -warmUp; step < steps; step++)
         {
             float t = (step + warmUp) * PhysicsWorld.StepLength;
             for (int i = 0; i < cars.Count; i++) Drive(cars[i], t, i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             world.Step();
             clock.Stop();
             if (step < 0) continue;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[step] = clock.Elapsed.TotalMicroseconds;
             var p = world.LastTimings;
             long[] ticks = [p.Forces, p.Wheels, p.WheelRays, p.Drag, p.World, p.WriteBack, p.Triggers];
@@ -90,7 +94,7 @@ internal static class PhysicsBenchmark
         }
         Array.Sort(times);
         foreach (var part in parts) Array.Sort(part);
-        return (Percentile(times, 0.50), Percentile(times, 0.99), parts.Select(p => Percentile(p, 0.5)).ToArray());
+        return (Percentile(times, 0.50), Percentile(times, 0.99), parts.Select(p => Percentile(p, 0.5)).ToArray(), allocated / (double)steps);
     }
     private static double Percentile(double[] sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
