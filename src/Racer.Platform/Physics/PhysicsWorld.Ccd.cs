@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         for (int i = start; i < end; i++)
         {
             var (body, lo, hi) = reaches[i];
-            if (staticGrid.AnySolidBoxMeets(lo, hi)) return true;
+            if (AnyStaticBoxMeets(lo, hi)) return true;
             for (int k = 0; k < reaches.Count; k++)
             {
                 var (other, olo, ohi) = reaches[k];

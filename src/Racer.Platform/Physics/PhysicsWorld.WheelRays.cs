@@ -5,22 +5,30 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Racer.Platform.Physics;
 
-// The wheels' rays. Static shapes are found through a grid of our own, the shapes on bodies
-// (few: cars, crates) by their boxes one by one; both use the shapes' own ray tests and keep the
+// The wheels' rays. Static shapes are found through grids of our own, the shapes on bodies
+// (few: cars, crates) by their boxes one by one; all use the shapes' own ray tests and keep the
 // nearest hit the way Jitter2's tree does, so a wheel meets exactly what a tree query would give.
+// Meshes and the other static colliders have a grid each: a gift or a gate switched on or off
+// rebuilds only the small one, not the one over a road's tens of thousands of triangles.
 public sealed partial class PhysicsWorld
 {
-    private readonly ShapeGrid staticGrid = new();
-    private readonly List<(RigidBodyShape Shape, Collider Owner)> staticShapes = [];
+    private readonly ShapeGrid meshGrid = new();
+    private readonly ShapeGrid looseGrid = new();
+    private readonly List<(RigidBodyShape Shape, Collider Owner)> gridShapes = [];
     private readonly List<(RigidBodyShape Shape, Collider Owner)> bodyShapes = [];
-    private bool staticShapesChanged = true;
+    private bool meshShapesChanged = true;
+    private bool looseShapesChanged = true;
     private bool bodyShapesChanged = true;
 
     private void ShapesChanged(Collider c)
     {
-        if (c.IsStatic) staticShapesChanged = true;
-        else bodyShapesChanged = true;
+        if (!c.IsStatic) bodyShapesChanged = true;
+        else if (c is MeshCollider) meshShapesChanged = true;
+        else looseShapesChanged = true;
     }
+
+    /// <summary>Whether a solid static shape's box meets the box from <paramref name="lo"/> to <paramref name="hi"/>.</summary>
+    private bool AnyStaticBoxMeets(Vector3 lo, Vector3 hi) => meshGrid.AnySolidBoxMeets(lo, hi) || looseGrid.AnySolidBoxMeets(lo, hi);
 
     /// <summary>
     /// <see cref="CastRay"/> without triggers, for a wheel on <paramref name="ignore"/>: the same
@@ -34,7 +42,8 @@ public sealed partial class PhysicsWorld
         RigidBodyShape? shape = null;
         collider = null;
         normal = Vector3.Zero;
-        if (!staticGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal))
+        if (!meshGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal)
+            || !looseGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal))
             return CastRay(origin, unitDirection, maxDistance, ignore, hitTriggers: false, out collider, out normal, out distance);
         JVector o = origin, d = unitDirection;
         foreach (var (s, owner) in bodyShapes)
@@ -52,17 +61,27 @@ public sealed partial class PhysicsWorld
         return shape != null;
     }
 
+    private void BuildGrid(ShapeGrid grid, bool meshes)
+    {
+        gridShapes.Clear();
+        foreach (var c in colliders)
+            if (c.Registered && c.IsStatic && c is MeshCollider == meshes)
+                foreach (var s in c.Shapes) gridShapes.Add((s, c));
+        grid.Build(gridShapes);
+        gridShapes.Clear();
+    }
+
     private void RefreshRayShapes()
     {
-        if (staticShapesChanged)
+        if (meshShapesChanged)
         {
-            staticShapesChanged = false;
-            staticShapes.Clear();
-            foreach (var c in colliders)
-                if (c.Registered && c.IsStatic)
-                    foreach (var s in c.Shapes) staticShapes.Add((s, c));
-            staticGrid.Build(staticShapes);
-            staticShapes.Clear();
+            meshShapesChanged = false;
+            BuildGrid(meshGrid, meshes: true);
+        }
+        if (looseShapesChanged)
+        {
+            looseShapesChanged = false;
+            BuildGrid(looseGrid, meshes: false);
         }
         if (bodyShapesChanged)
         {
