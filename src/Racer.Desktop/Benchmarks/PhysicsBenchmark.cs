@@ -24,8 +24,7 @@ internal static class PhysicsBenchmark
     {
         ArgumentNullException.ThrowIfNull(log);
         steps = Math.Max(steps, 100);
-        // A first pass lets the JIT settle, so that neither measured mode pays for it.
-        Measure(Math.Min(steps, 1000), deterministic: true, log);
+        WarmUp(log);
         var deterministic = Measure(steps, deterministic: true, log);
         var regular = Measure(steps, deterministic: false, log);
         return
@@ -35,14 +34,34 @@ internal static class PhysicsBenchmark
             ("physics_step_us_p50_regular", regular.P50, "us"),
             ("physics_step_us_p99_regular", regular.P99, "us"),
             .. PartNames.Select((name, i) => ($"physics_{name}_us_p50", deterministic.Parts[i], "us")),
+            ("physics_step_alloc_bytes", deterministic.BytesPerStep, "bytes"),
             ("physics_road_triangles", RoadCellsAcross * RoadCellsAlong * 2, "triangles"),
             ("physics_steps", steps, "steps"),
         ];
     }
 
-    private static readonly string[] PartNames = ["forces", "wheels", "drag", "world_step", "write_back", "triggers"];
+    /// <summary>
+    /// Runs unmeasured passes until the JIT has settled, so that neither measured mode pays for it.
+    /// The runtime compiles a method well only after it has run a while and then waits for a quiet
+    /// spell before swapping the better code in; a single short pass left the first measured mode
+    /// running half-compiled code, about twice as slow as the game runs after a second or two.
+    /// </summary>
+    private static void WarmUp(Log log)
+    {
+        const long minimumMs = 2000;
+        var clock = Stopwatch.StartNew();
+        int passes = 0;
+        while (passes < 3 || clock.ElapsedMilliseconds < minimumMs)
+        {
+            Measure(500, deterministic: passes % 2 == 0, log);
+            passes++;
+            if (passes >= 40) break;
+        }
+    }
 
-    private static (double P50, double P99, double[] Parts) Measure(int steps, bool deterministic, Log log)
+    private static readonly string[] PartNames = ["forces", "wheels", "wheel_rays", "drag", "world_step", "write_back", "triggers"];
+
+    private static (double P50, double P99, double[] Parts, double BytesPerStep) Measure(int steps, bool deterministic, Log log)
     {
         var engine = new Engine(log, seed: 7);
         using var world = engine.AddSystem(new PhysicsWorld(deterministic));
@@ -53,26 +72,29 @@ internal static class PhysicsBenchmark
 
         const int warmUp = 150;
         var times = new double[steps];
-        var parts = new double[6][];
+        var parts = new double[PartNames.Length][];
         for (int i = 0; i < parts.Length; i++) parts[i] = new double[steps];
         double us = 1e6 / Stopwatch.Frequency;
         var clock = new Stopwatch();
+        long allocated = 0;
         for (int step = -warmUp; step < steps; step++)
         {
             float t = (step + warmUp) * PhysicsWorld.StepLength;
             for (int i = 0; i < cars.Count; i++) Drive(cars[i], t, i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             world.Step();
             clock.Stop();
             if (step < 0) continue;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[step] = clock.Elapsed.TotalMicroseconds;
             var p = world.LastTimings;
-            long[] ticks = [p.Forces, p.Wheels, p.Drag, p.World, p.WriteBack, p.Triggers];
+            long[] ticks = [p.Forces, p.Wheels, p.WheelRays, p.Drag, p.World, p.WriteBack, p.Triggers];
             for (int i = 0; i < parts.Length; i++) parts[i][step] = ticks[i] * us;
         }
         Array.Sort(times);
         foreach (var part in parts) Array.Sort(part);
-        return (Percentile(times, 0.50), Percentile(times, 0.99), parts.Select(p => Percentile(p, 0.5)).ToArray());
+        return (Percentile(times, 0.50), Percentile(times, 0.99), parts.Select(p => Percentile(p, 0.5)).ToArray(), allocated / (double)steps);
     }
     private static double Percentile(double[] sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

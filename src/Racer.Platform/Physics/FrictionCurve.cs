@@ -34,12 +34,19 @@ public struct FrictionCurve
     public static FrictionCurve DefaultSideways => new(5f, 1f, 20f, 0.75f, 1f);
 
     /// <summary>The grip at <paramref name="slip"/> (its size; the sign is ignored). Non-finite settings give no grip.</summary>
-    public readonly float Evaluate(float slip)
+    public readonly float Evaluate(float slip) => Cleaned().EvaluateCleaned(slip);
+
+    /// <summary>The curve with every setting that is not a positive finite number read as 0, as <see cref="Evaluate"/> reads it.</summary>
+    internal readonly FrictionCurve Cleaned() =>
+        new(Clean(extremumSlip), Clean(extremumValue), Clean(asymptoteSlip), Clean(asymptoteValue), Clean(stiffness));
+
+    /// <summary><see cref="Evaluate"/> for a curve already <see cref="Cleaned"/>: the wheels call it many times a step with one curve.</summary>
+    internal readonly float EvaluateCleaned(float slip)
     {
         float s = MathF.Abs(slip);
         if (!(s > 0f)) return 0f;
-        float es = Clean(extremumSlip), ev = Clean(extremumValue), asl = Clean(asymptoteSlip), av = Clean(asymptoteValue);
-        float k = Clean(stiffness);
+        float es = extremumSlip, ev = extremumValue, asl = asymptoteSlip, av = asymptoteValue;
+        float k = stiffness;
         float value;
         if (s < es) value = ev * s / es;
         else if (s < asl) value = ev + (av - ev) * (s - es) / (asl - es);

@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,
+    internal bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,
         out Collider? collider, out Vector3 normal, out float distance)
     {
         rayIgnore = ignore;

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
             ApplyAccumulated(b, h);
         }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        wheelRayTicks = 0;
         foreach (var b in bodies)
             if (b.Body != null && b.Wheels.Count > 0) StepWheels(b, h);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -50,12 +51,14 @@ public sealed partial class PhysicsWorld
             ApplyDrag(b, h);
             b.StepVelocity = b.Body.Velocity;
             b.StepAngularVelocity = b.Body.AngularVelocity;
-            if (b.Body.EnableCcd && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b);
+            if (b.continuousCollision && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b, StepCount);
         }
+        DecideContinuousCollision();
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(h, multiThread: false);
         StepCount++;
+        TrimPairTable();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var b in bodies)
@@ -63,7 +66,7 @@ public sealed partial class PhysicsWorld
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindTriggerOverlaps();
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastTimings = new StepTimings(t0 - start, t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4);
+        LastTimings = new StepTimings(t0 - start, t1 - t0, wheelRayTicks, t2 - t1, t3 - t2, t4 - t3, t5 - t4);
         if ((StepCount & 63) == 0) ForgetOldSeparations();
     }
 
@@ -140,7 +143,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Where the last step's time went, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
-    internal readonly record struct StepTimings(long Forces, long Wheels, long Drag, long World, long WriteBack, long Triggers);
+    internal readonly record struct StepTimings(long Forces, long Wheels, long WheelRays, long Drag, long World, long WriteBack, long Triggers);
 
     internal StepTimings LastTimings { get; private set; }
 

@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
     private static readonly Vector3 RayOffsetA = new(1.3e-3f, 0f, 0.7e-3f);
     private static readonly Vector3 RayOffsetB = new(-0.9e-3f, 0f, 1.1e-3f);
 
+    private long wheelRayTicks;
+
     private void StepWheels(RigidBody b, float h)
     {
         var jb = b.Body!;
@@ -30,7 +32,9 @@ public sealed partial class PhysicsWorld
         }
         Quaternion q = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, q);
+        long r0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var w in b.Wheels) CastWheel(w, jb, q, up);
+        wheelRayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - r0;
         // Springs first, then the tyres along, then across, so that the sideways grip (what keeps
         // the car straight) sees every other push of the step. The sideways pass runs twice: a push
         // at one wheel turns the body a little under the others.
@@ -56,7 +60,7 @@ public sealed partial class PhysicsWorld
         for (int attempt = 0; attempt < 2; attempt++)
         {
             var origin = mount + Vector3.Transform(attempt == 0 ? RayOffsetA : RayOffsetB, q);
-            if (!CastRay(origin, -up, length, jb, hitTriggers: false, out var col, out var n, out float dist)) continue;
+            if (!CastWheelRay(origin, -up, length, jb, out var col, out var n, out float dist)) continue;
             // A hit at the ray's start or on a face turned away from the wheel (a wall it is inside) is no ground.
             if (dist <= 1e-4f || Vector3.Dot(n, up) < 0.05f) return;
             w.Grounded = true;
@@ -234,12 +238,13 @@ public sealed partial class PhysicsWorld
         if (s0 < 1e-7f || load <= 0f || k <= 0f) return 0f;
         float lo = 0f, hi = s0 / k;
         float across = MathF.Abs(vLong);
+        var clean = curve.Cleaned();
         for (int i = 0; i < 16; i++)
         {
             float mid = 0.5f * (lo + hi);
             float left = s0 - k * mid;
             float measure = angle ? MathF.Atan2(left, across) * Angles.Rad2Deg : left;
-            float grip = curve.Evaluate(measure) * load;
+            float grip = clean.EvaluateCleaned(measure) * load;
             if (mid < grip) lo = mid; else hi = mid;
         }
         float force = 0.5f * (lo + hi);

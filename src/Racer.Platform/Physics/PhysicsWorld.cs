@@ -250,6 +250,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private void Own(Collider c, List<RigidBodyShape> shapes)
     {
+        ShapesChanged(c);
         foreach (var s in shapes)
         {
             shapeOwners[s] = c;
@@ -260,6 +261,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     private void Disown(Collider c)
     {
+        ShapesChanged(c);
         foreach (var s in c.Shapes)
         {
             shapeOwners.Remove(s);
@@ -393,33 +395,66 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     }
 
     /// <summary>
+    /// The collider a shape belongs to, found through its Jitter body (a static collider's own body,
+    /// or a rigid body's colliders) rather than the shape table: the pair filter asks this for every
+    /// candidate pair every step. <paramref name="index"/> is the shape's place in a body collider's list.
+    /// </summary>
+    private Collider? OwnerOf(RigidBodyShape shape, JBody? body, out int index)
+    {
+        index = -1;
+        switch (body?.Tag)
+        {
+            case Collider c:
+                return c;
+            case RigidBody rb:
+                foreach (var c in rb.Colliders)
+                {
+                    var shapes = c.Shapes;
+                    for (int i = 0; i < shapes.Count; i++)
+                        if (ReferenceEquals(shapes[i], shape))
+                        {
+                            index = i;
+                            return c;
+                        }
+                }
+                break;
+        }
+        shapeOwners.TryGetValue(shape, out var owner);
+        return owner;
+    }
+
+    /// <summary>
     /// Keeps triggers out of the collision response (their overlaps are found after each step
-    /// instead), and drops moving-against-static pairs that cannot touch within the step.
+    /// instead), and drops pairs that cannot touch within the step.
     /// </summary>
     /// <remarks>
     /// With continuous collision on, Jitter2 widens a fast body's tree box by a multiple of its
-    /// velocity, so a car at speed is paired with every road triangle for metres around and each pair
-    /// gets a sweep test. The box the body can really reach in one step (its box and the box moved by
-    /// one step of velocity, grown for rotation) is far smaller; pairs outside it are skipped.
+    /// velocity, so a car at speed is paired with every road triangle for metres around, and with a
+    /// car in the next lane, and each pair gets a sweep test. The box a body can really reach in one
+    /// step (its exact box at the start of the step and that box moved by one step of velocity, grown
+    /// for rotation) is far smaller; a pair whose two reaches do not meet is skipped. A side whose
+    /// reach is not known this step (a kinematic body, a body without continuous collision) keeps
+    /// the pair.
     /// </remarks>
     private sealed class PairFilter(PhysicsWorld owner) : Jitter2.Collision.IBroadPhaseFilter
     {
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            owner.shapeOwners.TryGetValue(a, out var ca);
-            owner.shapeOwners.TryGetValue(b, out var cb);
-            if (ca is { isTrigger: true } || cb is { isTrigger: true }) return false;
             var ba = a.RigidBody;
             var bb = b.RigidBody;
+            var ca = owner.OwnerOf(a, ba, out int ia);
+            var cb = owner.OwnerOf(b, bb, out int ib);
+            if (ca is { isTrigger: true } || cb is { isTrigger: true }) return false;
             if (ba == null || bb == null) return true;
-            bool aStatic = ba.MotionType == MotionType.Static, bStatic = bb.MotionType == MotionType.Static;
-            if (aStatic == bStatic) return true;
-            return aStatic ? CanReach(b, bb, a, cb) : CanReach(a, ba, b, ca);
+            // Jitter2 itself drops a pair with no dynamic body in it; saying so here spares the rest.
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+            if (!Reach(a, ba, ca, ia, owner.StepCount, out var loA, out var hiA) || !Reach(b, bb, cb, ib, owner.StepCount, out var loB, out var hiB)) return true;
+            return loA.X <= hiB.X && hiA.X >= loB.X && loA.Y <= hiB.Y && hiA.Y >= loB.Y && loA.Z <= hiB.Z && hiA.Z >= loB.Z;
         }
 
-        /// <summary>The exact boxes of a fast body's shapes at the start of the step, for <see cref="CanReach"/>.</summary>
-        public static void MeasureTightBoxes(RigidBody b)
+        /// <summary>The exact boxes of a fast body's shapes at the start of the step, for <see cref="Reach"/>.</summary>
+        public static void MeasureTightBoxes(RigidBody b, long step)
         {
             var jb = b.Body!;
             JQuaternion q = jb.Orientation;
@@ -433,24 +468,35 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
                     c.TightBoxes.Add(box);
                 }
             }
+            b.TightBoxStep = step;
         }
 
-        private static bool CanReach(RigidBodyShape moving, JBody body, RigidBodyShape still, Collider? owner)
+        /// <summary>Where a shape can be during this step, if that is known: a static shape's box, or a measured body shape's swept box.</summary>
+        private static bool Reach(RigidBodyShape shape, JBody body, Collider? c, int index, long step, out Vector3 lo, out Vector3 hi)
         {
-            if (owner == null || owner.TightBoxes.Count != owner.Shapes.Count) return true;
-            int at = owner.Shapes.IndexOf(moving);
-            if (at < 0) return true;
-            var box = owner.TightBoxes[at];
+            if (body.MotionType == MotionType.Static)
+            {
+                var box = shape.WorldBoundingBox;
+                lo = box.Min;
+                hi = box.Max;
+                return true;
+            }
+            lo = hi = default;
+            if (c == null || index < 0 || index >= c.TightBoxes.Count || c.Attached is not { } rb || rb.TightBoxStep != step) return false;
+            SweptBox(c.TightBoxes[index], body, out lo, out hi);
+            return true;
+        }
+
+        /// <summary>A body shape's exact box at the start of the step, moved by one step of the body's velocity and grown for its spin.</summary>
+        public static void SweptBox(in JBoundingBox tight, JBody body, out Vector3 lo, out Vector3 hi)
+        {
             ref var data = ref body.Data;
             Vector3 travel = (Vector3)data.Velocity * StepLength;
-            Vector3 min = box.Min, max = box.Max;
+            Vector3 min = tight.Min, max = tight.Max;
             Vector3 size = max - min;
             float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length() + 0.25f * travel.Length();
-            Vector3 lo = Vector3.Min(min, min + travel) - new Vector3(grow);
-            Vector3 hi = Vector3.Max(max, max + travel) + new Vector3(grow);
-            var other = still.WorldBoundingBox;
-            Vector3 omin = other.Min, omax = other.Max;
-            return lo.X <= omax.X && hi.X >= omin.X && lo.Y <= omax.Y && hi.Y >= omin.Y && lo.Z <= omax.Z && hi.Z >= omin.Z;
+            lo = Vector3.Min(min, min + travel) - new Vector3(grow);
+            hi = Vector3.Max(max, max + travel) + new Vector3(grow);
         }
     }
 }

@@ -58,6 +58,7 @@ public sealed class RigidBody : Component
     internal Vector3 AngularVelocityChangeSum;
     internal bool BelowFloor;
     internal Vector3 StepVelocity, StepAngularVelocity;
+    internal long TightBoxStep = -1;
 
     private FiniteGuard Guard => World?.Guard ?? LocalGuard;
     private FiniteGuard? localGuard;

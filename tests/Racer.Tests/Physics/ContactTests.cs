@@ -132,4 +132,22 @@ public class ContactTests
         f.Run(1f);
         Assert.True(car.Root.Position.Y > -0.2f, $"the car fell through the road to y = {car.Root.Position.Y}");
     }
+
+    [Fact]
+    public void A_body_that_stops_using_continuous_collision_still_lands_on_the_road_wherever_it_goes()
+    {
+        // Its reach this step must come from this step: boxes measured while it was still continuous
+        // belong to where it was then.
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var crate = f.Engine.CreateObject("Crate");
+        crate.Position = new Vector3(3.3f, 0.5f, 0.7f);
+        var body = crate.AddComponent<RigidBody>(r => r.mass = 80f);
+        crate.AddComponent<BoxCollider>(c => c.size = Vector3.One);
+        f.Run(1f);
+        body.continuousCollision = false;
+        crate.Position = new Vector3(203.3f, 1.5f, -150.7f);
+        f.Run(2f);
+        Assert.InRange(crate.Position.Y, 0.4f, 0.6f);
+    }
 }
