@@ -17,6 +17,9 @@ public static class GarageStage
     /// <summary>car_2's fix-up sets its local height to 0.72; the mount sits that far below the disc, so car_2 stands on it too.</summary>
     public const float Car2Height = 0.72f;
 
+    /// <summary>The back wall is 44 m wide and its picture has eight panels.</summary>
+    private const float WallPanelWidth = 44f / 8f;
+
     /// <summary>The turntable (spinning, with its <see cref="RotateCar"/>) and the placement template on it.</summary>
     public readonly record struct Stage(SceneObject Turntable, SceneObject Template, RotateCar Spinner);
 
@@ -114,15 +117,17 @@ public static class GarageStage
             r.mesh = MeshData.Box(new Vector3(44f, 8f, 0.4f));
             r.sharedMaterial = new Material(Color.White, "wall") { Texture = panel, Specular = 0.1f };
         });
-        // Light strips: bright, unlit bars along the wall.
+        // Upright light panels on the seams between the wall's panels. A long bar across the wall read
+        // as a bright line cutting through the whole screen, over the information card too.
         var strips = new MeshBuilder("light strips");
-        var bar = MeshData.Box(new Vector3(30f, 0.1f, 0.05f));
-        strips.Add(bar, new Vector3(0, 0.9f, 9.77f));
+        var bar = MeshData.Box(new Vector3(0.14f, 3.6f, 0.05f));
+        for (int seam = -2; seam <= 2; seam++)
+            strips.Add(bar, new Vector3(seam * WallPanelWidth, 3.3f, 9.77f));
         var lights = scene.CreateObject("Light Strips");
         lights.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = strips.Build();
-            r.sharedMaterial = new Material(Color.FromHex(0x7FD4FF), "strip") { Unlit = true };
+            r.sharedMaterial = new Material(Color.FromHex(0x5FA8D8), "strip") { Unlit = true };
             r.castShadow = false;
         });
     }
