@@ -15,6 +15,9 @@ public static class GarageScenes
     public const string StoreName = "Store";
     public const string MenuName = MainMenuScene.Name;
 
+    /// <summary>Where the garage's "race with it" leads: the track screen, on the way to a race.</summary>
+    public const string RaceName = content.scenes.MenuScenes.TrackSelection;
+
     private const float TabsCentre = -52f;
 
     public static void Register(SceneDirector director)
@@ -47,7 +50,7 @@ public static class GarageScenes
         });
         ShowcaseUi.Arrows(scene, canvas, showcase);
         MenuWidgets.Button(scene, canvas, "doneBtn", "RACE WITH IT", Vector2.One, new Vector2(-24, -24), new Vector2(250, 70), MenuWidgets.Blue,
-            () => scene.Engine.Scenes.Load(MenuName), 26);
+            () => scene.Engine.Scenes.Load(RaceName), 26);
     }
 
     public static void BuildStore(Scene scene)
