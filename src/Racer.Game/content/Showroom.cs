@@ -29,28 +29,11 @@ public static class Showroom
 
     public static void Build(Scene scene)
     {
-        var env = scene.CreateObject("Environment");
-        env.AddComponent<SkySettings>(s =>
-        {
-            s.skyTop = Color.FromHex(0x2F6FD0);
-            s.horizon = Color.FromHex(0xC9DDF0);
-            s.ground = Color.FromHex(0x8A9A80);
-            s.fogColor = Color.FromHex(0xC9DDF0);
-            s.fogStart = 40f;
-            s.fogEnd = 140f;
-            s.ambientSky = Color.FromHex(0x9DB4D8);
-            s.ambientGround = Color.FromHex(0x6B5E50);
-            s.ambientIntensity = 0.42f;
-        });
-
-        var sun = scene.CreateObject("Sun");
-        sun.Rotation = Angles.LookRotation(new Vector3(0.45f, -0.7f, 0.55f), Vector3.UnitY);
-        sun.AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.9f; l.color = Color.FromHex(0xFFF1DC); });
-
-        var camera = scene.CreateObject("Main Camera");
-        camera.Position = new Vector3(-3.8f, 3.0f, -8.6f);
-        camera.LookAt(new Vector3(0.4f, 0.9f, 0.6f));
-        camera.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.nearClip = 0.1f; c.farClip = 300f; });
+        ShowroomKit.Sky(scene, "Environment", new ShowroomSky(
+            SkyTop: 0x2F6FD0, Horizon: 0xC9DDF0, Ground: 0x8A9A80, AmbientSky: 0x9DB4D8, AmbientGround: 0x6B5E50, AmbientIntensity: 0.42f,
+            Fog: 0xC9DDF0, FogStart: 40f, FogEnd: 140f));
+        ShowroomKit.KeyLight(scene, "Sun", new Vector3(0.45f, -0.7f, 0.55f), 0.9f, 0xFFF1DC);
+        ShowroomKit.Camera(scene, "Main Camera", new Vector3(-3.8f, 3.0f, -8.6f), new Vector3(0.4f, 0.9f, 0.6f), 50f, 300f);
 
         BuildFloor(scene);
         var stand = BuildStand(scene);
@@ -66,28 +49,9 @@ public static class Showroom
 
     private static void BuildFloor(Scene scene)
     {
+        // Sixteen tiles of 2.5 m.
         var tiles = new Picture(256, 256, Color.FromHex(0xBDB9B0));
-        for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++)
-                if ((x + y) % 2 == 0) tiles.FillRect(x * 64, y * 64, 64, 64, Color.FromHex(0xA9A49B));
-        for (int i = 0; i <= 4; i++)
-        {
-            tiles.DrawLine(i * 64, 0, i * 64, 256, 2, Color.FromHex(0x8C877E));
-            tiles.DrawLine(0, i * 64, 256, i * 64, 2, Color.FromHex(0x8C877E));
-        }
-        // Sixteen tiles of 2.5 m: the floor's texture coordinates repeat the picture by hand.
-        var floorMesh = MeshData.Plane(80f, 80f, 32, 32);
-        var uvs = floorMesh.Uvs;
-        for (int i = 0; i < uvs.Length; i++) uvs[i] *= 8f;
-        floorMesh.MarkChanged();
-        var floor = scene.CreateObject("Floor");
-        floor.Tag = "Terrain";
-        floor.AddComponent<MeshRenderer>(r =>
-        {
-            r.mesh = floorMesh;
-            r.sharedMaterial = new Material(Color.White, "floor") { Texture = tiles, Specular = 0.1f };
-            r.castShadow = false;
-        });
+        ShowroomKit.TiledFloor(scene, tiles, 4, 0xA9A49B, 0x8C877E, 80f, 32, 8f, 0.1f).Tag = "Terrain";
     }
 
     private static SceneObject BuildStand(Scene scene)
@@ -99,14 +63,7 @@ public static class Showroom
             r.mesh = MeshData.Cylinder(3.2f, 0.3f, 64, Color.FromHex(0x3A3F47));
             r.sharedMaterial = new Material(Color.White, "stand") { Specular = 0.5f };
         });
-        var ring = scene.CreateObject("Turntable Ring", stand);
-        ring.LocalPosition = new Vector3(0, 0.09f, 0);
-        ring.AddComponent<MeshRenderer>(r =>
-        {
-            r.mesh = MeshData.Cylinder(3.26f, 0.07f, 64, Color.FromHex(0xE8B23A));
-            r.sharedMaterial = new Material(Color.White, "ring") { Emission = new Color(0.3f, 0.2f, 0.03f), Specular = 0.8f };
-            r.castShadow = false;
-        });
+        ShowroomKit.Rim(scene, stand, "Turntable Ring", 3.26f, 0.07f, 64, 0xE8B23A, new Color(0.3f, 0.2f, 0.03f), 0.8f, 0.09f, "ring");
         stand.AddComponent<ShowroomTurntable>(t => t.Spin(205f));
         return stand;
     }

@@ -15,6 +15,11 @@ public static class GarageScenes
     public const string StoreName = "Store";
     public const string MenuName = MainMenuScene.Name;
 
+    /// <summary>Where the garage's "race with it" leads: the track screen, on the way to a race.</summary>
+    public const string RaceName = content.scenes.MenuScenes.TrackSelection;
+
+    private const float TabsCentre = -52f;
+
     public static void Register(SceneDirector director)
     {
         ArgumentNullException.ThrowIfNull(director);
@@ -45,7 +50,7 @@ public static class GarageScenes
         });
         ShowcaseUi.Arrows(scene, canvas, showcase);
         MenuWidgets.Button(scene, canvas, "doneBtn", "RACE WITH IT", Vector2.One, new Vector2(-24, -24), new Vector2(250, 70), MenuWidgets.Blue,
-            () => scene.Engine.Scenes.Load(MenuName), 26);
+            () => scene.Engine.Scenes.Load(RaceName), 26);
     }
 
     public static void BuildStore(Scene scene)
@@ -93,9 +98,10 @@ public static class GarageScenes
             p.car = stage.Turntable;
             p.buttons = tabs;
         });
-        tabs[0] = Tab(scene, canvas, "mapsTab", "MAPS", -146, "Images/Maps_0", tabPanels.setMapsPanel);
-        tabs[1] = Tab(scene, canvas, "carsTab", "CARS", 0, "Images/Cars_0", tabPanels.setCarsPanel);
-        tabs[2] = Tab(scene, canvas, "gemsTab", "GEMS", 146, "Images/Gems_0", tabPanels.setGemsPanel);
+        // The tabs sit between the title and the player panel.
+        tabs[0] = Tab(scene, canvas, "mapsTab", "MAPS", TabsCentre - 146, "Images/Maps_0", tabPanels.setMapsPanel);
+        tabs[1] = Tab(scene, canvas, "carsTab", "CARS", TabsCentre, "Images/Cars_0", tabPanels.setCarsPanel);
+        tabs[2] = Tab(scene, canvas, "gemsTab", "GEMS", TabsCentre + 146, "Images/Gems_0", tabPanels.setGemsPanel);
     }
 
     private static Button BuyButton(Scene scene, SceneObject card, string name, Vector2 at, Rgba color, string iconName, string iconPath, out Label? price)

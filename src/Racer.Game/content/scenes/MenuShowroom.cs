@@ -14,30 +14,13 @@ public static class MenuShowroom
     /// <summary>Builds the stage and answers the turntable, under which the template car goes.</summary>
     public static SceneObject Build(Scene scene, Vector3 centre)
     {
-        var env = scene.CreateObject("menuEnvironment");
-        env.AddComponent<SkySettings>(s =>
-        {
-            s.skyTop = Color.FromHex(0x0B1030);
-            s.horizon = Color.FromHex(0x6A3C8C);
-            s.ground = Color.FromHex(0x120E1E);
-            s.fogColor = Color.FromHex(0x3A2452);
-            s.fogStart = 25f;
-            s.fogEnd = 90f;
-            s.ambientSky = Color.FromHex(0x8A84C8);
-            s.ambientGround = Color.FromHex(0x2A2034);
-            s.ambientIntensity = 0.5f;
-        });
-
-        var sun = scene.CreateObject("menuKeyLight");
-        sun.Rotation = Angles.LookRotation(new Vector3(0.35f, -0.75f, 0.55f), Vector3.UnitY);
-        sun.AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.85f; l.color = Color.FromHex(0xFFE7CF); });
-        Lamp(scene, "menuLampWarm", centre + new Vector3(4.5f, 2.4f, 1.5f), Color.FromHex(0xFF7A18));
-        Lamp(scene, "menuLampCool", centre + new Vector3(-4.5f, 2.4f, 2.5f), Color.FromHex(0x3E7BFF));
-
-        var camera = scene.CreateObject("menuCamera");
-        camera.Position = centre + new Vector3(0f, 2.3f, -8.6f);
-        camera.LookAt(centre + new Vector3(0f, 0.7f, 0f));
-        camera.AddComponent<Camera>(c => { c.fieldOfView = 42f; c.nearClip = 0.1f; c.farClip = 200f; });
+        ShowroomKit.Sky(scene, "menuEnvironment", new ShowroomSky(
+            SkyTop: 0x0B1030, Horizon: 0x6A3C8C, Ground: 0x120E1E, AmbientSky: 0x8A84C8, AmbientGround: 0x2A2034, AmbientIntensity: 0.5f,
+            Fog: 0x3A2452, FogStart: 25f, FogEnd: 90f));
+        ShowroomKit.KeyLight(scene, "menuKeyLight", new Vector3(0.35f, -0.75f, 0.55f), 0.85f, 0xFFE7CF);
+        ShowroomKit.Lamp(scene, "menuLampWarm", centre + new Vector3(4.5f, 2.4f, 1.5f), Color.FromHex(0xFF7A18), 1.6f, 12f);
+        ShowroomKit.Lamp(scene, "menuLampCool", centre + new Vector3(-4.5f, 2.4f, 2.5f), Color.FromHex(0x3E7BFF), 1.6f, 12f);
+        ShowroomKit.Camera(scene, "menuCamera", centre + new Vector3(0f, 2.3f, -8.6f), centre + new Vector3(0f, 0.7f, 0f), 42f, 200f);
 
         var floor = scene.CreateObject("menuFloor");
         floor.Tag = "Terrain";
@@ -56,22 +39,8 @@ public static class MenuShowroom
             r.mesh = MeshData.Cylinder(3f, 0.24f, 64, Color.FromHex(0x2B2F3A));
             r.sharedMaterial = new Material(Color.White, "turntable") { Specular = 0.7f };
         });
-        var rim = scene.CreateObject("turntableRim", stand);
-        rim.LocalPosition = new Vector3(0f, 0.07f, 0f);
-        rim.AddComponent<MeshRenderer>(r =>
-        {
-            r.mesh = MeshData.Cylinder(3.06f, 0.06f, 64, Color.FromHex(0xFF7A18));
-            r.sharedMaterial = new Material(Color.White, "turntable rim") { Emission = new Color(0.9f, 0.35f, 0.05f), Specular = 0.8f };
-            r.castShadow = false;
-        });
+        ShowroomKit.Rim(scene, stand, "turntableRim", 3.06f, 0.06f, 64, 0xFF7A18, new Color(0.9f, 0.35f, 0.05f), 0.8f, 0.07f, "turntable rim");
         stand.AddComponent<content.ShowroomTurntable>(t => t.speed = 14f);
         return stand;
-    }
-
-    private static void Lamp(Scene scene, string name, Vector3 position, Color colour)
-    {
-        var lamp = scene.CreateObject(name);
-        lamp.Position = position;
-        lamp.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 1.6f; l.range = 12f; l.color = colour; });
     }
 }

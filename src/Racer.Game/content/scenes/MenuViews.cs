@@ -32,8 +32,16 @@ public sealed class LeaderboardView : Behaviour
         int score = Game.getInstance().player?.Score ?? 0;
         Set(yourScore, score.ToString(CultureInfo.InvariantCulture));
         Set(bestScore, leaderboard?.BestScore()?.ToString(CultureInfo.InvariantCulture) ?? "-");
-        Set(waiting, leaderboard == null ? "" : $"{leaderboard.PendingCount()} scores kept, to post when online");
+        Set(waiting, leaderboard == null ? "" : WaitingText(leaderboard.PendingCount()));
     }
+
+    /// <summary>The line about scores not posted yet: nothing when none wait, and "1 score" rather than "1 scores".</summary>
+    public static string WaitingText(long pending) => pending switch
+    {
+        <= 0 => "",
+        1L => "1 score kept, to post when online",
+        _ => pending.ToString(CultureInfo.InvariantCulture) + " scores kept, to post when online",
+    };
 
     private static void Set(Label? label, string text)
     {

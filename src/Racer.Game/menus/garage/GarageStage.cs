@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Game.content;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
@@ -17,36 +18,24 @@ public static class GarageStage
     /// <summary>car_2's fix-up sets its local height to 0.72; the mount sits that far below the disc, so car_2 stands on it too.</summary>
     public const float Car2Height = 0.72f;
 
+    /// <summary>The back wall is 44 m wide and its picture has eight panels.</summary>
+    private const float WallPanelWidth = 44f / 8f;
+
+    private const float LampRange = 14f;
+
     /// <summary>The turntable (spinning, with its <see cref="RotateCar"/>) and the placement template on it.</summary>
     public readonly record struct Stage(SceneObject Turntable, SceneObject Template, RotateCar Spinner);
 
     public static Stage Build(Scene scene)
     {
-        var env = scene.CreateObject("Environment");
-        env.AddComponent<SkySettings>(s =>
-        {
-            s.skyTop = Color.FromHex(0x0B1018);
-            s.horizon = Color.FromHex(0x222B3A);
-            s.ground = Color.FromHex(0x15181D);
-            s.ambientSky = Color.FromHex(0x7F93B8);
-            s.ambientGround = Color.FromHex(0x3A3530);
-            s.ambientIntensity = 0.38f;
-            s.fogColor = Color.FromHex(0x151B26);
-            s.fogStart = 22f;
-            s.fogEnd = 70f;
-        });
-
-        var camera = scene.CreateObject("Main Camera");
-        camera.Position = new Vector3(1.0f, 3.4f, -10.5f);
-        camera.LookAt(new Vector3(-1.9f, 0.6f, 0f));
-        camera.AddComponent<Camera>(c => { c.fieldOfView = 45f; c.nearClip = 0.1f; c.farClip = 200f; });
-
-        var key = scene.CreateObject("Key Light");
-        key.Rotation = Angles.LookRotation(new Vector3(0.35f, -0.8f, 0.45f), Vector3.UnitY);
-        key.AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.75f; l.color = Color.FromHex(0xFFF1DE); });
-        Lamp(scene, "Warm Lamp", new Vector3(-4.2f, 4.2f, -2.5f), Color.FromHex(0xFFC890), 2.4f);
-        Lamp(scene, "Cool Lamp", new Vector3(4.4f, 4.0f, -1.5f), Color.FromHex(0x9CC8FF), 2.2f);
-        Lamp(scene, "Rim Lamp", new Vector3(0f, 3.6f, 4.5f), Color.FromHex(0xFFFFFF), 2.0f);
+        ShowroomKit.Sky(scene, "Environment", new ShowroomSky(
+            SkyTop: 0x0B1018, Horizon: 0x222B3A, Ground: 0x15181D, AmbientSky: 0x7F93B8, AmbientGround: 0x3A3530, AmbientIntensity: 0.38f,
+            Fog: 0x151B26, FogStart: 22f, FogEnd: 70f));
+        ShowroomKit.Camera(scene, "Main Camera", new Vector3(1.0f, 3.4f, -10.5f), new Vector3(-1.9f, 0.6f, 0f), 45f, 200f);
+        ShowroomKit.KeyLight(scene, "Key Light", new Vector3(0.35f, -0.8f, 0.45f), 0.75f, 0xFFF1DE);
+        ShowroomKit.Lamp(scene, "Warm Lamp", new Vector3(-4.2f, 4.2f, -2.5f), Color.FromHex(0xFFC890), 2.4f, LampRange);
+        ShowroomKit.Lamp(scene, "Cool Lamp", new Vector3(4.4f, 4.0f, -1.5f), Color.FromHex(0x9CC8FF), 2.2f, LampRange);
+        ShowroomKit.Lamp(scene, "Rim Lamp", new Vector3(0f, 3.6f, 4.5f), Color.FromHex(0xFFFFFF), 2.0f, LampRange);
 
         Floor(scene);
         Wall(scene);
@@ -64,9 +53,7 @@ public static class GarageStage
         // Two marks across the disc, so that its turning shows even between cars.
         Part(scene, turntable, "turntableMarks", MeshData.Box(new Vector3(0.12f, 0.025f, 5.6f), Color.FromHex(0x3C8DFF)), new Vector3(0, DiscTop + 0.01f, 0),
             new Material(Color.White, "marks") { Emission = new Color(0.1f, 0.3f, 0.7f), Unlit = false });
-        var ring = Part(scene, turntable, "turntableRing", MeshData.Cylinder(3.18f, 0.06f, 72, Color.FromHex(0x3CC8FF)), new Vector3(0, 0.05f, 0),
-            new Material(Color.White, "ring") { Emission = new Color(0.15f, 0.55f, 0.9f), Specular = 0.4f });
-        ring.GetComponent<MeshRenderer>()!.castShadow = false;
+        ShowroomKit.Rim(scene, turntable, "turntableRing", 3.18f, 0.06f, 72, 0x3CC8FF, new Color(0.15f, 0.55f, 0.9f), 0.4f, 0.05f, "ring");
 
         var mount = scene.CreateObject("carMount", turntable);
         mount.LocalPosition = new Vector3(0, DiscTop - Car2Height, 0);
@@ -81,25 +68,7 @@ public static class GarageStage
     private static void Floor(Scene scene)
     {
         var tiles = new Picture(256, 256, Color.FromHex(0x23272E)) { Name = "garage floor" };
-        for (int y = 0; y < 2; y++)
-            for (int x = 0; x < 2; x++)
-                if ((x + y) % 2 == 0) tiles.FillRect(x * 128, y * 128, 128, 128, Color.FromHex(0x1C1F25));
-        for (int i = 0; i <= 2; i++)
-        {
-            tiles.DrawLine(i * 128, 0, i * 128, 256, 2, Color.FromHex(0x343A44));
-            tiles.DrawLine(0, i * 128, 256, i * 128, 2, Color.FromHex(0x343A44));
-        }
-        var mesh = MeshData.Plane(60f, 60f, 12, 12);
-        var uvs = mesh.Uvs;
-        for (int i = 0; i < uvs.Length; i++) uvs[i] *= 10f;
-        mesh.MarkChanged();
-        var floor = scene.CreateObject("Floor");
-        floor.AddComponent<MeshRenderer>(r =>
-        {
-            r.mesh = mesh;
-            r.sharedMaterial = new Material(Color.White, "floor") { Texture = tiles, Specular = 0.55f };
-            r.castShadow = false;
-        });
+        ShowroomKit.TiledFloor(scene, tiles, 2, 0x1C1F25, 0x343A44, 60f, 12, 10f, 0.55f);
     }
 
     private static void Wall(Scene scene)
@@ -114,24 +83,19 @@ public static class GarageStage
             r.mesh = MeshData.Box(new Vector3(44f, 8f, 0.4f));
             r.sharedMaterial = new Material(Color.White, "wall") { Texture = panel, Specular = 0.1f };
         });
-        // Light strips: bright, unlit bars along the wall.
+        // Upright light panels on the seams between the wall's panels. A long bar across the wall read
+        // as a bright line cutting through the whole screen, over the information card too.
         var strips = new MeshBuilder("light strips");
-        var bar = MeshData.Box(new Vector3(30f, 0.1f, 0.05f));
-        strips.Add(bar, new Vector3(0, 0.9f, 9.77f));
+        var bar = MeshData.Box(new Vector3(0.14f, 3.6f, 0.05f));
+        for (int seam = -2; seam <= 2; seam++)
+            strips.Add(bar, new Vector3(seam * WallPanelWidth, 3.3f, 9.77f));
         var lights = scene.CreateObject("Light Strips");
         lights.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = strips.Build();
-            r.sharedMaterial = new Material(Color.FromHex(0x7FD4FF), "strip") { Unlit = true };
+            r.sharedMaterial = new Material(Color.FromHex(0x5FA8D8), "strip") { Unlit = true };
             r.castShadow = false;
         });
-    }
-
-    private static void Lamp(Scene scene, string name, Vector3 at, Color color, float intensity)
-    {
-        var lamp = scene.CreateObject(name);
-        lamp.Position = at;
-        lamp.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = intensity; l.range = 14f; l.color = color; });
     }
 
     private static SceneObject Part(Scene scene, SceneObject parent, string name, MeshData mesh, Vector3 at, Material material)

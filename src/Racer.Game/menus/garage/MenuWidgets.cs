@@ -1,4 +1,5 @@
 using System.Numerics;
+using Racer.Game.content.scenes;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
@@ -14,32 +15,16 @@ internal static class MenuWidgets
     public static readonly Rgba Blue = Rgba.FromHex(0x2F7BF5);
 
     /// <summary>A panel of fixed size at <paramref name="anchor"/> of its parent (the pivot at the same point).</summary>
-    public static Image Panel(Scene scene, SceneObject? parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Rgba? color = null, float corner = 18f)
-    {
-        var obj = scene.CreateObject(name, parent);
-        return obj.AddComponent<Image>(i =>
-        {
-            i.Place(anchor, offset, size);
-            i.Color = color ?? PanelColor;
-            i.CornerRadius = corner;
-            i.Shadow = color == null;
-        });
-    }
+    public static Image Panel(Scene scene, SceneObject? parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Rgba? color = null, float corner = 18f) =>
+        MenuUi.Panel(scene, parent, name, anchor, offset, size, color ?? PanelColor, corner, shadow: color == null);
 
     /// <summary>A label placed from its parent's top-left corner.</summary>
     public static Label Text(Scene scene, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Align align = Align.Left, bool bold = false, Rgba? color = null)
     {
-        var obj = scene.CreateObject(name, parent);
-        return obj.AddComponent<Label>(l =>
-        {
-            l.Place(Vector2.Zero, at, size);
-            l.text = text;
-            l.FontSize = fontSize;
-            l.Alignment = align;
-            l.Bold = bold;
-            l.AutoShrink = true;
-            l.Color = color ?? Rgba.White;
-        });
+        // The showroom's texts stand on dark cards and go without the menus' drop shadow.
+        var label = MenuUi.Text(scene, parent, name, text, fontSize, Vector2.Zero, at, size, align, bold, color);
+        label.Shadow = false;
+        return label;
     }
 
     /// <summary>A label that fills its parent, centred.</summary>

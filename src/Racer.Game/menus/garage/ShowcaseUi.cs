@@ -13,6 +13,9 @@ namespace Racer.Game;
 public static class ShowcaseUi
 {
     public static readonly string[] StatCaptions = ["TOP SPEED", "ACCELERATION", "HANDLING"];
+    /// <summary>Width of the player panel at the top right; the store's tabs keep clear of it.</summary>
+    public const float PlayerPanelWidth = 436f;
+
     private static readonly Rgba[] BarColors = [Rgba.FromHex(0x3CC8FF), Rgba.FromHex(0xFF9A3C), Rgba.FromHex(0x56D67A)];
 
     /// <summary>The back button, the title and the player panel (its labels named as in the main menu).</summary>
@@ -21,14 +24,15 @@ public static class ShowcaseUi
         var button = MenuWidgets.Button(scene, canvas, "backBtn", "BACK", Vector2.Zero, new Vector2(24, 20), new Vector2(150, 60), Rgba.FromHex(0x3A4252), back, 24);
         MenuWidgets.Text(scene, canvas, "title_txt", title, new Vector2(196, 20), new Vector2(220, 60), 44, Align.Left, bold: true).Shadow = true;
 
-        var panel = MenuWidgets.Panel(scene, canvas, "playerPanel", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(380, 60), corner: 30f);
+        // Room for seven-digit coins and five-digit gems, with a gap before each icon.
+        var panel = MenuWidgets.Panel(scene, canvas, "playerPanel", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(PlayerPanelWidth, 60), corner: 30f);
         var labels = new Label?[4];
-        labels[0] = MenuWidgets.Text(scene, panel.Owner, "name_txt", "", new Vector2(22, 5), new Vector2(130, 28), 20, bold: true);
-        labels[1] = MenuWidgets.Text(scene, panel.Owner, "level_txt", "", new Vector2(22, 31), new Vector2(130, 24), 16, color: MenuWidgets.Muted);
-        MenuWidgets.Token(scene, panel.Owner, "coinIcon", new Vector2(160, 14), 32, MenuWidgets.Gold, "Images/coin");
-        labels[2] = MenuWidgets.Text(scene, panel.Owner, "coins_txt", "", new Vector2(198, 10), new Vector2(72, 40), 24, bold: true);
-        MenuWidgets.Token(scene, panel.Owner, "gemIcon", new Vector2(272, 14), 32, MenuWidgets.Teal, "Images/gem");
-        labels[3] = MenuWidgets.Text(scene, panel.Owner, "gems_txt", "", new Vector2(310, 10), new Vector2(62, 40), 24, bold: true);
+        labels[0] = MenuWidgets.Text(scene, panel.Owner, "name_txt", "", new Vector2(22, 5), new Vector2(120, 28), 20, bold: true);
+        labels[1] = MenuWidgets.Text(scene, panel.Owner, "level_txt", "", new Vector2(22, 31), new Vector2(120, 24), 16, color: MenuWidgets.Muted);
+        MenuWidgets.Token(scene, panel.Owner, "coinIcon", new Vector2(150, 14), 32, MenuWidgets.Gold, "Images/coin");
+        labels[2] = MenuWidgets.Text(scene, panel.Owner, "coins_txt", "", new Vector2(188, 10), new Vector2(104, 40), 24, bold: true);
+        MenuWidgets.Token(scene, panel.Owner, "gemIcon", new Vector2(304, 14), 32, MenuWidgets.Teal, "Images/gem");
+        labels[3] = MenuWidgets.Text(scene, panel.Owner, "gems_txt", "", new Vector2(342, 10), new Vector2(PlayerPanelWidth - 356, 40), 24, bold: true);
         panel.Owner.AddComponent<loadSinglePlayDetais>(p => p.texts = labels);
         return button;
     }
