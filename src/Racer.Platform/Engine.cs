@@ -11,7 +11,7 @@ namespace Racer.Platform;
 /// <list type="number">
 /// <item>input is sampled; UI events and service notifications are delivered (systems' OnBeginFrame);</item>
 /// <item>first-frame hooks of every active behaviour that has not started, in hierarchy order, until none is waiting;</item>
-/// <item>physics steps at 50 Hz on scaled time: physics-step hooks, the world step, trigger and collision hooks;</item>
+/// <item>physics steps at 50 Hz on scaled time: physics-step hooks, the world step, trigger and collision hooks; then the systems' end-of-physics pass;</item>
 /// <item>frame hooks, then due delayed calls and routines, then after-frame hooks;</item>
 /// <item>the host renders, then end-of-frame routines resume;</item>
 /// <item>a requested scene load replaces the scene.</item>
@@ -149,6 +149,7 @@ public sealed partial class Engine
             foreach (var s in systems) s.OnPhysicsStep(Clock.FixedDeltaTime);
             foreach (var s in systems) Guarded(static x => x.OnAfterPhysicsStep(), s);
         }
+        foreach (var s in systems) Guarded(static x => x.OnEndOfPhysics(), s);
 
         Phase = FramePhase.Update;
         CollectStarted();

@@ -20,6 +20,9 @@ public abstract class EngineSystem
     /// <summary>Step 3, after each world step: trigger and collision notifications.</summary>
     protected internal virtual void OnAfterPhysicsStep() { }
 
+    /// <summary>Step 3, once the frame's physics steps are done (also in a frame that had none).</summary>
+    protected internal virtual void OnEndOfPhysics() { }
+
     /// <summary>Step 4, after the after-frame hooks: anything that reads the frame's final poses.</summary>
     protected internal virtual void OnEndOfUpdate() { }
 

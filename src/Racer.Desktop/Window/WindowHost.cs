@@ -100,6 +100,8 @@ public static class WindowHost
     private static int Loop(WindowOptions options, Engine engine, Log log)
     {
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
+        // Frames come at the display's rate, steps at 50 Hz: draw bodies between steps so they never stand still a frame.
+        if (engine.GetSystem<Racer.Platform.Physics.PhysicsWorld>() is { } physics) physics.InterpolatePoses = true;
         var shadows = options.QualityHigh switch { true => ShadowMode.On, false => ShadowMode.Off, null => ShadowMode.Auto };
         using var renderer = new SceneRenderer(log, shadows);
         using var painter = new UiPainter(log);

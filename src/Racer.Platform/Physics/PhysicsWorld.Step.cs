@@ -32,7 +32,9 @@ public sealed partial class PhysicsWorld
     internal void Step()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        PutTruePoses();
         Sync();
+        if (InterpolatePoses) NoteStepStarts();
         const float h = StepLength;
         foreach (var b in bodies)
         {
@@ -113,6 +115,7 @@ public sealed partial class PhysicsWorld
     private void WriteBack(RigidBody b)
     {
         var jb = b.Body!;
+        b.StepWroteBack = false;
         if (jb.MotionType == MotionType.Static) return;
         Vector3 pos = jb.Position;
         Quaternion rot = jb.Orientation;
@@ -130,6 +133,7 @@ public sealed partial class PhysicsWorld
             rot = Quaternion.Normalize(rot);
             var objPos = pos - Vector3.Transform(b.centerOfMass, rot);
             b.Owner.SetWorldPoseSilently(objPos, rot);
+            if (InterpolatePoses) NoteWriteBack(b, objPos, rot);
         }
         if (floorHeight is float floor)
         {

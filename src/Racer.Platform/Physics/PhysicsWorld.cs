@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         switch (component)
         {
             case RigidBody b when b.World == this:
+                PutTruePose(b);
                 if (b.Body != null) DestroyBody(b);
                 bodies.Remove(b);
                 b.World = null;
@@ -151,6 +152,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     internal void Sync()
     {
         if (!dirty || syncing) return;
+        // Body starts and collider and wheel mounts are read from object poses: they must be the true ones.
+        bool wasDrawing = PutTruePoses();
         syncing = true;
         try
         {
@@ -167,6 +170,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             foreach (var w in wheels) SyncWheel(w);
         }
         finally { syncing = false; }
+        if (wasDrawing && InterpolatePoses) DrawBetweenSteps(drawnAlpha);
     }
 
     private static RigidBody? NearestBody(SceneObject? obj)

@@ -59,6 +59,14 @@ public sealed class RigidBody : Component
     internal bool BelowFloor;
     internal Vector3 StepVelocity, StepAngularVelocity;
     internal long TightBoxStep = -1;
+    // Drawing between steps (see PhysicsWorld.InterpolatePoses): the object's pose at the start of
+    // the last step and the exact pose that step wrote back, whether it wrote one, and the object's
+    // PoseVersion right after the true pose was set and right after the drawn one was.
+    internal Vector3 StepFromPosition, StepToPosition;
+    internal Quaternion StepFromRotation = Quaternion.Identity, StepToRotation = Quaternion.Identity;
+    internal bool StepWroteBack;
+    internal bool Drawn;
+    internal int TrueVersion, DrawnVersion;
 
     private FiniteGuard Guard => World?.Guard ?? LocalGuard;
     private FiniteGuard? localGuard;
