@@ -93,7 +93,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         switch (component)
         {
             case RigidBody b when b.World == this:
-                PutTruePose(b);
+                // An object that stays without its body keeps the simulated pose, not a drawn one.
+                if (!b.Owner.IsRemoved) PutTruePose(b);
                 if (b.Body != null) DestroyBody(b);
                 bodies.Remove(b);
                 b.World = null;

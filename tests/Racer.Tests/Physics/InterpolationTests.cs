@@ -176,4 +176,18 @@ public class InterpolationTests
         f.Run(1 / 60f);
         Assert.Equal(shown, probe.StepPoses[^1].Position);
     }
+
+    [Fact]
+    public void An_object_whose_body_is_removed_while_drawn_keeps_the_last_step_pose()
+    {
+        var (f, box, probe) = Glider(interpolate: true);
+        f.Run(0.25f + 1 / 60f);
+        // The frame ends a third of a step into the next: drawn 0.08 m short of the last step's pose.
+        var lastStep = probe.StepPoses[^1].Position + new Vector3(0.12f, 0f, 0f);
+        Assert.Equal(lastStep.X - 0.08f, box.Position.X, 1e-4f);
+        box.RemoveComponent(box.GetComponent<RigidBody>()!);
+        Assert.Equal(lastStep.X, box.Position.X, 1e-4f);
+        f.Run(0.1f);
+        Assert.Equal(lastStep.X, box.Position.X, 1e-4f);
+    }
 }
