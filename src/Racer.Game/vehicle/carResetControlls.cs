@@ -36,8 +36,8 @@ public class carResetControlls : Behaviour
         if (ccv3 == null) Engine.Log.Warn($"carResetControlls on {Owner.Name}: no carControllerv3 on the car; the body's own forward speed is used");
     }
 
-    /// <summary>Height above the waypoint (or the road under it) a reset car is put at: it settles on its springs at once.</summary>
-    public const float DropHeight = 0.6f;
+    /// <summary>The fixed world height a reset car is dropped from (the tracks keep their roads below it).</summary>
+    public const float ResetHeight = 5f;
 
     /// <summary>A car this far below the lowest waypoint has left the track's ground and is falling for good.</summary>
     public const float FallenDepth = 15f;
@@ -77,7 +77,7 @@ public class carResetControlls : Behaviour
         if (currentWaypoint < 0 || currentWaypoint >= waypoints.Length) return;
         var target = waypoints[currentWaypoint];
         var p = target.Position;
-        Owner.SetPositionAndRotation(new Vector3(p.X, PlacingHeight(p), p.Z), target.Rotation);
+        Owner.SetPositionAndRotation(new Vector3(p.X, ResetHeight, p.Z), target.Rotation);
         if (body != null)
         {
             body.velocity = Vector3.Zero;
@@ -85,21 +85,6 @@ public class carResetControlls : Behaviour
             // heading; stopped, it lands facing along the track.
             body.angularVelocity = Vector3.Zero;
         }
-    }
-
-    /// <summary>
-    /// Just above the waypoint, or above the road under it where the road lies higher: the waypoints
-    /// sit a little above the road, so a car put there drops onto its wheels in a moment instead of
-    /// falling from a fixed height 5 (several metres on the low tracks).
-    /// </summary>
-    private float PlacingHeight(Vector3 point)
-    {
-        float height = point.Y;
-        var world = Engine.GetSystem<PhysicsWorld>();
-        var from = new Vector3(point.X, point.Y + 20f, point.Z);
-        if (world != null && world.RayCast(from, -Vector3.UnitY, 60f, out var hit, ignore: body, hitTriggers: false))
-            height = MathF.Max(height, hit.point.Y);
-        return height + DropHeight;
     }
 
     private float ForwardSpeed()

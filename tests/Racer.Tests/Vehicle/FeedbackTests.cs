@@ -71,7 +71,7 @@ public class FeedbackTests
     [InlineData(4.9f, true)]
     [InlineData(5.5f, false)]
     [InlineData(-9f, true)]
-    public void Reset_puts_a_slow_car_on_the_nearest_waypoint_just_above_the_road_and_drops_the_request_otherwise(float forward, bool placed)
+    public void Reset_puts_a_slow_car_on_the_nearest_waypoint_at_height_5_and_drops_the_request_otherwise(float forward, bool placed)
     {
         using var f = new VehicleFixture();
         var path = f.Path(new Vector3(0, 0, 400), new Vector3(30, 0.5f, -480), new Vector3(-30, 0.5f, -480));
@@ -88,7 +88,7 @@ public class FeedbackTests
         {
             // Both side waypoints are equally near; the earlier one in the path wins.
             Assert.Equal(1, reset.currentWaypoint);
-            Assert.Equal(new Vector3(30, 0.5f + carResetControlls.DropHeight, -480), car.Root.Position);
+            Assert.Equal(new Vector3(30, 5, -480), car.Root.Position);
             Assert.Equal(90f, car.HeadingDegrees, 2);
             Assert.Equal(Vector3.Zero, car.Body.velocity);
         }
@@ -106,7 +106,7 @@ public class FeedbackTests
         car.Body.angularVelocity = new Vector3(0, 2f, 0);  // spinning after a crash, about 115 degrees a second
         f.Hud!.Flags.resetPlayer();
         f.Frames(1);
-        f.Seconds(1f);
+        f.Seconds(2f);
         Assert.InRange(car.HeadingDegrees, 88f, 92f);
         Assert.InRange(car.Root.Position.Y, 0f, 1.5f);
     }
@@ -124,7 +124,7 @@ public class FeedbackTests
         f.OneStep();
         f.Frames(1);
         Assert.False(CarTouchControlls.isReset);
-        Assert.InRange(car.Root.Position.Y, 0f, 1.5f);
+        Assert.InRange(car.Root.Position.Y, 4f, 5.001f);
         Assert.Equal(-480f, car.Root.Position.Z, 1);
         Assert.Contains(f.Sink.Messages, m => m.Contains("fell off the track"));
     }
@@ -156,9 +156,7 @@ public class FeedbackTests
 
         f.Hold(Key.R);
         f.Frames(1);
-        Assert.Equal(10f, car.Root.Position.X, 3);
-        Assert.Equal(-490f, car.Root.Position.Z, 3);
-        Assert.InRange(car.Root.Position.Y, 0.5f, 2f);
+        Assert.Equal(new Vector3(10, 5, -490), car.Root.Position);
     }
 
     [Fact]
