@@ -7,8 +7,9 @@ namespace Racer.Game;
 
 /// <summary>
 /// Serves the reset request: a car that is not moving forward at 5 m/s or more is put on the nearest
-/// waypoint (its x and z, at the fixed height 5), turned to the waypoint's rotation and stopped. A
-/// request is served or dropped in the first frame that sees it.
+/// waypoint (just above it), turned to the waypoint's rotation and stopped,
+/// spin included. A request is served or dropped in the first frame that sees it. A car that has
+/// fallen far below the track is put back without being asked.
 /// </summary>
 public class carResetControlls : Behaviour
 {
@@ -29,13 +30,31 @@ public class carResetControlls : Behaviour
         body = Owner.GetComponent<RigidBody>();
         m_rigidBody = body;
         ccv3 = Owner.GetComponent<carControllerv3>();
+        foreach (var w in waypoints)
+            if (w != null) lowestWaypoint = MathF.Min(lowestWaypoint, w.Position.Y);
         if (waypoints.Length == 0) Engine.Log.Warn($"carResetControlls on {Owner.Name}: the scene has no \"Path\"; resets are dropped");
         if (ccv3 == null) Engine.Log.Warn($"carResetControlls on {Owner.Name}: no carControllerv3 on the car; the body's own forward speed is used");
     }
 
+    /// <summary>The fixed world height a reset car is dropped from (the tracks keep their roads below it).</summary>
+    public const float ResetHeight = 5f;
+
+    /// <summary>A car this far below the lowest waypoint has left the track's ground and is falling for good.</summary>
+    public const float FallenDepth = 15f;
+
+    private float lowestWaypoint = float.PositiveInfinity;
+
     protected override void OnFrame()
     {
-        if (!CarTouchControlls.isReset || ForwardSpeed() >= 5f)
+        // A car that has dropped through the world never slows down, so the speed test would refuse
+        // every request and leave the race unfinishable: it is put back at once, asked for or not.
+        bool fallen = Owner.Position.Y < lowestWaypoint - FallenDepth;
+        if (fallen)
+        {
+            if (!CarTouchControlls.isReset) Engine.Log.Info($"carResetControlls on {Owner.Name}: the car fell off the track; putting it back");
+            CarTouchControlls.isReset = true;
+        }
+        if (!CarTouchControlls.isReset || (ForwardSpeed() >= 5f && !fallen))
         {
             CarTouchControlls.isReset = false;
             return;
@@ -58,8 +77,14 @@ public class carResetControlls : Behaviour
         if (currentWaypoint < 0 || currentWaypoint >= waypoints.Length) return;
         var target = waypoints[currentWaypoint];
         var p = target.Position;
-        Owner.SetPositionAndRotation(new Vector3(p.X, 5f, p.Z), target.Rotation);
-        if (body != null) body.velocity = Vector3.Zero;
+        Owner.SetPositionAndRotation(new Vector3(p.X, ResetHeight, p.Z), target.Rotation);
+        if (body != null)
+        {
+            body.velocity = Vector3.Zero;
+            // A car reset out of a spin kept turning through its fall and landed off the waypoint's
+            // heading; stopped, it lands facing along the track.
+            body.angularVelocity = Vector3.Zero;
+        }
     }
 
     private float ForwardSpeed()

@@ -20,6 +20,11 @@ public sealed partial class PhysicsWorld
     /// the colliders of <paramref name="ignore"/> (the caster's own body, say) are passed through.
     /// A non-finite or zero ray hits nothing.
     /// </summary>
+    /// <summary>How far a ray that missed is moved aside for its second try.</summary>
+    private const float EdgeNudge = 0.0005f;
+
+    private static readonly Vector3 SlantAxis = Vector3.Normalize(new Vector3(0.267f, 0.535f, 0.802f));
+
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, RigidBody? ignore = null, bool hitTriggers = true)
     {
         hit = default;
@@ -28,8 +33,18 @@ public sealed partial class PhysicsWorld
         if (len < 1e-12f) return false;
         Sync();
         var dir = direction / len;
-        if (!CastRay(origin, dir, float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance, ignore?.Body, hitTriggers,
-                out var collider, out var normal, out float distance)) return false;
+        float reach = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
+        if (!CastRay(origin, dir, reach, ignore?.Body, hitTriggers, out var collider, out var normal, out float distance))
+        {
+            // Jitter2 misses both triangles when a ray runs exactly through their shared edge (a
+            // ray straight down a grid line of a road, say). Half a millimetre aside it hits.
+            // Aside along no axis and no diagonal, so a ray on a grid line or a vertex leaves it too.
+            var across = Vector3.Cross(dir, SlantAxis);
+            if (across.LengthSquared() < 1e-6f) across = Vector3.Cross(dir, Vector3.UnitX);
+            var aside = Vector3.Normalize(across) * EdgeNudge;
+            if (!CastRay(origin + aside, dir, reach, ignore?.Body, hitTriggers, out collider, out normal, out distance)) return false;
+            origin += aside;
+        }
         hit = new RayHit(collider!, origin + dir * distance, normal, distance);
         return true;
     }

@@ -96,6 +96,40 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void Reset_kept_the_cars_spin_so_it_landed_turned_off_the_track_heading()
+    {
+        using var f = new VehicleFixture();
+        var path = f.Path(new Vector3(0, 0, 400), new Vector3(0, 0.5f, -480));
+        path.Children[0].Rotation = Racer.Platform.Scenes.Angles.FromEuler(0, 90, 0);
+        var car = f.Car(new Vector3(0.3f, 0.3f, -500f));
+        f.Seconds(1f);
+        car.Body.angularVelocity = new Vector3(0, 2f, 0);  // spinning after a crash, about 115 degrees a second
+        f.Hud!.Flags.resetPlayer();
+        f.Frames(1);
+        f.Seconds(2f);
+        Assert.InRange(car.HeadingDegrees, 88f, 92f);
+        Assert.InRange(car.Root.Position.Y, 0f, 1.5f);
+    }
+
+    [Fact]
+    public void Car_fallen_through_the_world_could_never_be_reset_because_it_never_slowed_down()
+    {
+        using var f = new VehicleFixture();
+        f.Path(new Vector3(0, 0, 400), new Vector3(0, 0.5f, -480));
+        var car = f.Car(new Vector3(0.3f, 0.3f, -500f));
+        f.Seconds(1f);
+        // Below the road, nose down, falling and rolling forward fast: no request is needed.
+        car.Root.Position = new Vector3(0.3f, -40f, -500f);
+        car.Body.velocity = car.Root.Forward * 30f + new Vector3(0, -30f, 0);
+        f.OneStep();
+        f.Frames(1);
+        Assert.False(CarTouchControlls.isReset);
+        Assert.InRange(car.Root.Position.Y, 4f, 5.001f);
+        Assert.Equal(-480f, car.Root.Position.Z, 1);
+        Assert.Contains(f.Sink.Messages, m => m.Contains("fell off the track"));
+    }
+
+    [Fact]
     public void Horn_request_is_served_once_even_while_the_touch_brake_is_held()
     {
         using var f = new VehicleFixture(touch: true);

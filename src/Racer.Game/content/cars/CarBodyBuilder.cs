@@ -419,6 +419,9 @@ public static class CarBodyBuilder
     /// capped at what the tyres can put down; a speed cap after the top speed, kept within what the
     /// tracks' corners allow; grip and steering after the handling figure.
     /// </summary>
+    /// <summary>What the brakes alone take off the speed, m/s², before the drag they also add.</summary>
+    public const float BrakeDeceleration = 7.5f;
+
     public static CarPhysics PhysicsOf(CarSpec s, IReadOnlyList<WheelPlacement> wheels)
     {
         const float g = 9.81f;
@@ -434,6 +437,9 @@ public static class CarBodyBuilder
         float torque = accel * s.Mass * radius / 4;
         torque = Math.Clamp(torque, 300f, 0.9f * cornerLoad * radius);
         float maxSpeed = Math.Clamp(72f + s.TopSpeed * 0.12f, 80f, 130f);
+        // Brakes that stop the car from 20 m/s in under 3 s (about 7.5 m/s²): weaker ones, at
+        // 4 m/s², ran a braking car 45 m on, past the corner it braked for.
+        float brake = MathF.Max(560f, BrakeDeceleration * s.Mass * radius / 4);
 
         float grip = Math.Clamp(0.95f + (s.Handling - 1.1f) * 0.12f, 0.9f, 1.25f);
         float steer = Math.Clamp(34f + (s.Handling - 1f) * 4f, 32f, 42f);
@@ -447,9 +453,9 @@ public static class CarBodyBuilder
         var colliderCenter = new Vector3(0, (top + bottom) / 2, 0);
 
         return new CarPhysics(s.Mass, com, colliderCenter, colliderSize, mount, travel, spring, damper, 20f + radius * 30f,
-            MotorForce: MathF.Round(torque), BreakeForce: MathF.Round(Math.Max(560f, s.Mass * 0.4f)), MaxSpeed: MathF.Round(maxSpeed),
+            MotorForce: MathF.Round(torque), BreakeForce: MathF.Round(brake), MaxSpeed: MathF.Round(maxSpeed),
             MaxSteeringAngle: MathF.Round(steer),
-            ForwardFriction: [0.4f, 1f * grip, 0.8f, 0.5f * grip, 1f],
+            ForwardFriction: [0.4f, 1f * grip, 2f, 0.8f * grip, 1f],
             SidewaysFriction: [5f, 1f * grip, 20f, 0.75f * grip, 1f]);
     }
 }
