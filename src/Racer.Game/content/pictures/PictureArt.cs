@@ -19,6 +19,9 @@ public static class PictureArt
     {
         ["Images/map1_img"] = () => TrackThumbnail(TrackLayout.WildRuins),
         ["Images/map2_img"] = () => TrackThumbnail(TrackLayout.ColomboDash),
+        // The same maps without the caption band, for where the screen prints the name itself.
+        ["Images/map1_plain"] = () => TrackThumbnail(TrackLayout.WildRuins, caption: false),
+        ["Images/map2_plain"] = () => TrackThumbnail(TrackLayout.ColomboDash, caption: false),
         ["Images/Gems_0"] = () => Tab("GEMS", open: true, Icon.Gem),
         ["Images/Gems_1"] = () => Tab("GEMS", open: false, Icon.Gem),
         ["Images/Cars_0"] = () => Tab("CARS", open: true, Icon.Car),
@@ -41,9 +44,10 @@ public static class PictureArt
 
     /// <summary>
     /// A 512×288 map of the track: its real centre line from above (north up), drawn as a road with
-    /// kerb-coloured edges over land in the track's colours, the start marked, name and length below.
+    /// kerb-coloured edges over land in the track's colours, the start marked, name and length below
+    /// (without <paramref name="caption"/> the map takes the whole height instead).
     /// </summary>
-    public static PixelImage TrackThumbnail(TrackLayout layout)
+    public static PixelImage TrackThumbnail(TrackLayout layout, bool caption = true)
     {
         var plan = TrackPlan.For(layout);
         var img = new PixelImage(512, 288);
@@ -52,7 +56,7 @@ public static class PictureArt
         // Fit the ground plan into the picture above the caption band, its long side across.
         // On the coast, room above for the sea beside the seafront straight.
         float top = coast ? 64 : 14;
-        const float bottom = 226;
+        float bottom = caption ? 226 : 274;
         var size = plan.PlanMax - plan.PlanMin;
         bool turn = size.Y > size.X;
         var span = turn ? new Vector2(size.Y, size.X) : size;
@@ -86,7 +90,7 @@ public static class PictureArt
         var rnd = new ContentRandom(layout.Seed + 9);
         for (int i = 0; i < (coast ? 140 : 160); i++)
         {
-            float x = rnd.Range(0, 512), y = rnd.Range(0, 230);
+            float x = rnd.Range(0, 512), y = rnd.Range(0, caption ? 230 : 288);
             var w = World(x, y);
             var p = new Vector3(w.X, 0, w.Y);
             plan.Spline.NearestDistanceAlong(p, out float d);
@@ -127,6 +131,7 @@ public static class PictureArt
         img.Line(tip, tip - dir * 7 + across * 5, 3, C(0xFFD23F));
         img.Line(tip, tip - dir * 7 - across * 5, 3, C(0xFFD23F));
 
+        if (!caption) return img;
         img.Rect(0, 232, 512, 56, C(0x101820, 0.72f));
         img.Text(layout.DisplayName, 16, 244, 4, White);
         string km = $"{layout.Length / 1000f:0.0}KM";

@@ -15,8 +15,12 @@ public static class TrackSelectionScene
     public static void Build(Scene scene)
     {
         var engine = scene.Engine;
+        // The cards to pick from carry the captioned thumbnails; the big picture and the backdrop show
+        // the plain map, as the screen prints the chosen track's name and length beside them itself.
         var s1 = MenuArt.TrackThumbnail(engine, 0);
         var s2 = MenuArt.TrackThumbnail(engine, 1);
+        var plain1 = MenuArt.Picture(engine, "Images/map1_plain", () => s1);
+        var plain2 = MenuArt.Picture(engine, "Images/map2_plain", () => s2);
 
         var background = Backdrop(scene, 0x10162B, 0x0B3A4A);
         // The chosen track, faint behind everything.
@@ -32,25 +36,26 @@ public static class TrackSelectionScene
         labels[0].Owner.Parent!.Parent!.AddComponent<loadSinglePlayDetais>(p => p.texts = labels);
         Title(scene, ui, "CHOOSE YOUR TRACK", V(0.5f, 0f), V(0f, 104f), 44f).Pivot = V(0.5f, 0f);
 
-        var centreCard = Panel(scene, ui, "trackCard", V(0.5f, 0.5f), V(0f, 10f), V(560f, 380f), Glass, 28f);
+        // The picture keeps the map's 16:9 shape; the name and the length sit under it.
+        var centreCard = Panel(scene, ui, "trackCard", V(0.5f, 0.5f), V(0f, 10f), V(560f, 400f), Glass, 28f);
         centreCard.BorderWidth = 3f;
         centreCard.BorderColor = Orange.WithAlpha(0.8f);
         var centreImage = scene.CreateObject("centerImage", centreCard.Owner).AddComponent<Image>(i =>
         {
             i.CornerRadius = 20f;
-            i.Place(V(0.5f, 0f), V(0f, 14f), V(532f, 280f), V(0.5f, 0f));
+            i.Place(V(0.5f, 0f), V(0f, 14f), V(532f, 300f), V(0.5f, 0f));
         });
-        var name = Text(scene, centreCard.Owner, "trackName_txt", "", 36f, V(0f, 1f), V(24f, -18f), V(340f, 50f), Align.Left, bold: true);
+        var name = Text(scene, centreCard.Owner, "trackName_txt", "", 36f, V(0f, 1f), V(24f, -14f), V(340f, 50f), Align.Left, bold: true);
         name.Pivot = V(0f, 1f);
-        var distance = Text(scene, centreCard.Owner, "trackDistance_txt", "", 30f, V(1f, 1f), V(-24f, -18f), V(180f, 50f), Align.Right, bold: true, colour: Gold);
+        var distance = Text(scene, centreCard.Owner, "trackDistance_txt", "", 30f, V(1f, 1f), V(-24f, -14f), V(180f, 50f), Align.Right, bold: true, colour: Gold);
         distance.Pivot = V(1f, 1f);
 
-        // The information strip above the race button repeats the choice.
-        var strip = Panel(scene, ui, "trackStrip", V(0.5f, 1f), V(0f, -120f), V(560f, 46f), new Rgba(0f, 0f, 0f, 0.35f), 23f, shadow: false);
-        strip.Pivot = V(0.5f, 1f);
-        var stripName = Text(scene, strip.Owner, "stripName_txt", "", 24f, V(0f, 0.5f), V(24f, 0f), V(360f, 40f), Align.Left);
+        // A small caption over the race button says what it starts, clear of the card.
+        var strip = Panel(scene, ui, "trackStrip", V(1f, 1f), V(-40f, -132f), V(300f, 38f), new Rgba(0f, 0f, 0f, 0.35f), 19f, shadow: false);
+        strip.Pivot = V(1f, 1f);
+        var stripName = Text(scene, strip.Owner, "stripName_txt", "", 20f, V(0f, 0.5f), V(18f, 0f), V(190f, 32f), Align.Left);
         stripName.Pivot = V(0f, 0.5f);
-        var stripDistance = Text(scene, strip.Owner, "stripDistance_txt", "", 24f, V(1f, 0.5f), V(-24f, 0f), V(150f, 40f), Align.Right, colour: Gold);
+        var stripDistance = Text(scene, strip.Owner, "stripDistance_txt", "", 20f, V(1f, 0.5f), V(-18f, 0f), V(80f, 32f), Align.Right, colour: Gold);
         stripDistance.Pivot = V(1f, 0.5f);
 
         var chooser = ui.AddComponent<ChangeMap>(c =>
@@ -58,8 +63,8 @@ public static class TrackSelectionScene
             c.image = image;
             c.centerImage = centreImage;
             c.texts = [name, distance, stripName, stripDistance];
-            c.s1 = s1;
-            c.s2 = s2;
+            c.s1 = plain1;
+            c.s2 = plain2;
         });
         TrackButton(scene, ui, "map1Btn", s1, "TRACK 1", V(0f, 0.5f), V(40f, 10f)).Clicked += chooser.setMap_1;
         TrackButton(scene, ui, "map2Btn", s2, "TRACK 2", V(1f, 0.5f), V(-40f, 10f)).Clicked += chooser.setMap_2;
