@@ -132,4 +132,52 @@ public class PurchaseTests
         Assert.Equal("Gameplay", f.H.Engine.CurrentScene.Name);
         if (hasTrack) Assert.Equal(lapsAfter, f.Player.DefaultMap!.LapCount);
     }
+
+    private static float Opacity(Racer.Platform.Ui.Button b) => b.Owner.GetComponent<Racer.Platform.Ui.FadeGroup>()?.Alpha ?? 1f;
+
+    // Car 1 costs 50000 coins or 1000 gems.
+    [Theory]
+    [InlineData(50000, 1000, false, false)]
+    [InlineData(49999, 1000, true, false)]
+    [InlineData(50000, 999, false, true)]
+    [InlineData(0, 0, true, true)]
+    public void A_buy_button_the_player_cannot_afford_shows_dimmed_and_a_click_on_it_still_only_logs(int coins, int gems, bool coinsShort, bool gemsShort)
+    {
+        using var f = StoreShowing(1, coins, gems);
+        var store = f.The<StoreCarChange>();
+        f.H.Engine.RunFrame();
+
+        Assert.Equal(coinsShort ? StoreCarChange.ShortAlpha : 1f, Opacity(store.b1!));
+        Assert.Equal(gemsShort ? StoreCarChange.ShortAlpha : 1f, Opacity(store.b2!));
+
+        if (coinsShort)
+        {
+            f.The<ChangeStorePanels>().setCarsPanel();
+            f.H.Sink.Clear();
+            store.b1!.SimulateClick();
+            Assert.Equal(["not enough coins"], f.H.Sink.Messages);
+            Assert.Equal("Store", f.H.Engine.CurrentScene.Name);
+        }
+    }
+
+    [Fact]
+    public void The_dimming_follows_the_balance_and_the_car_on_show()
+    {
+        using var f = StoreShowing(1, coins: 10);
+        var store = f.The<StoreCarChange>();
+        f.H.Engine.RunFrame();
+        Assert.Equal(StoreCarChange.ShortAlpha, Opacity(store.b1!));
+
+        f.Player.Coins = 50000; // a gift while the store is open
+        f.H.Engine.RunFrame();
+        Assert.Equal(1f, Opacity(store.b1!));
+
+        f.Player.Coins = 10;
+        f.H.Engine.RunFrame();
+        Assert.Equal(StoreCarChange.ShortAlpha, Opacity(store.b1!));
+        f.Game.cars[2].Price = 10;
+        store.setCar(2); // a car the coins just pay for shows bright at once
+        Assert.True(f.Game.cars[2].IsLocked);
+        Assert.Equal(1f, Opacity(store.b1!));
+    }
 }

@@ -40,9 +40,8 @@ public class StoreClick : Behaviour
             Engine.Log.Info(c == null ? "no car has been shown yet, nothing to buy" : "there is no player to buy for");
             return;
         }
-        double price = withGems ? c.PriceGem : c.Price;
         int balance = withGems ? player.Gems : player.Coins;
-        if (price > balance)
+        if (!StoreCarChange.CanAfford(c, player, withGems))
         {
             Engine.Log.Info(withGems ? "not enough gems" : "not enough coins");
             return;

@@ -1,0 +1,62 @@
+using Racer.Game.content;
+using Racer.Game.content.scenes;
+using Racer.Platform.Ui;
+using Racer.Tests.State;
+
+namespace Racer.Tests.Menus;
+
+using Racer.Game;
+
+[Collection("GameStatics")]
+public class TrackScreenLayoutTests
+{
+    private static UiRect Rect(GameHarness h, string name) =>
+        UiLayout.RectOf(h.Object(name).GetComponent<Widget>()!, UiLayout.ReferenceWidth, UiLayout.ReferenceHeight, 1f);
+
+    [Fact]
+    public void The_chosen_track_is_named_once_on_its_card_and_once_in_a_caption_apart_from_it()
+    {
+        using var h = MenuHarness.Start();
+        h.Engine.Scenes.LoadNow(MenuScenes.TrackSelection);
+        h.Engine.RunFrame();
+        var chooser = h.Behaviour<ChangeMap>();
+
+        // The big picture and the backdrop carry no caption of their own: not the cards' thumbnails.
+        var captioned = h.Object("map1Btn_thumb").GetComponent<Image>()!.Picture;
+        Assert.NotSame(captioned, chooser.centerImage!.Picture);
+        Assert.NotSame(captioned, chooser.image!.Picture);
+        Assert.Same(h.Engine.Resources.Load<IPicture>("Images/map1_plain"), chooser.centerImage.Picture);
+
+        var card = Rect(h, "trackCard");
+        var strip = Rect(h, "trackStrip");
+        Assert.False(card.Overlaps(strip), $"strip {strip} on the card {card}");
+        Assert.False(strip.Overlaps(Rect(h, "raceBtn")));
+        // The first pair of labels lies on the card, the second in the strip.
+        Assert.True(card.Overlaps(Rect(h, "trackName_txt")) && card.Overlaps(Rect(h, "trackDistance_txt")));
+        Assert.True(strip.Overlaps(Rect(h, "stripName_txt")) && strip.Overlaps(Rect(h, "stripDistance_txt")));
+    }
+
+    [Theory]
+    [InlineData("map1")]
+    [InlineData("map2")]
+    public void The_plain_map_has_no_dark_caption_band(string scene)
+    {
+        var layout = TrackLayout.ForScene(scene)!;
+        static float BandBrightness(PixelImage img)
+        {
+            float sum = 0;
+            int n = 0;
+            // Rows of the band above its text.
+            for (int y = 233; y < 243; y++)
+                for (int x = 0; x < img.Width; x += 4, n++)
+                {
+                    var c = img.Get(x, y);
+                    sum += (c.X + c.Y + c.Z) / 3f;
+                }
+            return sum / n;
+        }
+        float withCaption = BandBrightness(PictureArt.TrackThumbnail(layout));
+        float plain = BandBrightness(PictureArt.TrackThumbnail(layout, caption: false));
+        Assert.True(plain > withCaption * 1.5f, $"plain {plain}, captioned {withCaption}");
+    }
+}
