@@ -224,16 +224,23 @@ public sealed class RaceHud
         });
     }
 
-    private static (SceneObject Dialog, Button Resume, Button Restart, Button Menu, Button Quit) BuildPauseDialog(Scene scene, SceneObject root)
+    /// <summary>A dialog: a dimming overlay over the whole screen with a centred, shadowed panel on it.</summary>
+    private static (SceneObject Dialog, Image Panel) Modal(Scene scene, SceneObject root, string dialogName, string panelName, Vector2 size, float cornerRadius, float opacity)
     {
-        var dialog = scene.CreateObject("pauseDialog", root);
+        var dialog = scene.CreateObject(dialogName, root);
         var dim = dialog.AddComponent<Image>();
         dim.Color = Dim;
-        var panel = Panel(scene, "pausePanel", dialog);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 452), new Vector2(0.5f, 0.5f));
-        panel.CornerRadius = 28f;
-        panel.Color = Rgba.FromHex(0x0F1A2E, 0.94f);
+        var panel = Panel(scene, panelName, dialog);
+        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+        panel.CornerRadius = cornerRadius;
+        panel.Color = Rgba.FromHex(0x0F1A2E, opacity);
         panel.Shadow = true;
+        return (dialog, panel);
+    }
+
+    private static (SceneObject Dialog, Button Resume, Button Restart, Button Menu, Button Quit) BuildPauseDialog(Scene scene, SceneObject root)
+    {
+        var (dialog, panel) = Modal(scene, root, "pauseDialog", "pausePanel", new Vector2(420, 452), 28f, 0.94f);
         var title = Text(scene, "pauseTitle", panel.Owner, "PAUSED", 44f, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(360, 56));
 
@@ -249,14 +256,7 @@ public sealed class RaceHud
 
     private static (SceneObject Dialog, Label[] Texts, Label Gems, Label Score, Button Exit) BuildResultsDialog(Scene scene, SceneObject root, string menuScene)
     {
-        var dialog = scene.CreateObject("resultsDialog", root);
-        var dim = dialog.AddComponent<Image>();
-        dim.Color = Dim;
-        var panel = Panel(scene, "resultsPanel", dialog);
-        panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 600), new Vector2(0.5f, 0.5f));
-        panel.CornerRadius = 30f;
-        panel.Color = Rgba.FromHex(0x0F1A2E, 0.95f);
-        panel.Shadow = true;
+        var (dialog, panel) = Modal(scene, root, "resultsDialog", "resultsPanel", new Vector2(620, 600), 30f, 0.95f);
 
         var title = Text(scene, "resultsTitle", panel.Owner, "RACE FINISHED", 38f, bold: true);
         title.Color = Accent;
