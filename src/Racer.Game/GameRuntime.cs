@@ -59,6 +59,7 @@ public static class GameRuntime
         Store = store;
         Engine = engine;
         Log = log;
+        GameOptions.Load();
         if (engine.GetSystem<LeaderboardClient>() == null) engine.AddSystem(new LeaderboardClient(store));
         if (engine.GetSystem<AppLifetime>() == null) engine.AddSystem(new AppLifetime());
         if (engine.GetSystem<UrlOpener>() == null) engine.AddSystem(new UrlOpener());

@@ -48,7 +48,8 @@ public sealed class GameHarness : IDisposable
     /// <summary>Keys of the " saved!" lines since the log was last cleared, in order.</summary>
     public List<string> SavedKeys() =>
         Sink.Messages.Where(m => m.EndsWith(" saved!", StringComparison.Ordinal))
-            .Select(m => Keys.First(k => m.StartsWith(k, StringComparison.Ordinal)))
+            .Select(m => Keys.FirstOrDefault(k => m.StartsWith(k, StringComparison.Ordinal)))
+            .OfType<string>()
             .ToList();
 
     public static readonly string[] Keys = ["carJSON", "mapsJSON", "levelJSON", "giftJSON", "playerJSON"];

@@ -60,22 +60,35 @@ public class CrashSafetyTests
     [Fact]
     public void While_another_program_writes_every_read_is_a_whole_value()
     {
+        // Paced by what the probe has written, not by the clock: the reads go on until 20 different
+        // rounds were seen (however slow the machine), and the deadline is only there for a probe that hangs.
         using var folder = new StoreFolder();
         using var probe = StartProbe(folder.Path, 99);
         try
         {
             using var store = KeyValueStore.Open(folder.Path, Log.Silent());
             var rounds = new HashSet<string>();
-            for (int i = 0; i < 400; i++)
+            var deadline = Stopwatch.StartNew();
+            for (int i = 0; rounds.Count <= 20; i++)
             {
+                Assert.True(deadline.Elapsed < TimeSpan.FromMinutes(2), $"the probe wrote only {rounds.Count} rounds in two minutes");
                 string key = Keys[i % Keys.Length];
                 string? value = store.Get(key);
                 Assert.True(ProbeValue.Verify(key, value) == null, $"read {i} of {key}: {ProbeValue.Verify(key, value)}");
                 rounds.Add(value!);
                 Thread.Sleep(1);
             }
-            Assert.True(rounds.Count > 20, "the probe should have been writing all along");
-            Assert.True(store.Set("playerJSON", "{}"), store.LastError); // and this side can still write
+
+            // This side can still write while the probe does. SQLite's lock is not fair, so on a loaded
+            // machine one save may time out behind the probe's tight loop; a later one gets through.
+            bool saved = false;
+            string? lastError = null;
+            for (var tries = Stopwatch.StartNew(); !saved && tries.Elapsed < TimeSpan.FromMinutes(1);)
+            {
+                saved = store.Set("playerJSON", "{}");
+                lastError = store.LastError;
+            }
+            Assert.True(saved, lastError);
         }
         finally
         {

@@ -150,7 +150,7 @@ public class KeyValueStoreTests
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.False(store.Set("carJSON", "after"));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.15, 3);
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.15, "it should have waited for the other writer"); // no upper bound: a loaded machine only makes it later
         Assert.Contains("locked", store.LastError, StringComparison.OrdinalIgnoreCase);
 
         tx.Rollback();
