@@ -7,8 +7,11 @@ using Racer.Platform.Ui;
 
 namespace Racer.Game;
 
-/// <summary>What the program tells the game when it starts it.</summary>
-public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls);
+/// <summary>
+/// What the program tells the game when it starts it. The leaderboard's address and board, when
+/// given, win over "optionsJSON" for this run only (they are not saved).
+/// </summary>
+public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls, string? LeaderboardUrl = null, string? LeaderboardBoard = null);
 
 /// <summary>
 /// Puts a whole game together on an engine: the subsystems in the order the frame loop needs them
@@ -28,7 +31,7 @@ public static class Bootstrap
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
-        if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
+        if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, new LeaderboardChoice(launch.LeaderboardUrl, launch.LeaderboardBoard), out var error)) return error;
         content.Sounds.Register(engine.Resources);
         content.CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
         content.PictureContent.Register(engine.Resources);
