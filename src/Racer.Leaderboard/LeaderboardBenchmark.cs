@@ -49,7 +49,7 @@ public static class LeaderboardBenchmark
             Print(output, "leaderboard.clients", settings.Clients, "");
 
             var seeding = Stopwatch.StartNew();
-            if (settings.Scores > 0) await store.SeedAsync(board, settings.Scores, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - settings.Scores);
+            if (settings.Scores > 0) await store.SeedAsync(board, settings.Scores, (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).Ticks / 10 - settings.Scores);
             Print(output, "leaderboard.scores_on_board", settings.Scores, "");
             Print(output, "leaderboard.seed_time", seeding.Elapsed.TotalSeconds, "s");
 

@@ -66,7 +66,8 @@ public static partial class LeaderboardServer
     [GeneratedRegex("^[A-Za-z0-9_-]{43}$")]
     private static partial Regex TokenPattern();
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Numbers must be numbers: the web defaults would also take "10" as 10.
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
 
     private sealed record SubmitBody(string? PlayerId, string? Name, long? Score);
 
@@ -138,7 +139,7 @@ public static partial class LeaderboardServer
             if (!registrations.TryTake(Address(http), out var wait)) return TooMany(http, wait);
             string playerId = RandomNumberGenerator.GetHexString(32, lowercase: true);
             string token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
-            await store.RegisterAsync(playerId, HashToken(token), clock.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+            await store.RegisterAsync(playerId, HashToken(token), Now(clock), http.RequestAborted);
             return Results.Json(new { playerId, token }, Json, statusCode: StatusCodes.Status201Created);
         });
 
@@ -169,7 +170,7 @@ public static partial class LeaderboardServer
             if (!await TokenMatchesAsync(store, http, playerId))
                 return Problem(403, "Token refused", "The token does not belong to this player.");
             if (!perToken.TryTake(playerId, out wait)) return TooMany(http, wait);
-            var outcome = await store.SubmitAsync(board, playerId, name, score, clock.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+            var outcome = await store.SubmitAsync(board, playerId, name, score, Now(clock), http.RequestAborted);
             return Results.Json(new { best = outcome.Best, improved = outcome.Improved, rank = outcome.Rank }, Json);
         });
 
@@ -201,6 +202,9 @@ public static partial class LeaderboardServer
             }, Json);
         });
     }
+
+    /// <summary>Microseconds since 1970: fine enough that two posts one after the other never tie on who was first.</summary>
+    private static long Now(TimeProvider clock) => (clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / 10;
 
     private static object Line(BoardEntry e) => new { rank = e.Rank, playerId = e.PlayerId, name = e.Name, score = e.Score };
 

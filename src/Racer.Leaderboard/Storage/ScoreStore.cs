@@ -251,22 +251,30 @@ public abstract class ScoreStore : IDisposable
             name = reader.GetString(2);
         }
         long rank = await RankOfScoreAsync(connection, board, score, ct);
-        (string, object)[] at = [("@b", board), ("@s", score), ("@f", first), ("@p", playerId), ("@n", around)];
-        // Each side is two index ranges (the same score on one side of the player, then the other
-        // scores), so neither needs an OR that the planner might read the whole board for.
-        var above = await RowsAsync(connection,
-            "SELECT " + Columns + " FROM scores WHERE board = @b AND score = @s AND (first_submitted < @f OR (first_submitted = @f AND player_id < @p))" + Up, ct, at);
-        if (above.Count < around)
-            above.AddRange(await RowsAsync(connection, "SELECT " + Columns + " FROM scores WHERE board = @b AND score > @s" + Up, ct,
-                [.. at.Where(a => a.Item1 != "@n"), ("@n", around - above.Count)]));
-        var below = await RowsAsync(connection,
-            "SELECT " + Columns + " FROM scores WHERE board = @b AND score = @s AND (first_submitted > @f OR (first_submitted = @f AND player_id > @p))" + Down, ct, at);
-        if (below.Count < around)
-            below.AddRange(await RowsAsync(connection, "SELECT " + Columns + " FROM scores WHERE board = @b AND score < @s" + Down, ct,
-                [.. at.Where(a => a.Item1 != "@n"), ("@n", around - below.Count)]));
+        // Four index ranges in one statement: the same score on either side of the player, then the
+        // scores above and below. None needs an OR that the planner might answer by reading the board.
+        var sides = new List<(string PlayerId, string Name, long Score)>[4];
+        for (int i = 0; i < 4; i++) sides[i] = [];
+        await using (var cmd = Command(connection, null, NeighboursSql,
+            ("@b", board), ("@s", score), ("@f", first), ("@p", playerId), ("@n", around)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                sides[reader.GetInt32(0)].Add((reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        }
+        var above = sides[0].Concat(sides[1]).Take(around).ToList();
+        var below = sides[2].Concat(sides[3]).Take(around).ToList();
         var aboveRanked = Ranked(above, rank, score, down: false);
         return new Neighbourhood(new BoardEntry(rank, playerId, name, score), Enumerable.Reverse(aboveRanked).ToList(), Ranked(below, rank, score, down: true));
     }
+
+    private const string NeighboursSql =
+        "SELECT 0, player_id, name, score FROM (SELECT " + Columns + " FROM scores WHERE board = @b AND score = @s " +
+        "AND (first_submitted < @f OR (first_submitted = @f AND player_id < @p))" + Up + ") AS same_above " +
+        "UNION ALL SELECT 1, player_id, name, score FROM (SELECT " + Columns + " FROM scores WHERE board = @b AND score > @s" + Up + ") AS higher " +
+        "UNION ALL SELECT 2, player_id, name, score FROM (SELECT " + Columns + " FROM scores WHERE board = @b AND score = @s " +
+        "AND (first_submitted > @f OR (first_submitted = @f AND player_id > @p))" + Down + ") AS same_below " +
+        "UNION ALL SELECT 3, player_id, name, score FROM (SELECT " + Columns + " FROM scores WHERE board = @b AND score < @s" + Down + ") AS lower";
 
     /// <summary>Dense ranks for consecutive lines of the board, starting from a line of known rank and score.</summary>
     private static List<BoardEntry> Ranked(List<(string PlayerId, string Name, long Score)> rows, long rank, long score, bool down)

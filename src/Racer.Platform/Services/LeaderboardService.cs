@@ -45,8 +45,11 @@ public sealed class LeaderboardService : IDisposable
         /// <summary>The token is not (or no longer) this player's: register again.</summary>
         public bool Unauthorised => Status is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden;
 
-        /// <summary>A server answered at all (even with a refusal or a wait), so the service is there.</summary>
-        public bool Reached => Status != null && (int)Status.Value < 500;
+        /// <summary>
+        /// The service itself answered, even if with a refusal or a wait. A 404 or a 5xx is more likely
+        /// a proxy or a wrong address than the service, so those count as not reached.
+        /// </summary>
+        public bool Reached => Status is { } s && ((int)s is >= 200 and < 300 || Refused || Unauthorised || s == HttpStatusCode.TooManyRequests);
     }
 
     public LeaderboardService(Uri baseAddress, TimeSpan timeout, HttpMessageHandler? handler = null)
