@@ -46,7 +46,7 @@ public static class RaceScenes
         var camera = scene.CreateObject("Main Camera");
         camera.Position = start.Position - start.Forward * 7f + Vector3.UnitY * 3f;
         camera.LookAt(start.Position + start.Forward * 10f);
-        camera.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.1f; c.farClip = 600f; });
+        camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClip = 0.1f; c.FarClip = 600f; });
         RaceCamera.Attach(camera);
 
         scene.CreateObject("mapControlls").AddComponent<mapControlls>(m =>

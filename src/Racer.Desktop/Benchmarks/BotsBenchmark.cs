@@ -41,7 +41,7 @@ internal static class BotsBenchmark
         var bots = new List<SceneObject>();
         for (int i = 0; i < 4 && i < track!.StartingPoints.Count; i++)
         {
-            var bot = engine.Resources.Load<Model>(mapControlls.BotModelPrefix + (i % 3 + 1))!.Instantiate(engine.CurrentScene);
+            var bot = engine.Resources.Load<Model>(mapControlls.BotModelPrefix + (i % 3 + 1))!.BuildCopy(engine.CurrentScene);
             bot.Position = track.StartingPoints[i].Position;
             bots.Add(bot);
         }
@@ -92,9 +92,9 @@ internal static class BotsBenchmark
     {
         public int count;
 
-        protected internal override void OnCollisionEnter(Collision collision)
+        protected override void OnCollisionEnter(Collision collision)
         {
-            if (collision.gameObject.Tag == "barries") count++;
+            if (collision.Collider.Owner.Tag == "barries") count++;
         }
     }
 }

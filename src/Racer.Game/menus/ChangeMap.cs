@@ -50,6 +50,6 @@ public class ChangeMap : Behaviour
 
     private void SetText(int index, string? value)
     {
-        if (texts.Length > index && texts[index] is { } label) label.text = value ?? "";
+        if (texts.Length > index && texts[index] is { } label) label.Text = value ?? "";
     }
 }

@@ -12,7 +12,7 @@ public class SaveSettings : Behaviour
 
     public void saveUserName()
     {
-        string? text = name_txt?.text;
+        string? text = name_txt?.Text;
         if (string.IsNullOrEmpty(text))
         {
             Engine.Log.Info("enter name");
@@ -31,6 +31,6 @@ public class SaveSettings : Behaviour
 
     public void clearTxt()
     {
-        if (name_txt != null) name_txt.text = "";
+        if (name_txt != null) name_txt.Text = "";
     }
 }

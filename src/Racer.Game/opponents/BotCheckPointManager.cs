@@ -16,7 +16,7 @@ public class BotCheckPointManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.Tag != FinishTag) return;
+        if (other.Owner.Tag != FinishTag) return;
         count += 1;
         Engine.Log.Info("************************    " + count);
     }

@@ -26,7 +26,7 @@ public class path : Behaviour
     {
         ArgumentNullException.ThrowIfNull(drawLine);
         nodes = [];
-        AddAll(gameObject, nodes);
+        AddAll(Owner, nodes);
         for (int i = 0; i < nodes.Count; i++)
         {
             var current = nodes[i].Position;

@@ -54,7 +54,7 @@ public class Countdown : Behaviour
                 if (countdownText != null)
                 {
                     countdownText.Owner.SetActive(true);
-                    countdownText.text = "GO";
+                    countdownText.Text = "GO";
                 }
                 break;
             case -1:

@@ -16,6 +16,6 @@ public class LightControl : Behaviour
         random ??= Engine.Random.Create();
         nRand = random.Range(4f, 5f);
         var light = Owner.GetComponent<Light>();
-        if (light != null) light.intensity = nRand;
+        if (light != null) light.Intensity = nRand;
     }
 }

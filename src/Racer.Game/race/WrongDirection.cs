@@ -35,7 +35,7 @@ public class WrongDirection : Behaviour
     {
         waypoints = ReadPath(Engine.Find("Path"));
         wrongWayText = Engine.Find("wrong_direction_txt")?.GetComponent<Label>();
-        InvokeRepeating(nameof(findCurruntWayPoint), 1f, 1f);
+        CallRepeatedly(nameof(findCurruntWayPoint), 1f, 1f);
         if (wrongWayText == null)
         {
             Engine.Log.Info("WrongDirection: no object named wrong_direction_txt with a text label");

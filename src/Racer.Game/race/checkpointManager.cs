@@ -72,7 +72,7 @@ public class checkpointManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var entered = other.gameObject;
+        var entered = other.Owner;
         if (entered.Tag != "checkpoint") return;
         var mark = entered.GetComponent<checpointCollideDetect>();
         if (mark == null || mark.playerHitted) return;
@@ -111,7 +111,7 @@ public class checkpointManager : Behaviour
     private void WriteLabel(int total)
     {
         if (laspTxt != null)
-            laspTxt.text = lapCount.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+            laspTxt.Text = lapCount.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void ResetStatics()

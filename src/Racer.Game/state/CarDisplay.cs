@@ -20,7 +20,7 @@ public static class CarDisplay
         ArgumentNullException.ThrowIfNull(templateCar);
         var model = engine.Resources.Load<Model>(DisplayFolder + prefabPath);
         if (model == null) return null;
-        var copy = model.Instantiate(templateCar.Scene);
+        var copy = model.BuildCopy(templateCar.Scene);
         Place(copy, templateCar, prefabPath);
         return copy;
     }

@@ -36,7 +36,7 @@ public class loadSinglePlayDetais : Behaviour
     private static void Write(int index, string text)
     {
         // Labels of a panel whose scene has closed are left alone.
-        if (textsNew!.Length > index && textsNew[index] is { IsRemoved: false } label) label.text = text;
+        if (textsNew!.Length > index && textsNew[index] is { IsRemoved: false } label) label.Text = text;
     }
 
     private static void ResetStatics()

@@ -127,7 +127,7 @@ public static class TouchControlsUi
         var text = scene.CreateObject(name + "Label", obj);
         text.AddComponent<Label>(l =>
         {
-            l.text = caption;
+            l.Text = caption;
             l.FontSize = fontSize;
             l.Bold = true;
             l.AutoShrink = true;

@@ -82,7 +82,7 @@ public sealed class LeaderboardClient : EngineSystem
     public long PendingCount(string? board = null) =>
         ScalarLong("SELECT COUNT(*) FROM leaderboard_submissions WHERE pending = 1 AND board = $board", board ?? HighScoreBoard) ?? 0;
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         if (initialisedPending)
         {

@@ -22,7 +22,7 @@ public class RaceSelectionTests
         Assert.Same(player.Maps[0], player.DefaultMap);
         Assert.Same(chooser.s1, chooser.image!.Picture);
         Assert.Same(chooser.s1, chooser.centerImage!.Picture);
-        Assert.Equal(["Wild Ruins", "1.5KM", "Wild Ruins", "1.5KM"], chooser.texts.Select(t => t!.text));
+        Assert.Equal(["Wild Ruins", "1.5KM", "Wild Ruins", "1.5KM"], chooser.texts.Select(t => t!.Text));
         Assert.Contains("Wild Ruins is default map", h.Sink.Messages);
         Assert.Equal("map1", Player.getFromLocally()!.DefaultMap!.Scene_name);
 
@@ -31,7 +31,7 @@ public class RaceSelectionTests
         Assert.Same(player.Maps[1], player.DefaultMap);
         Assert.Same(chooser.s2, chooser.image.Picture);
         Assert.Same(chooser.s2, chooser.centerImage.Picture);
-        Assert.Equal("Colombo Dash", chooser.texts[2]!.text);
+        Assert.Equal("Colombo Dash", chooser.texts[2]!.Text);
         Assert.Equal("map2", Player.getFromLocally()!.DefaultMap!.Scene_name);
     }
 

@@ -82,7 +82,7 @@ public class DrivingTests
         f.Run(10f, () =>
         {
             top = MathF.Max(top, bot.currentSpeed);
-            if (bot.frontLeftWheel!.motorTorque == 0f) cutOff = true;
+            if (bot.frontLeftWheel!.MotorTorque == 0f) cutOff = true;
             else if (cutOff) drivenAgain = true;
         });
         Assert.InRange(top, 40f, 42f);

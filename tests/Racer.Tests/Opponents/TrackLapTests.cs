@@ -28,7 +28,7 @@ public class TrackLapTests
         var counters = new List<BotCheckPointManager>();
         for (int i = 0; i < 4; i++)
         {
-            var bot = engine.Resources.Load<Model>("Bots/bot_car_" + (i % 3 + 1))!.Instantiate(engine.CurrentScene);
+            var bot = engine.Resources.Load<Model>("Bots/bot_car_" + (i % 3 + 1))!.BuildCopy(engine.CurrentScene);
             bot.Position = track!.StartingPoints[i].Position;
             counters.Add(bot.GetComponent<BotCheckPointManager>()!);
         }

@@ -26,7 +26,7 @@ public class CheckpointTests
         Assert.Equal(laps, f.Manager.laps);
         Assert.Equal(1, checkpointManager.realLapCount);
         Assert.Equal(0, checkpointManager.checkHittedPointsCount);
-        Assert.Equal(label, f.Hud.LapLabel.text);
+        Assert.Equal(label, f.Hud.LapLabel.Text);
         Assert.Equal([0], f.PlayingPoints());
         Assert.Contains("--------------------------------------   0", f.Log);
     }
@@ -54,7 +54,7 @@ public class CheckpointTests
         f.Pass(2);
         Assert.Equal(0, checkpointManager.checkHittedPointsCount);
         Assert.Equal(2, checkpointManager.realLapCount);
-        Assert.Equal("1 / 2", f.Hud.LapLabel.text);
+        Assert.Equal("1 / 2", f.Hud.LapLabel.Text);
         Assert.Equal([0], f.PlayingPoints());
         Assert.DoesNotContain("checkpoint2 hit!", f.Log);
     }
@@ -90,7 +90,7 @@ public class CheckpointTests
 
         for (int lap = 0; lap < 4; lap++) f.Lap();
 
-        Assert.Equal("2 / 2", f.Hud.LapLabel.text);
+        Assert.Equal("2 / 2", f.Hud.LapLabel.Text);
         Assert.Equal(2, f.Manager.lapCount);
         Assert.Equal(5, checkpointManager.realLapCount);
     }

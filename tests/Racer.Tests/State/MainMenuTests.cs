@@ -12,7 +12,7 @@ using Racer.Game;
 [Collection("GameStatics")]
 public class MainMenuTests
 {
-    private static string LabelText(GameHarness h, string name) => h.Engine.Find(name)!.GetComponent<Label>()!.text;
+    private static string LabelText(GameHarness h, string name) => h.Engine.Find(name)!.GetComponent<Label>()!.Text;
 
     [Fact]
     public void Fresh_start_shows_the_first_run_player_the_default_car_and_reports_in_order()

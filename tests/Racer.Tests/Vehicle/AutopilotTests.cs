@@ -105,7 +105,7 @@ public class TrackAutopilotTests
         Racer.Game.content.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
         var track = Racer.Game.content.TrackContent.Build(f.Engine.CurrentScene, map)!;
         var start = track.StartingPoints[0];
-        var car = f.Engine.Resources.Load<Model>("CarsModel/car_1")!.Instantiate(f.Engine.CurrentScene);
+        var car = f.Engine.Resources.Load<Model>("CarsModel/car_1")!.BuildCopy(f.Engine.CurrentScene);
         car.SetPositionAndRotation(start.Position, start.Rotation);
         f.Input.Autopilot = true;
         var pilot = car.GetComponent<RaceAutopilot>()!;

@@ -36,7 +36,7 @@ internal sealed class VehicleFixture : IDisposable
             Hud = TouchControlsUi.Build(Engine.CurrentScene, null);
             var speed = Engine.CreateObject("speedTxt");
             speed.Tag = "speed";
-            SpeedLabel = speed.AddComponent<Label>(l => l.text = "scene text");
+            SpeedLabel = speed.AddComponent<Label>(l => l.Text = "scene text");
         }
     }
 
@@ -111,8 +111,8 @@ internal sealed class TestRaceCar
         Root.Tag = "thePlayer";
         Root.Position = position;
         Root.Rotation = Angles.FromEuler(0, heading, 0);
-        Body = Root.AddComponent<RigidBody>(b => b.mass = TestCarParts.Mass);
-        Root.AddComponent<BoxCollider>(b => { b.center = TestCarParts.BodyCenter; b.size = TestCarParts.BodySize; });
+        Body = Root.AddComponent<RigidBody>(b => b.Mass = TestCarParts.Mass);
+        Root.AddComponent<BoxCollider>(b => { b.Center = TestCarParts.BodyCenter; b.Size = TestCarParts.BodySize; });
         e.CreateObject("gravityPoint", Root).LocalPosition = TestCarParts.CenterOfMass;
         Wheels = new Wheel[4];
         Models = new SceneObject[4];
@@ -123,13 +123,13 @@ internal sealed class TestRaceCar
             Models[i] = e.CreateObject("wheel_" + corner, Root);
             Models[i].LocalPosition = TestCarParts.ModelSpot(i);
         }
-        BrakeMesh = e.CreateObject("brakeLights", Root).AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(Color.Red));
+        BrakeMesh = e.CreateObject("brakeLights", Root).AddComponent<MeshRenderer>(r => r.Material = new Material(Color.Red));
         Lamps = [
-            e.CreateObject("brakeLamp_L", Root).AddComponent<Light>(l => l.enabled = false),
-            e.CreateObject("brakeLamp_R", Root).AddComponent<Light>(l => l.enabled = false),
+            e.CreateObject("brakeLamp_L", Root).AddComponent<Light>(l => l.Enabled = false),
+            e.CreateObject("brakeLamp_R", Root).AddComponent<Light>(l => l.Enabled = false),
         ];
         var exhausts = e.CreateObject("exhausts", Root);
-        Flame = e.CreateObject("exhaust_0", exhausts).AddComponent<ParticleEffect>(p => p.playOnStart = false);
+        Flame = e.CreateObject("exhaust_0", exhausts).AddComponent<ParticleEffect>(p => p.PlayOnStart = false);
         Controller = PlayerCarRig.Equip(Root);
         tune?.Invoke(Controller);
         Sound = Root.GetComponent<carSoundControlls>()!;
@@ -145,7 +145,7 @@ internal sealed class TestRaceCar
     public carControllerv3 Controller { get; }
     public carSoundControlls Sound { get; }
 
-    public float ForwardSpeed => Vector3.Dot(Body.velocity, Root.Forward);
+    public float ForwardSpeed => Vector3.Dot(Body.Velocity, Root.Forward);
 
     public float HeadingDegrees => MathF.Atan2(Root.Forward.X, Root.Forward.Z) * Angles.Rad2Deg;
 }

@@ -67,7 +67,7 @@ public static class MenuUi
         var obj = scene.CreateObject(name, parent);
         return obj.AddComponent<Label>(l =>
         {
-            l.text = text;
+            l.Text = text;
             l.FontSize = fontSize;
             l.Bold = bold;
             l.Alignment = align;

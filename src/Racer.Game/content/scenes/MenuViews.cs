@@ -13,7 +13,7 @@ public sealed class DefaultCarCaption : Behaviour
     protected override void OnFirstFrame()
     {
         var car = Game.getInstance().player?.DefaultCar;
-        if (label != null) label.text = car?.Name?.ToUpperInvariant() ?? "";
+        if (label != null) label.Text = car?.Name?.ToUpperInvariant() ?? "";
     }
 }
 
@@ -45,7 +45,7 @@ public sealed class LeaderboardView : Behaviour
 
     private static void Set(Label? label, string text)
     {
-        if (label != null && label.text != text) label.text = text;
+        if (label != null && label.Text != text) label.Text = text;
     }
 }
 

@@ -68,10 +68,10 @@ public abstract class CarShowcase : Behaviour
             Bar(1).FillAmount = accelaration / -10f + 1f;
             Bar(2).FillAmount = handling / 10f;
 
-            Text(0).text = car.Name ?? "";
-            Text(1).text = car.TopSpeed + "KMH";
-            Text(2).text = car.Accelaration + "S";
-            Text(3).text = car.Handling + "GS";
+            Text(0).Text = car.Name ?? "";
+            Text(1).Text = car.TopSpeed + "KMH";
+            Text(2).Text = car.Accelaration + "S";
+            Text(3).Text = car.Handling + "GS";
 
             Chosen(car);
             lastCar = newObject;

@@ -33,7 +33,7 @@ internal static class MenuWidgets
         var obj = scene.CreateObject(name, parent);
         return obj.AddComponent<Label>(l =>
         {
-            l.text = text;
+            l.Text = text;
             l.FontSize = fontSize;
             l.Bold = true;
             l.AutoShrink = true;

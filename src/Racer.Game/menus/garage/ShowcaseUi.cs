@@ -91,7 +91,7 @@ public sealed class ShowcaseCounter : Behaviour
         if (showcase.currentCar == shownIndex && count == shownCount) return;
         shownIndex = showcase.currentCar;
         shownCount = count;
-        label.text = count == 0 ? "0 / 0" : $"{Math.Clamp(shownIndex, 0, count - 1) + 1} / {count}";
+        label.Text = count == 0 ? "0 / 0" : $"{Math.Clamp(shownIndex, 0, count - 1) + 1} / {count}";
     }
 }
 

@@ -27,8 +27,8 @@ public class StoreCarChange : CarShowcase
         {
             b1?.Owner.SetActive(true);
             b2?.Owner.SetActive(true);
-            Text(4).text = Price(car.Price);
-            Text(5).text = Price(car.PriceGem);
+            Text(4).Text = Price(car.Price);
+            Text(5).Text = Price(car.PriceGem);
         }
         else
         {

@@ -52,7 +52,7 @@ public class GiftManager : Behaviour
         foreach (var spot in gameObjects.Concat(gameObjects2))
             if (spot != null)
                 foreach (var trigger in spot.GetComponentsInChildren<GiftCollider>(includeInactive: true))
-                    trigger.CancelInvoke(nameof(GiftCollider.Doo));
+                    trigger.CancelCalls(nameof(GiftCollider.Doo));
         Engine.Clock.TimeScale = 1f;
         var audio = Engine.GetSystem<AudioSystem>();
         // A player who switched the sound off keeps it off.

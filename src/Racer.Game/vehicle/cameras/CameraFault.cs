@@ -10,7 +10,7 @@ public class CameraFault : Behaviour
 
     protected override void OnFirstFrame()
     {
-        c!.enabled = false;
-        c.enabled = true;
+        c!.Enabled = false;
+        c.Enabled = true;
     }
 }
