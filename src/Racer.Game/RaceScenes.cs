@@ -1,9 +1,16 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
 namespace Racer.Game;
+
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Menus;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.Race;
+using Racer.Game.Vehicle;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The two track scenes, "map1" and "map2": the track, the race rules and HUD on it, the touch

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Racer.Desktop.Rendering;
 using Racer.Desktop.Window;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
@@ -10,6 +9,8 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
 namespace Racer.Desktop.Benchmarks;
+
+using Racer.Game.Content;
 
 /// <summary>
 /// Draws a synthetic scene the size of a track along a scripted chase-camera path and measures the

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
 
 /// <summary>
 /// The "showroom" scene: a car made of boxes and cylinders on a turning stand, under a sun and two

@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
 
 /// <summary>How a showroom's sky, ambient light and fog look (colours as 0xRRGGBB).</summary>
 public readonly record struct ShowroomSky(

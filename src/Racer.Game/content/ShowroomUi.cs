@@ -5,7 +5,7 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
 
 /// <summary>
 /// The showroom's screen furniture: a title, a read-out of the stand's turn, a paint button and a

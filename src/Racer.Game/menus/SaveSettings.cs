@@ -1,7 +1,9 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>The name entry of the settings screen: a non-empty name is saved at once and shown.</summary>
 public class SaveSettings : Behaviour

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
 
 /// <summary>
 /// Drives one bot car round the track's waypoint path. Every physics step, in this order: short

@@ -2,7 +2,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>A flickering light: a new random intensity from 4 to 5 every frame, paused or not.</summary>
 public class LightControl : Behaviour

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.Content;
 
 /// <summary>
 /// The race scene's user interface, made in code: lap, time, score and speed read-outs, the pause

@@ -6,7 +6,10 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.Opponents;
+using Racer.Game.State;
 
 /// <summary>
 /// The finish line. Counts the bots that complete the race (a bot entering with its finish-line

@@ -3,7 +3,7 @@ using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// The race's score and time counters on the HUD. After the 4-second start delay the score falls by

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// Shows the wrong-way warning while the player's car moves back along the waypoint path: nearer to

@@ -5,7 +5,9 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The player's checkpoints and laps. One checkpoint at a time is armed and shows its effect; driving

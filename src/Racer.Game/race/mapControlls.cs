@@ -1,7 +1,10 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.State;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race-scene spawner. On its first frame it places the driveable model of the player's default

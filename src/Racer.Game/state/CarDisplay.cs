@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// Shows a car's display model ("Cars/" + prefabPath) where a template object stands: the copy takes

@@ -4,7 +4,7 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// The main menu's start-up, on every load of the menu: restarts the clock, loads the game state,

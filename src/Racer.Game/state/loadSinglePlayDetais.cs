@@ -2,7 +2,7 @@ using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// A panel of the four player labels (name, level, coins, gems). The panel that started last owns

@@ -3,7 +3,7 @@ using Racer.Platform.Input;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// A car driven by four on-screen switches named after W (forward), A (left), S (reverse) and D

@@ -7,7 +7,7 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car in a race, once per physics step: wheel torques, steer angles, a direct

@@ -2,7 +2,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Brake lights: the two lamps and the brake-light mesh's glow follow the class-wide brake flag

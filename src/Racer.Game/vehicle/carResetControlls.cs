@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Serves the reset request: a car that is not moving forward at 5 m/s or more is put on the nearest

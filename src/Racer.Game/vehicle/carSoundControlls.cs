@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// The car's sounds: the engine loop's pitch follows the forward speed, the horn answers the

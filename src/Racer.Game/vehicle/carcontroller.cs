@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// A self-driving car that goes round the nodes under <see cref="path"/> for ever: constant motor

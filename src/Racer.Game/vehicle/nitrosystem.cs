@@ -2,7 +2,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// On the player's car: while nitro is on and the gauge's last drained fill is at least a fifth, the

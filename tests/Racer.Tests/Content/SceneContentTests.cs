@@ -1,5 +1,4 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
@@ -7,6 +6,9 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Content;
+
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
 
 public class SceneContentTests
 {

@@ -5,6 +5,9 @@ using Racer.Platform.Ui;
 namespace Racer.Tests.Garage;
 
 using Racer.Game;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class GiftTests
@@ -172,7 +175,7 @@ public class GiftTests
         f.Player.DefaultMap = f.Player.Maps![1];
         f.H.Engine.Scenes.Register("track", scene =>
         {
-            var t = Racer.Game.content.TrackContent.Build(scene, "map2")!;
+            var t = Racer.Game.Content.Tracks.TrackContent.Build(scene, "map2")!;
             GiftSpots.Attach(scene, "map2", t.GiftSpots, t.GiftSpots2);
         });
         f.Open("track");

@@ -1,11 +1,13 @@
-using Racer.Game.content.scenes;
-using Racer.Platform.Services;
 using Racer.Platform.Scenes;
+using Racer.Platform.Services;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class AdsAndScoreTests

@@ -1,10 +1,12 @@
-using Racer.Game.content.scenes;
 using Racer.Platform.Ui;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class RaceSelectionTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Racer.Game.content.scenes;
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
@@ -8,6 +7,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class SettingsAndSoundTests

@@ -8,6 +8,7 @@ using Racer.Tests.Fixtures;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Opponents;
 
 /// <summary>
 /// A headless engine with physics, a flat road and the pieces the opponent tests drive: a small bot

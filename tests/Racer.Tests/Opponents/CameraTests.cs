@@ -10,6 +10,7 @@ using Racer.Tests.State;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race camera and the follow camera without physics: the car is moved by code and its body's

@@ -7,6 +7,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.State;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>The race spawner on a small grid, with fixture models under the race-model paths.</summary>
 [Collection("GameStatics")]

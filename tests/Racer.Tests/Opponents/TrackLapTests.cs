@@ -6,7 +6,9 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
-using Racer.Game.content;
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Opponents;
 
 /// <summary>The content's bot cars, driven as the game sets them up, on the real tracks.</summary>
 public class TrackLapTests

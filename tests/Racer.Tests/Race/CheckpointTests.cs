@@ -1,6 +1,8 @@
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class CheckpointTests
@@ -102,7 +104,7 @@ public class CheckpointTests
 
         f.Pass(f.Car, f.Finish);
         f.Points[1].Tag = "Untagged";
-        f.Points[1].GetComponent<Racer.Game.checpointCollideDetect>()!.playerHitted = false;
+        f.Points[1].GetComponent<Racer.Game.Race.checpointCollideDetect>()!.playerHitted = false;
         f.Pass(1);
 
         Assert.Equal(0, checkpointManager.checkHittedPointsCount);

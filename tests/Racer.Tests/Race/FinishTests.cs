@@ -3,6 +3,9 @@ using Racer.Platform.Audio;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Opponents;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class FinishTests

@@ -5,6 +5,8 @@ using Racer.Tests.Core;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.Vehicle;
 
 public class HudLayoutTests
 {

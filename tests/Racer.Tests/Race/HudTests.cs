@@ -4,6 +4,7 @@ using Racer.Platform.Services;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
 
 [Collection("GameStatics")]
 public class HudTests

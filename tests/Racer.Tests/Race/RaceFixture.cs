@@ -8,6 +8,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Opponents;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 /// <summary>
 /// A small race scene on a headless engine with physics: a chain of trigger checkpoints along +z, a

@@ -5,7 +5,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
-using Racer.Game.content;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class TrackRaceTests

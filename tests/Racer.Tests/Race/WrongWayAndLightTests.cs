@@ -7,6 +7,7 @@ using Racer.Tests.Core;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
 
 public class WrongWayTests
 {

@@ -1,9 +1,10 @@
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Rendering;
 
 namespace Racer.Tests.Rendering;
+
+using Racer.Game.Content;
 
 public class ShowroomTests
 {

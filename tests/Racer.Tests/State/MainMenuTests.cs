@@ -8,6 +8,8 @@ using Racer.Platform.Ui;
 namespace Racer.Tests.State;
 
 using Racer.Game;
+using Racer.Game.Content;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class MainMenuTests

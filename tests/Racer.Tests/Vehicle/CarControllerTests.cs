@@ -4,6 +4,8 @@ using Racer.Platform.Input;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Content.Cars;
+using Racer.Game.Vehicle;
 
 /// <summary>The player's car controller on a flat road, driven through engine frames by keys and touch flags.</summary>
 [Collection("GameStatics")]
@@ -217,7 +219,7 @@ public class ContentCarTests
     public void A_catalogue_race_model_is_equipped_and_drives_off_after_the_start_delay(string key)
     {
         using var f = new VehicleFixture();
-        Racer.Game.content.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
+        Racer.Game.Content.Cars.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
         var model = f.Engine.Resources.Load<Racer.Platform.Scenes.Model>("CarsModel/" + key)!;
         var car = model.BuildCopy(f.Engine.CurrentScene);
         car.Position = new Vector3(0, 0.5f, -500f);

@@ -6,6 +6,7 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Vehicle;
 
 /// <summary>The W/A/S/D switch controller and the self-driving path follower.</summary>
 [Collection("GameStatics")]

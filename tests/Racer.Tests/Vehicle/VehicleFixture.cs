@@ -12,6 +12,7 @@ using Racer.Tests.Fixtures;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Vehicle;
 
 /// <summary>
 /// A headless engine with input, UI, physics and audio, a flat road, the race HUD's touch buttons and
@@ -29,7 +30,7 @@ internal sealed class VehicleFixture : IDisposable
         Engine.AddSystem(new UiSystem(new InputPointerSource(Input)));
         World = Engine.AddSystem(new PhysicsWorld());
         Engine.AddSystem(new AudioSystem());
-        Racer.Game.content.Sounds.Register(Engine.Resources);
+        Racer.Game.Content.Sounds.Register(Engine.Resources);
         if (flatRoad) TestWorld.FlatRoad(Engine, 1600f, 25f);
         if (withHud)
         {

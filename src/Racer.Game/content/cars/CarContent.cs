@@ -3,7 +3,9 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Cars;
+
+using Racer.Game.Content.Tracks;
 
 /// <summary>What kind of copy a car model builds.</summary>
 public enum CarModelKind

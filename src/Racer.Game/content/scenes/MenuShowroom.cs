@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
 
 /// <summary>
 /// The main menu's 3D stage: an evening sky, a dark glossy floor, a turntable with a glowing rim
@@ -40,7 +40,7 @@ public static class MenuShowroom
             r.Material = new Material(Color.White, "turntable") { Specular = 0.7f };
         });
         ShowroomKit.Rim(scene, stand, "turntableRim", 3.06f, 0.06f, 64, 0xFF7A18, new Color(0.9f, 0.35f, 0.05f), 0.8f, 0.07f, "turntable rim");
-        stand.AddComponent<content.ShowroomTurntable>(t => t.speed = 14f);
+        stand.AddComponent<ShowroomTurntable>(t => t.speed = 14f);
         return stand;
     }
 }

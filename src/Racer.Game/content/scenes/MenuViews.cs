@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.State;
 
 /// <summary>Shows the default car's name under the menu's showroom, once the start-up has loaded the player.</summary>
 public sealed class DefaultCarCaption : Behaviour

@@ -3,7 +3,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// The objects of a built track scene that the game's behaviours attach to. Everything named here is

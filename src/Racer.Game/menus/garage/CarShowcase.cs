@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// What the garage's and the store's car showcases share: the fields the scene sets, the first frame

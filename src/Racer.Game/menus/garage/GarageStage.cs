@@ -1,9 +1,10 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.Content;
 
 /// <summary>
 /// The showroom the garage and the store share: a dim hall with a glossy tiled floor, a back wall with

@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The screen furniture around the showroom: the top bar (back, title, the player's coins and gems),

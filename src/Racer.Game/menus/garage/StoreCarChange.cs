@@ -1,7 +1,9 @@
 using System.Globalization;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The store's showcase: pages through the whole catalogue. A locked car shows its two prices and

@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.State;
 
 /// <summary>
 /// One gift's trigger volume on a track. The player's car driving into it finds the gift (in order:

@@ -3,7 +3,9 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The main menu's gift dialog: an icon for every gift found, a status line, and a button that opens

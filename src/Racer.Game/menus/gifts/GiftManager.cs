@@ -2,7 +2,9 @@ using Racer.Platform.Audio;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.State;
 
 /// <summary>
 /// A race scene's side of the secret gifts: on the first frame it shows the one candidate spot of each

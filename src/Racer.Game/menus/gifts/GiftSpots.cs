@@ -5,7 +5,9 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.Menus.Garage;
 
 /// <summary>
 /// A track's secret gifts: the candidate spots (hidden trigger volumes, each with a glowing gift box

@@ -3,7 +3,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race scenes' camera: <see cref="cameraManagerV2"/> with the values the tracks use, and

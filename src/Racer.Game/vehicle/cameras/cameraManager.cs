@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// A plain follow camera for an object chosen in the scene: it eases towards an offset in the focus's

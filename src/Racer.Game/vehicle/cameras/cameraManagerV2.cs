@@ -4,7 +4,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race camera: it stands <see cref="distance"/> from the player's car along a heading that follows
