@@ -22,7 +22,7 @@ public static class RenderBenchmark
     public const string SceneName = "render-benchmark";
     private const int WarmUpFrames = 60;
 
-    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(WindowOptions o, int frames, Log log)
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(WindowOptions o, int frames, Log log, TextWriter? stderr = null)
     {
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(log);
@@ -34,7 +34,7 @@ public static class RenderBenchmark
         engine.RunFrame();
 
         var probe = new Probe(WarmUpFrames, frames);
-        int status = WindowHost.Run(o with { Frames = WarmUpFrames + frames, ScreenshotPath = o.ScreenshotPath }, engine, log, probe);
+        int status = WindowHost.Run(o with { Frames = WarmUpFrames + frames, ScreenshotPath = o.ScreenshotPath }, engine, log, stderr ?? TextWriter.Null, probe);
         if (status != 0) throw new InvalidOperationException("the render benchmark could not open its window");
         return probe.Figures();
     }

@@ -165,6 +165,36 @@ public class SceneTests
         }
     }
 
+    [Fact]
+    public void Small_seeds_spread_their_streams_like_clock_seeds()
+    {
+        // The gifts draw their spots from the first generators made: with seeds 1 to 40 straight into
+        // System.Random, gift 3 went to spot 4 every time.
+        var counts = new int[5];
+        var named = new HashSet<int>();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var source = new RandomSource(seed);
+            source.Create();
+            source.Create();
+            counts[source.Create().Range(0, 5)]++;
+            named.Add(source.Create("bots").Range(0, 1000));
+        }
+        Assert.All(counts, c => Assert.InRange(c, 1, 16));
+        Assert.True(named.Count > 30, $"only {named.Count} different first draws of a named stream over 40 seeds");
+    }
+
+    [Fact]
+    public void A_named_stream_keeps_its_draws_whatever_was_made_before_it()
+    {
+        var a = new RandomSource(7);
+        var b = new RandomSource(7);
+        b.Create();
+        b.Create().Range(0, 10);
+        Assert.Equal(a.Create("bots").Range(0, 1 << 30), b.Create("bots").Range(0, 1 << 30));
+        Assert.NotEqual(new RandomSource(7).Create("bots").Range(0, 1 << 30), new RandomSource(7).Create("rivals").Range(0, 1 << 30));
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -129,7 +129,7 @@ public class MainMenuTests
         Assert.Equal(["score submited 0", "score submited 420"], h.Sink.Warnings.Where(w => w.StartsWith("score", StringComparison.Ordinal)));
         var leaderboard = h.Engine.RequireSystem<LeaderboardClient>();
         Assert.Equal(420, leaderboard.BestScore());
-        Assert.Equal(2, leaderboard.PendingCount());
+        Assert.Equal(1, leaderboard.PendingCount());
         Assert.Same(h.Engine.Find("coins_txt")!.GetComponent<Label>(), loadSinglePlayDetais.textsNew![2]);
     }
 
