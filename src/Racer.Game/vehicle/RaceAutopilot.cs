@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car round the waypoint path while <see cref="InputSystem.Autopilot"/> is on, by

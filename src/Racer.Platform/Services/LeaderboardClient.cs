@@ -115,7 +115,7 @@ public sealed class LeaderboardClient : EngineSystem
         return store!.Write(tx => Run(tx, "UPDATE leaderboard_submissions SET pending = 0 WHERE id = $id", ("$id", id)));
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         if (initialisedPending)
         {
