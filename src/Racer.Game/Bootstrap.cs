@@ -24,11 +24,12 @@ public static class Bootstrap
     {
         var input = engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
         input.TouchControls = launch.TouchControls;
-        if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)));
+        if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)) { Navigation = new PadNavigation(input) });
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
+        OptionsApply.All(engine, GameOptions.Current);
         content.Sounds.Register(engine.Resources);
         content.CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
         content.PictureContent.Register(engine.Resources);
