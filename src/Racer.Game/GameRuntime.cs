@@ -6,6 +6,9 @@ using Racer.Platform.Storage;
 
 namespace Racer.Game;
 
+using Racer.Game.Content;
+using Racer.Game.State;
+
 /// <summary>
 /// What the game's static code reaches for (the engine, the store, the log), set once by the
 /// program at start, and the one reset point of the game's class-wide fields.

@@ -23,7 +23,7 @@ public static class BenchmarkRunner
                     stderr.WriteLine(Window.WindowHost.NoDisplayMessage);
                     return 1;
                 }
-                figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log);
+                figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log, stderr);
                 break;
             case BenchmarkKind.Race:
                 figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, log);

@@ -1,10 +1,15 @@
 using System.Numerics;
-using Racer.Game.content.scenes;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.content.scenes.MenuUi;
+using static Racer.Game.Content.Scenes.MenuUi;
 
-namespace Racer.Game;
+namespace Racer.Game.Content;
+
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.Menus.Garage;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.State;
 
 /// <summary>
 /// The main menu ("Gameplay"): the 3D showroom with the player's default car on a turntable (the

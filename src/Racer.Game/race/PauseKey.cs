@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// Esc or P (or Start on a game pad) opens the race's pause dialog and closes it again, as its on-screen button and its

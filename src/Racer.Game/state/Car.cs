@@ -1,6 +1,6 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>One car of the catalogue, or a copy of one that the player owns. Stored under "carJSON".</summary>
 [StoredRecord]

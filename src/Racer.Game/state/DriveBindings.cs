@@ -1,6 +1,6 @@
 using Racer.Platform.Input;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>A driving action the player may bind to another key or pad button.</summary>
 /// <param name="Name">The stored name ("accelerate", ...).</param>

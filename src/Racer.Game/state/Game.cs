@@ -1,5 +1,5 @@
 using Racer.Platform.Rendering;
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// The one in-memory game state: the track and car catalogues, the gifts and the player. Created on

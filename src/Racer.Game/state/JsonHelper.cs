@@ -1,6 +1,6 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>Stores an array of records as a JSON object with the one member "Items".</summary>
 public static class JsonHelper

@@ -2,7 +2,7 @@ using Racer.Platform;
 using Racer.Platform.Audio;
 using Racer.Platform.Input;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// Puts the options that the game itself carries out into force on an engine: the two volume levels

@@ -1,7 +1,7 @@
 using Racer.Platform.Storage;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>The one player record; stored whole, with its cars and tracks by value. Stored under "playerJSON".</summary>
 [StoredRecord]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// What the records' static save and read operations share: the store and the log of the running

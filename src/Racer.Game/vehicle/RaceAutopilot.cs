@@ -2,8 +2,9 @@ using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Scenes;
+using Racer.Game.State;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car round the waypoint path while <see cref="InputSystem.Autopilot"/> is on, by

@@ -131,14 +131,14 @@ public sealed class AudioSource : Component
 
     private bool CanSound => !IsRemoved && Owner.ActiveInHierarchy;
 
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         if (PlayOnAwake && CanSound) Play();
     }
 
-    protected internal override void OnDetached() => Stop();
+    protected override void OnDetached() => Stop();
 
-    protected internal override void OnActiveChanged(bool active)
+    protected override void OnActiveChanged(bool active)
     {
         if (!active) Stop();
         else if (PlayOnAwake) Play();

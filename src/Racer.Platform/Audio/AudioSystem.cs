@@ -46,7 +46,7 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         sources.RemoveAll(s => s.IsRemoved);
         double dt = Engine.Clock.UnscaledDeltaTime;
@@ -57,12 +57,12 @@ public sealed class AudioSystem : EngineSystem
     /// An object kept alive while its scene was still being built in the background (the menu music,
     /// say) went to the kept-alive scene before any system saw it; pick up its sources now.
     /// </summary>
-    protected internal override void OnComponentAdded(Component component)
+    protected override void OnComponentAdded(Component component)
     {
         if (component is AudioSource s && !s.IsRemoved && !sources.Contains(s)) sources.Add(s);
     }
 
-    protected internal override void OnComponentRemoved(Component component)
+    protected override void OnComponentRemoved(Component component)
     {
         if (component is AudioSource s) sources.Remove(s);
     }

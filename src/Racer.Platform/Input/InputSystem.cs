@@ -129,7 +129,7 @@ public sealed partial class InputSystem : EngineSystem
         return new Vector2(windowPoint.X * sx, windowPoint.Y * sy);
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         if (!warnedAboutOrder && Engine.Systems[0] != this)
         {

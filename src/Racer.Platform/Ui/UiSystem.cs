@@ -112,12 +112,12 @@ public sealed class UiSystem : EngineSystem
         layout.Build(Engine, ScreenWidth, ScreenHeight, Scaling, match, rootsWithWidgets);
     }
 
-    protected internal override void OnComponentAdded(Component component)
+    protected override void OnComponentAdded(Component component)
     {
         if (component is Widget w) widgets.Add(w);
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         Build();
         if (FocusedField is { } f && (!f.IsShown || !f.Interactable)) Focus(null);
@@ -289,7 +289,7 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
-    protected internal override void OnComponentRemoved(Component component)
+    protected override void OnComponentRemoved(Component component)
     {
         if (component is Widget w) widgets.Remove(w);
         if (component == FocusedField) Focus(null);

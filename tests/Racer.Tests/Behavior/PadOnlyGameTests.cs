@@ -7,6 +7,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Behavior;
 
 using Racer.Game;
+using Racer.Game.Content;
+using Racer.Game.Content.Scenes;
+using Racer.Game.State;
 
 /// <summary>
 /// A player with only a game pad: from the main menu through the track screen to a finished race and
@@ -92,16 +95,16 @@ public class PadOnlyGameTests : IDisposable
         Tap("A");
         Assert.Equal("raceBtn", Focus);
         Tap("A");
-        RunUntil(() => engine.CurrentScene.Name == Racer.Game.content.scenes.MenuScenes.TrackSelection, 60, "the track screen");
+        RunUntil(() => engine.CurrentScene.Name == MenuScenes.TrackSelection, 60, "the track screen");
         for (int i = 0; i < 10; i++) engine.RunFrame();
 
         Tap("A");
         Assert.Equal("map1Btn", Focus);
         Tap("A");
-        Assert.Equal("map1", Game.getInstance().player!.DefaultMap?.Scene_name);
+        Assert.Equal("map1", Racer.Game.State.Game.getInstance().player!.DefaultMap?.Scene_name);
         MoveTo("lap1Btn", "DpadDown", "DpadDown", "DpadLeft");
         Tap("A");
-        Assert.Equal(1, Game.getInstance().player!.DefaultMap!.LapCount);
+        Assert.Equal(1, Racer.Game.State.Game.getInstance().player!.DefaultMap!.LapCount);
         MoveTo("raceBtn", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight");
         Tap("A");
         RunUntil(() => engine.CurrentScene.Name == "map1", 600, "the race");

@@ -1,4 +1,5 @@
 using Racer.Game;
+using Racer.Game.State;
 using Racer.Platform.Audio;
 using Racer.Platform.Input;
 using Racer.Platform.Ui;
@@ -67,7 +68,7 @@ public class PadScriptTests
         field.Focus();
         rig.Input.PlayScript(InputScript.Parse($"{rig.Engine.Clock.FrameCount + 1} text Zoë 李 😀"));
         rig.Frames(2);
-        Assert.Equal("Zoë 李 😀", field.text);
+        Assert.Equal("Zoë 李 😀", field.Text);
         Assert.Same(field, ui.FocusedField);
     }
 

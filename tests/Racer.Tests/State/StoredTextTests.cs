@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Racer.Tests.State;
 
 using Racer.Game;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class StoredTextTests

@@ -1,6 +1,8 @@
 using Racer.Platform.Behaviours;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The store's buttons: leaving for another scene, and buying <see cref="StoreCarChange.selected_car"/>
