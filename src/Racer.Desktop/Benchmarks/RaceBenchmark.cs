@@ -6,6 +6,8 @@ using Racer.Platform.Input;
 
 namespace Racer.Desktop.Benchmarks;
 
+using Racer.Game.Race;
+
 /// <summary>
 /// A whole race, headless, with the autopilot at the wheel as a player would drive: the player's
 /// car and three bots from the grid to the frozen results. Measures what a frame costs with

@@ -57,7 +57,7 @@ public sealed partial class SceneObject
         if (now != lastEffectiveActive)
         {
             lastEffectiveActive = now;
-            foreach (var c in components.ToArray()) c.OnActiveChanged(now);
+            foreach (var c in components.ToArray()) c.NotifyActiveChanged(now);
         }
         foreach (var child in children.ToArray()) child.RefreshActive();
     }
@@ -128,7 +128,7 @@ public sealed partial class SceneObject
         components.Add(component);
         Scene.Engine.StructureChanged();
         init?.Invoke(component);
-        component.OnAttached();
+        component.NotifyAttached();
         Scene.Engine.OnComponentAdded(component);
         return component;
     }
@@ -193,7 +193,7 @@ public sealed partial class SceneObject
         if (!components.Contains(component) || component.IsRemoved) return;
         component.MarkRemoved();
         Scene.Engine.StructureChanged();
-        component.OnDetached();
+        component.NotifyDetached();
         Scene.Engine.OnComponentRemoved(component);
         components.Remove(component);
     }
@@ -211,7 +211,7 @@ public sealed partial class SceneObject
         Scene.Engine.StructureChanged();
         foreach (var c in components.ToArray())
         {
-            if (wasActive) c.OnActiveChanged(false);
+            if (wasActive) c.NotifyActiveChanged(false);
             RemoveComponent(c);
         }
         if (Parent != null) Parent.children.Remove(this);

@@ -11,13 +11,13 @@ public class FrameLoopTests
         public bool SpawnOnFirstFrame;
         public bool SpawnOnFrame;
 
-        protected internal override void OnFirstFrame()
+        protected override void OnFirstFrame()
         {
             base.OnFirstFrame();
             if (SpawnOnFirstFrame) Spawn("born-in-first");
         }
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             base.OnFrame();
             if (SpawnOnFrame && Engine.Clock.FrameCount == 1) Spawn("born-in-frame");
@@ -85,7 +85,7 @@ public class FrameLoopTests
     {
         public Dictionary<long, Action> At = [];
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (At.TryGetValue(Engine.Clock.FrameCount, out var change)) change();
         }
@@ -95,7 +95,7 @@ public class FrameLoopTests
     private sealed class FrameOnly : Behaviour
     {
         public List<string> Journal = [];
-        protected internal override void OnFrame() => Journal.Add($"frame only@{Engine.Clock.FrameCount}");
+        protected override void OnFrame() => Journal.Add($"frame only@{Engine.Clock.FrameCount}");
     }
 
     [Fact]
@@ -110,9 +110,9 @@ public class FrameLoopTests
         var d = t.Engine.CreateObject("d").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "d"; });
         var only = t.Engine.CreateObject("only").AddComponent<FrameOnly>(f => f.Journal = journal);
         // A change inside a pass counts from the next pass on for what it adds, at once for what it takes away.
-        switcher.At[2] = () => b.enabled = false;           // later in this very pass: b misses its frame hook
+        switcher.At[2] = () => b.Enabled = false;           // later in this very pass: b misses its frame hook
         switcher.At[3] = () => c.SetActive(false);          // a parent switched off takes its child out
-        switcher.At[4] = () => { b.enabled = true; c.SetActive(true); };
+        switcher.At[4] = () => { b.Enabled = true; c.SetActive(true); };
         switcher.At[5] = () => c1.Owner.SetParent(d.Owner); // moved under d, which comes after it
         switcher.At[7] = () => d.Owner.RemoveComponent(d);
         switcher.At[8] = () => d.Owner.Remove();             // c1 goes with its new parent
@@ -132,8 +132,8 @@ public class FrameLoopTests
     private sealed class Thrower : Behaviour
     {
         public int Frames;
-        protected internal override void OnFirstFrame() => throw new InvalidOperationException("boom");
-        protected internal override void OnFrame() { Frames++; throw new InvalidOperationException("again"); }
+        protected override void OnFirstFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() { Frames++; throw new InvalidOperationException("again"); }
     }
 
     [Fact]
@@ -189,8 +189,8 @@ public class FrameLoopTests
     {
         var t = new TestEngine();
         var timer = t.Engine.CreateObject("timer").AddComponent<Timer>();
-        timer.Invoke("Ping", 0.5f);
-        timer.InvokeRepeating("Ping", 1f, 0.25f);
+        timer.CallLater("Ping", 0.5f);
+        timer.CallRepeatedly("Ping", 1f, 0.25f);
         t.Frames(90); // 1.5 s
         Assert.Equal(["ping 0.500", "ping 1.000", "ping 1.250", "ping 1.500"], timer.Log);
         timer.Owner.Remove();
@@ -204,7 +204,7 @@ public class FrameLoopTests
     {
         var t = new TestEngine();
         var timer = t.Engine.CreateObject("timer").AddComponent<Timer>();
-        timer.Invoke("NoSuchThing", 0.1f);
+        timer.CallLater("NoSuchThing", 0.1f);
         Assert.Contains(t.LogSink.Warnings, w => w.Contains("NoSuchThing"));
     }
 }
