@@ -113,7 +113,7 @@ internal static class Prefs
         }
     }
 
-    private static void ResetStatics() => unreadKeys = new(StringComparer.Ordinal);
+    internal static void ResetStatics() => unreadKeys = new(StringComparer.Ordinal);
 
     private static void Failed(string key, string reason) =>
         GameRuntime.Log.Warn($"{key} could not be saved; the previous value stays ({reason})");
