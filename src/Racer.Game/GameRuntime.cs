@@ -32,6 +32,7 @@ public static class GameRuntime
         ResetStatics,
         Prefs.ResetStatics,
         GameOptions.ResetStatics,
+        OptionsApply.ResetStatics,
         Game.ResetStatics,
         GameSystem.ResetStatics,
         loadSinglePlayDetais.ResetStatics,
