@@ -12,6 +12,7 @@ using Racer.Game.Content.Cars;
 using Racer.Game.Content.Pictures;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Opponents;
+using Racer.Game.State;
 
 /// <summary>What the program tells the game when it starts it.</summary>
 public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls);
@@ -30,11 +31,12 @@ public static class Bootstrap
     {
         var input = engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
         input.TouchControls = launch.TouchControls;
-        if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)));
+        if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)) { Navigation = new PadNavigation(input) });
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
+        OptionsApply.All(engine, GameOptions.Current);
         Sounds.Register(engine.Resources);
         CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
         PictureContent.Register(engine.Resources);

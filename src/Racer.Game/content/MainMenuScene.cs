@@ -191,6 +191,7 @@ public static class MainMenuScene
         var close = Button(scene, card, "leaderboardCloseBtn", "CLOSE", null, new Rgba(1f, 1f, 1f, 0.14f), V(0.5f, 1f), V(150f, -30f), V(200f, 72f), 26f);
         close.Pivot = V(0.5f, 1f);
         close.Clicked += () => dialog.SetActive(false);
+        close.IsBackButton = true;
         dialog.SetActive(false);
         return dialog;
     }
@@ -208,6 +209,7 @@ public static class MainMenuScene
         var close = Button(scene, card, "aboutCloseBtn", "CLOSE", null, new Rgba(1f, 1f, 1f, 0.14f), V(0.5f, 1f), V(150f, -30f), V(200f, 72f), 26f);
         close.Pivot = V(0.5f, 1f);
         close.Clicked += () => dialog.SetActive(false);
+        close.IsBackButton = true;
         dialog.SetActive(false);
         return dialog;
     }
@@ -222,6 +224,7 @@ public static class MainMenuScene
         var no = Button(scene, card, "quitNoBtn", "STAY", null, Green, V(0.5f, 1f), V(120f, -30f), V(220f, 72f), 28f);
         no.Pivot = V(0.5f, 1f);
         no.Clicked += quit.DismissDialog;
+        no.IsBackButton = true;
         return dialog;
     }
 }

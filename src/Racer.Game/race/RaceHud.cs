@@ -84,6 +84,8 @@ public sealed class RaceHud
         pauseButton.CornerRadius = 20f;
         pauseButton.BorderWidth = 2f;
         pauseButton.BorderColor = PanelBorder;
+        // The pad pauses with Start; its d-pad and A steer and drift while racing.
+        pauseButton.SkipsNavigation = true;
         foreach (var (name, x) in new[] { ("pauseBarL", -10f), ("pauseBarR", 10f) })
         {
             var bar = scene.CreateObject(name, pauseButton.Owner).AddComponent<Image>();
@@ -129,6 +131,7 @@ public sealed class RaceHud
         var pause = root.AddComponent<PauseBtnClick>(p => p.dialog = pauseDialog);
         pauseButton.Clicked += pause.ShowDialog;
         resume.Clicked += pause.DismissDialog;
+        resume.IsBackButton = true;
         restart.Clicked += pause.RestartGame;
         menu.Clicked += () => pause.changeMenuScene(menuScene);
         quit.Clicked += pause.QuitGame;

@@ -95,6 +95,10 @@ public class Player
     public static bool saveLocally(Player player) =>
         Prefs.Save(TAG, () => RecordJson.Write(player, true));
 
+    /// <summary>Adds the player's save to <paramref name="batch"/>, to land together with the other records of one change.</summary>
+    internal static void saveLocally(Prefs.SaveBatch batch, Player player) =>
+        batch.Add(TAG, () => RecordJson.Write(player, true));
+
     /// <summary>
     /// The stored player, or nothing when none is stored or a placeholder stands in its place; "{}"
     /// is no placeholder here and reads as a player with every field at zero.

@@ -69,6 +69,12 @@ public class SetupGame : Behaviour
         {
             Engine.Log.Info($"SetupGame: {e.Message}");
         }
+        catch (Exception e)
+        {
+            // Whatever fails here (a stored game of an unexpected shape), the leaderboard and the
+            // score post still run: only this step ends.
+            Engine.Log.Warn($"SetupGame: the player information could not be shown: {e}");
+        }
     }
 
     private void loadDefaultCar()

@@ -134,6 +134,7 @@ public static class TouchControlsUi
         var button = obj.AddComponent<Button>(b =>
         {
             b.Place(anchor, offset, size);
+            b.SkipsNavigation = true;
             b.Color = color;
             b.CornerRadius = 22f;
             b.BorderWidth = 2f;

@@ -20,6 +20,18 @@ public sealed class AudioSystem : EngineSystem
     /// </summary>
     public bool Paused { get; set; }
 
+    /// <summary>The player's music level, 0..1, applied to every source on the music channel (the pause still silences all).</summary>
+    public float MusicVolume { get => musicVolume; set => musicVolume = Level(value, nameof(MusicVolume)); }
+
+    /// <summary>The player's effects level, 0..1, applied to every other source.</summary>
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Level(value, nameof(EffectsVolume)); }
+
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+
+    private static float Level(float v, string what) =>
+        float.IsFinite(v) && v >= 0f && v <= 1f ? v : throw new ArgumentOutOfRangeException(what, v, "a volume runs from 0 to 1");
+
     /// <summary>The sources of the current and the kept-alive scene, in the order they were added.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -29,7 +41,7 @@ public sealed class AudioSystem : EngineSystem
         get
         {
             voices.Clear();
-            foreach (var s in sources) s.CollectVoices(voices, Paused);
+            foreach (var s in sources) s.CollectVoices(voices, Paused, s.Channel == AudioChannel.Music ? musicVolume : effectsVolume);
             return voices;
         }
     }

@@ -44,6 +44,7 @@ public static class MenuScenes
         music.AddComponent<AudioSource>(s =>
         {
             s.Clip = Sounds.MenuMusic;
+            s.Channel = AudioChannel.Music;
             s.Loop = true;
             s.Volume = 0.55f;
             s.PlayOnAwake = true;

@@ -124,6 +124,7 @@ public static class TrackSelectionScene
     {
         var back = Button(scene, parent, "backBtn", "", MenuArt.Icon.Back, Glass, V(0f, 0f), V(20f, 110f), V(64f, 64f));
         back.Pivot = V(0f, 0f);
+        back.IsBackButton = true;
         var nav = back.Owner.AddComponent<BackBtn>();
         back.Clicked += () => nav.changeMenuScene(target);
         return back;

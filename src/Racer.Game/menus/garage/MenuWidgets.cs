@@ -52,8 +52,12 @@ internal static class MenuWidgets
             b.Color = color;
             b.CornerRadius = MathF.Min(size.X, size.Y) / 2f;
         });
+        // A dialog's close is the pad's way back out of it.
+        button.IsBackButton = name == "backBtn" || name.EndsWith("CloseBtn", StringComparison.Ordinal);
         if (caption.Length > 0) Caption(scene, obj, name + "_txt", caption, fontSize);
         if (onClick != null) button.Clicked += onClick;
+        // Every button of the game clicks, the garage's and the store's as the menus' do.
+        obj.AddComponent<PlaySound>(p => p.sound = Racer.Game.Content.Sounds.Click);
         return button;
     }
 
