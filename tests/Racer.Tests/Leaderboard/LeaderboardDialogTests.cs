@@ -1,4 +1,3 @@
-using Racer.Game.content.scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 using Racer.Tests.Menus;
@@ -7,6 +6,8 @@ using Racer.Tests.State;
 namespace Racer.Tests.Leaderboard;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.State;
 
 /// <summary>The main menu's leaderboard dialog and online button, with and without a service.</summary>
 [Collection("GameStatics")]
@@ -17,14 +18,14 @@ public class LeaderboardDialogTests
         var h = new GameHarness(start: false);
         Assert.True(GameRuntime.TryStart(h.Engine, h.DataFolder, h.Log, new LeaderboardChoice(url, null), out var error), error);
         MenuScenes.Register(h.Engine.Scenes);
-        Racer.Game.content.PictureContent.Register(h.Engine.Resources);
+        Racer.Game.Content.Pictures.PictureContent.Register(h.Engine.Resources);
         Game.getInstance().init();
         h.Engine.Scenes.LoadNow(MenuScenes.MainMenu);
         h.Engine.RunFrame();
         return h;
     }
 
-    private static string Text(GameHarness h, string name) => h.Object(name).GetComponent<Label>()!.text;
+    private static string Text(GameHarness h, string name) => h.Object(name).GetComponent<Label>()!.Text;
 
     /// <summary>Frames until <paramref name="done"/>, waiting between frames for an exchange under way.</summary>
     private static void RunUntil(GameHarness h, Func<bool> done)
