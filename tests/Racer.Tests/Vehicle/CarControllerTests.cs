@@ -154,7 +154,7 @@ public class CarControllerTests
 
         if (touch) CarTouchControlls.isNosActives = true;
         else f.Hold(Key.N);
-        f.Frames(1);
+        f.Frames(3);
         f.OneStep();
         Assert.All(car.Wheels, w => Assert.Equal(500f, w.MotorTorque));
     }
