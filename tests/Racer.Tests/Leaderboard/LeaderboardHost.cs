@@ -118,7 +118,7 @@ public sealed class LeaderboardHost : IAsyncDisposable
         return (body!["playerId"], body["token"]);
     }
 
-    public static HttpRequestMessage Submission(string board, string? playerId, string? token, object body)
+    public static HttpRequestMessage Submission(string board, string? token, object body)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores") { Content = JsonContent.Create(body) };
         if (token != null) request.Headers.Authorization = new("Bearer", token);

@@ -71,7 +71,7 @@ public class OnlineLeaderboardTests
         foreach (int score in scores)
         {
             var (id, token) = await server.RegisterAsync(http);
-            using var response = await http.SendAsync(LeaderboardHost.Submission("hs", id, token, new { playerId = id, name = "P" + ids.Count, score }));
+            using var response = await http.SendAsync(LeaderboardHost.Submission("hs", token, new { playerId = id, name = "P" + ids.Count, score }));
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             ids.Add(id);
         }
@@ -126,7 +126,7 @@ public class OnlineLeaderboardTests
         var body = JsonSerializer.SerializeToNode(fields)!.AsObject();
         body["playerId"] = id;
 
-        using var response = await http.SendAsync(LeaderboardHost.Submission("hs", id, sent, body));
+        using var response = await http.SendAsync(LeaderboardHost.Submission("hs", sent, body));
 
         Assert.True(expected == response.StatusCode, $"{what}: {response.StatusCode}");
         var top = await http.GetFromJsonAsync<JsonElement>("v1/boards/hs/top");
@@ -185,7 +185,7 @@ public class OnlineLeaderboardTests
         for (int i = 0; i < 3; i++) players.Add(await server.RegisterAsync(http));
 
         async Task<HttpResponseMessage> Post((string Id, string Token) p, int score) =>
-            await http.SendAsync(LeaderboardHost.Submission("hs", p.Id, p.Token, new { playerId = p.Id, name = "P", score }));
+            await http.SendAsync(LeaderboardHost.Submission("hs", p.Token, new { playerId = p.Id, name = "P", score }));
 
         for (int i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.OK, (await Post(players[0], i)).StatusCode);
         using (var eleventh = await Post(players[0], 99))
