@@ -1,4 +1,5 @@
 using Racer.Desktop.Cli;
+using Racer.Desktop.Hosting;
 using Racer.Game;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
@@ -6,13 +7,15 @@ using Racer.Platform.Input;
 
 namespace Racer.Desktop;
 
+using Racer.Game.Content;
+
 public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The main menu loads the saved game itself; the splash and loading screens lead to it; the showroom needs none.</summary>
     private static readonly string[] StartsItsOwnState =
-        [MainMenuScene.Name, Racer.Game.content.scenes.MenuScenes.Splash, Racer.Game.content.scenes.MenuScenes.Loading, Racer.Game.content.Showroom.SceneName];
+        [MainMenuScene.Name, Racer.Game.Content.Scenes.MenuScenes.Splash, Racer.Game.Content.Scenes.MenuScenes.Loading, Racer.Game.Content.Showroom.SceneName];
 
     public static Window.WindowOptions WindowOptionsFrom(LaunchOptions o) => new()
     {
@@ -44,27 +47,38 @@ public static class Program
 
         if (o.Benchmark != BenchmarkKind.None) return Benchmarks.BenchmarkRunner.Run(o, log, stdout, stderr);
 
+        InputScript? script = null;
+        if (o.InputScript != null)
+        {
+            try
+            {
+                script = InputScript.Load(o.InputScript);
+            }
+            catch (InputScriptException e)
+            {
+                stderr.WriteLine($"Racer.Desktop: --input-script: {e.Message}");
+                return 2;
+            }
+        }
+
+        // The window opens first, so that the player sees it at once, and sees why when the game cannot start.
+        using IFrameSurface surface = o.Headless ? new HeadlessSurface() : new Window.WindowSurface(WindowOptionsFrom(o), log);
+        if (surface.Open() is { } surfaceError)
+        {
+            stderr.WriteLine(surfaceError);
+            return 1;
+        }
         var engine = new Engine(log, o.Seed);
         var error = Bootstrap.Start(engine, new GameLaunch(o.DataDir ?? LaunchOptions.DefaultDataDir(), o.Headless, o.Touch));
         if (error != null)
         {
             stderr.WriteLine(error);
+            surface.ShowMessage(error);
             return 1;
         }
         try
         {
-            if (o.InputScript != null)
-            {
-                try
-                {
-                    engine.RequireSystem<InputSystem>().PlayScript(InputScript.Load(o.InputScript));
-                }
-                catch (InputScriptException e)
-                {
-                    stderr.WriteLine($"Racer.Desktop: --input-script: {e.Message}");
-                    return 2;
-                }
-            }
+            if (script != null) engine.RequireSystem<InputSystem>().PlayScript(script);
             var scene = o.Scene ?? Bootstrap.FirstScene;
             if (!engine.Scenes.Exists(scene))
             {
@@ -83,12 +97,9 @@ public static class Program
                 RaceLaunch.LoadSavedGame();
             }
             engine.Scenes.LoadNow(scene);
-            if (o.Headless)
-            {
-                for (int i = 0; i < o.Frames; i++) engine.RunFrame();
-                return 0;
-            }
-            return Window.WindowHost.Run(WindowOptionsFrom(o), engine, log);
+            var host = new GameHost(surface, stderr);
+            using var signals = StopSignals.Register(host);
+            return host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
         }
         finally
         {

@@ -6,6 +6,9 @@ using Racer.Platform.Storage;
 
 namespace Racer.Game;
 
+using Racer.Game.Content;
+using Racer.Game.State;
+
 /// <summary>
 /// What the game's static code reaches for (the engine, the store, the log), set once by the
 /// program at start, and the one reset point of the game's class-wide fields.
@@ -27,6 +30,8 @@ public static class GameRuntime
 
     public static KeyValueStore? Store { get; private set; }
 
+    private static DataFolderLock? folderLock;
+
     public static Log Log { get; private set; } = Log.Silent();
 
     /// <summary>
@@ -45,17 +50,35 @@ public static class GameRuntime
             error = "no data folder was given";
             return false;
         }
+        Shutdown();
+        string folder;
+        try
+        {
+            folder = Path.GetFullPath(dataFolder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"the data folder {dataFolder} cannot be used: {e.Message}";
+            return false;
+        }
+        var taken = DataFolderLock.TryTake(folder, out var lockError);
+        if (lockError != null)
+        {
+            error = lockError;
+            return false;
+        }
         KeyValueStore store;
         try
         {
-            store = KeyValueStore.Open(dataFolder, log);
+            store = KeyValueStore.Open(folder, log);
         }
         catch (StoreUnavailableException e)
         {
+            taken?.Dispose();
             error = e.Message;
             return false;
         }
-        Store?.Dispose();
+        folderLock = taken;
         Store = store;
         Engine = engine;
         Log = log;
@@ -64,6 +87,7 @@ public static class GameRuntime
         if (engine.GetSystem<AppLifetime>() == null) engine.AddSystem(new AppLifetime());
         if (engine.GetSystem<UrlOpener>() == null) engine.AddSystem(new UrlOpener());
         if (engine.GetSystem<AdvertisingClient>() == null) engine.AddSystem(new AdvertisingClient());
+        if (engine.GetSystem<WaitingSaves>() == null) engine.AddSystem(new WaitingSaves());
         Standins.Register(engine.Resources);
         // A fuller main menu registered before the start is kept.
         if (!engine.Scenes.Exists(MainMenuScene.Name)) MainMenuScene.Register(engine.Scenes);
@@ -71,11 +95,28 @@ public static class GameRuntime
         return true;
     }
 
-    /// <summary>Checkpoints and closes the store; prefs.db alone then holds every value.</summary>
+    /// <summary>Checkpoints and closes the store, and lets go of the data folder; prefs.db alone then holds every value.</summary>
     public static void Shutdown()
     {
         Store?.Dispose();
         Store = null;
+        folderLock?.Dispose();
+        folderLock = null;
+    }
+
+    /// <summary>
+    /// Saves that another program's lock held back are tried again every few frames, each try
+    /// waiting no longer than the store's short busy timeout, until they land or the game quits.
+    /// </summary>
+    private sealed class WaitingSaves : EngineSystem
+    {
+        private const int FramesBetweenTries = 15;
+
+        protected override void OnBeginFrame()
+        {
+            if (Store is { HasWaitingSaves: true } store && Engine.Clock.FrameCount % FramesBetweenTries == 0)
+                store.RetryWaiting();
+        }
     }
 
     /// <summary>

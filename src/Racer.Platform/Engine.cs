@@ -69,7 +69,7 @@ public sealed partial class Engine
         foreach (var scene in new[] { KeepAliveScene, current })
             foreach (var obj in scene.AllObjects())
                 foreach (var c in obj.Components)
-                    system.OnComponentAdded(c);
+                    system.RunComponentAdded(c);
         return system;
     }
 
@@ -98,7 +98,7 @@ public sealed partial class Engine
         if (!wasLive)
             foreach (var o in Scene.Walk(obj))
                 foreach (var c in o.Components)
-                    foreach (var s in systems) s.OnComponentAdded(c);
+                    foreach (var s in systems) s.RunComponentAdded(c);
     }
 
     /// <summary>The first active object of that name, in the current scene first, then among kept-alive objects.</summary>
@@ -136,7 +136,7 @@ public sealed partial class Engine
         SceneJustLoaded = false;
 
         Phase = FramePhase.Input;
-        foreach (var s in systems) Guarded(static x => x.OnBeginFrame(), s);
+        foreach (var s in systems) Guarded(static x => x.RunBeginFrame(), s);
 
         Phase = FramePhase.FirstFrame;
         StartWaiting();
@@ -145,19 +145,19 @@ public sealed partial class Engine
         while (Clock.TryTakePhysicsStep())
         {
             CollectStarted();
-            foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnPhysicsStep(), "physics step");
-            foreach (var s in systems) s.OnPhysicsStep(Clock.FixedDeltaTime);
-            foreach (var s in systems) Guarded(static x => x.OnAfterPhysicsStep(), s);
+            foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.RunPhysicsStep(), "physics step");
+            foreach (var s in systems) s.RunPhysicsStep(Clock.FixedDeltaTime);
+            foreach (var s in systems) Guarded(static x => x.RunAfterPhysicsStep(), s);
         }
-        foreach (var s in systems) Guarded(static x => x.OnEndOfPhysics(), s);
+        foreach (var s in systems) Guarded(static x => x.RunEndOfPhysics(), s);
 
         Phase = FramePhase.Update;
         CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnFrame(), "frame");
+        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.RunFrame(), "frame");
         Scheduler.RunDue();
         CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnAfterFrame(), "after frame");
-        foreach (var s in systems) Guarded(static x => x.OnEndOfUpdate(), s);
+        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.RunAfterFrame(), "after frame");
+        foreach (var s in systems) Guarded(static x => x.RunEndOfUpdate(), s);
 
         Phase = FramePhase.Render;
         if (render != null)
@@ -186,7 +186,7 @@ public sealed partial class Engine
             {
                 if (b.Started || !b.IsActiveAndEnabled) continue;
                 b.Started = true;
-                Hook(b, b.OnFirstFrame, "first frame");
+                Hook(b, b.RunFirstFrame, "first frame");
             }
         }
         Log.Warn("objects kept creating objects during their first frames; the rest start next frame");
@@ -215,7 +215,7 @@ public sealed partial class Engine
         if (!obj.ActiveSelf || obj.IsRemoved) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.enabled && !b.IsRemoved && b.Started == started) into.Add(b);
+            if (comps[i] is Behaviour b && b.Enabled && !b.IsRemoved && b.Started == started) into.Add(b);
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) CollectFrom(children[i], into, started);
     }
@@ -248,15 +248,15 @@ public sealed partial class Engine
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) Hook(b, b.OnCreated, "created");
+        if (c is Behaviour b) Hook(b, b.RunCreated, "created");
         if (IsLive(c.Owner.Scene))
-            foreach (var s in systems) s.OnComponentAdded(c);
+            foreach (var s in systems) s.RunComponentAdded(c);
     }
 
     internal void OnComponentRemoved(Component c)
     {
         if (IsLive(c.Owner.Scene))
-            foreach (var s in systems) s.OnComponentRemoved(c);
+            foreach (var s in systems) s.RunComponentRemoved(c);
     }
 
     private bool IsLive(Scene scene) => scene == current || scene == KeepAliveScene;
@@ -269,10 +269,10 @@ public sealed partial class Engine
         current = next;
         foreach (var obj in next.AllObjects())
             foreach (var c in obj.Components)
-                foreach (var s in systems) s.OnComponentAdded(c);
+                foreach (var s in systems) s.RunComponentAdded(c);
         Clock.SceneStartTime = Clock.Time;
         SceneJustLoaded = true;
-        foreach (var s in systems) Guarded(() => s.OnSceneActivated(next), s);
+        foreach (var s in systems) Guarded(() => s.RunSceneActivated(next), s);
     }
 
     internal Scene NewScene(string name) => new(this, name);

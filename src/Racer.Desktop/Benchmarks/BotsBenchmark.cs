@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Racer.Game;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
@@ -8,6 +7,12 @@ using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
 namespace Racer.Desktop.Benchmarks;
+
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Opponents;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 /// <summary>
 /// The three bots alone on each track, placed and tuned as a race places them (their grid places,

@@ -6,6 +6,10 @@ using Racer.Platform.Input;
 
 namespace Racer.Desktop.Benchmarks;
 
+using Racer.Game.Opponents;
+using Racer.Game.Race;
+using Racer.Game.State;
+
 /// <summary>
 /// A whole race, headless, with the autopilot at the wheel as a player would drive: the player's
 /// car and three bots from the grid to the frozen results. Measures what a frame costs with
@@ -70,7 +74,7 @@ internal static class RaceBenchmark
                     foreach (var (who, at) in rank?.BotFinishes ?? [])
                         if (who == bot.Owner) { finished[i] = at; break; }
                     if (finished[i] >= 0 || bot.r_body == null) continue;
-                    bool slow = bot.r_body.velocity.Length() < StallSpeed;
+                    bool slow = bot.r_body.Velocity.Length() < StallSpeed;
                     // Settling onto the grid is no launch: only moving after "GO" counts as going.
                     if (!slow && bot.WaitTime < 0) going[i] = true;
                     else if (going[i]) stall += engine.Clock.DeltaTime;

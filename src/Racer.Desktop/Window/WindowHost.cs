@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Racer.Desktop.Audio;
+using Racer.Desktop.Hosting;
 using Racer.Desktop.Input;
 using Racer.Desktop.Rendering;
 using Racer.Desktop.Ui;
@@ -12,142 +13,133 @@ using RL = Raylib_cs.Raylib;
 namespace Racer.Desktop.Window;
 
 /// <summary>
-/// The desktop host: opens the raylib window and runs the engine's frame loop in it. Each frame: the
-/// input device is sampled, the engine runs one pass with the measured frame time (in whole ticks) and
-/// draws through the scene renderer and the UI painter, then the audio device is updated.
+/// The desktop window as a surface of the <see cref="GameHost"/> loop: raylib's window, paced by the
+/// wall clock. Each frame the input device is sampled and the measured frame time (in whole ticks)
+/// is handed to the engine, which draws through the scene renderer and the UI painter; then the
+/// audio device is updated.
 /// </summary>
-public static class WindowHost
+public sealed class WindowSurface : IFrameSurface
 {
-    /// <summary>Told about every frame the window has shown.</summary>
-    internal interface IFrameProbe
-    {
-        void AfterFrame(int frame, SceneRenderer renderer);
-    }
+    private readonly WindowOptions options;
+    private readonly Log log;
+    private readonly WindowHost.IFrameProbe? probe;
+    private SceneRenderer? renderer;
+    private UiPainter? painter;
+    private RaylibInputDevice? input;
+    private RaylibAudioDevice? audio;
+    private FrameDrawer? drawer;
+    private Engine? engine;
+    private readonly FrameTimer timer = new();
+    private readonly Stopwatch clock = new();
+    private bool open;
 
-    public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
+    public WindowSurface(WindowOptions options, Log log) : this(options, log, null) { }
 
-    /// <summary>
-    /// Runs until the window is closed or <see cref="WindowOptions.Frames"/> frames have run. Returns the
-    /// exit status: 0 when the run ended as asked, 1 when there is no display, the window could not open,
-    /// or the screenshot could not be saved (one line on standard error names the cause).
-    /// </summary>
-    public static int Run(WindowOptions options, Engine engine, Log log)
+    internal WindowSurface(WindowOptions options, Log log, WindowHost.IFrameProbe? probe)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(log);
+        this.options = options;
+        this.log = log;
+        this.probe = probe;
+    }
+
+    public string? Open()
+    {
         options.Validate();
         // Raylib kills the process when GLFW finds no display, so look before opening anything.
-        if (!HasDisplay())
-        {
-            Console.Error.WriteLine(NoDisplayMessage);
-            return 1;
-        }
-
+        if (!WindowHost.HasDisplay()) return WindowHost.NoDisplayMessage;
         RaylibLog.Attach(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.QualityHigh == true) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-        {
-            Console.Error.WriteLine("the window could not be opened");
-            return 1;
-        }
-        try
-        {
-            RL.SetExitKey(KeyboardKey.Null);
-            RL.SetTargetFPS(0);
-            if (options.Fullscreen) RL.ToggleBorderlessWindowed();
-            return Loop(options, engine, log);
-        }
-        finally
-        {
-            RL.CloseWindow();
-        }
+        if (!RL.IsWindowReady()) return "the window could not be opened";
+        open = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(0);
+        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+        return null;
     }
 
-    /// <summary>True when an X or Wayland display is named and, for a local X display, its socket exists.</summary>
-    public static bool HasDisplay()
-    {
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (!string.IsNullOrEmpty(wayland)) return true;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return false;
-        // ":N" or ":N.S" is a local server listening on /tmp/.X11-unix/XN; a remote one cannot be checked here.
-        if (display[0] == ':' && OperatingSystem.IsLinux())
-        {
-            var number = display.AsSpan(1);
-            int dot = number.IndexOf('.');
-            if (dot >= 0) number = number[..dot];
-            if (int.TryParse(number, out int n) && Directory.Exists("/tmp/.X11-unix"))
-                return File.Exists($"/tmp/.X11-unix/X{n}") || Directory.GetFiles("/tmp/.X11-unix", $"X{n}").Length > 0;
-        }
-        return true;
-    }
+    public bool CloseRequested => open && RL.WindowShouldClose();
 
-    /// <summary>Runs like <see cref="Run"/>, reporting every frame to <paramref name="probe"/> (the render benchmark).</summary>
-    internal static int Run(WindowOptions options, Engine engine, Log log, IFrameProbe? probe)
-    {
-        currentProbe = probe;
-        try { return Run(options, engine, log); }
-        finally { currentProbe = null; }
-    }
+    public bool CanScreenshot => true;
 
-    private static IFrameProbe? currentProbe;
-
-    private static int Loop(WindowOptions options, Engine engine, Log log)
+    public void Attach(Engine engine)
     {
+        if (!open) throw new InvalidOperationException("the window is not open");
+        this.engine = engine;
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         // Frames come at the display's rate, steps at 50 Hz: draw bodies between steps so they never stand still a frame.
         if (engine.GetSystem<Racer.Platform.Physics.PhysicsWorld>() is { } physics) physics.InterpolatePoses = true;
         var shadows = options.QualityHigh switch { true => ShadowMode.On, false => ShadowMode.Off, null => ShadowMode.Auto };
-        using var renderer = new SceneRenderer(log, shadows);
-        using var painter = new UiPainter(log);
+        renderer ??= new SceneRenderer(log, shadows);
+        painter ??= new UiPainter(log);
         // A bare engine (a test scene) may have no input system; then there is nothing to feed.
-        var input = engine.GetSystem<Racer.Platform.Input.InputSystem>() != null ? new RaylibInputDevice(engine) : null;
-        var audio = RaylibAudioDevice.TryOpen(engine, log);
-        var probe = currentProbe;
-        try
+        input = engine.GetSystem<Racer.Platform.Input.InputSystem>() != null ? new RaylibInputDevice(engine) : null;
+        audio ??= RaylibAudioDevice.TryOpen(engine, log);
+        drawer = new FrameDrawer(renderer, painter, engine, log);
+        clock.Restart();
+    }
+
+    public int BeginFrame()
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        double elapsed = clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        int ticks = timer.Next(elapsed, engine!.SceneJustLoaded);
+        input?.Sample(width, height);
+        return ticks;
+    }
+
+    public Action? Draw => drawer?.Draw;
+
+    public void RequestScreenshot(string? path)
+    {
+        if (drawer == null) return;
+        if (path != null) drawer.Shot = drawer.ShotFailed = false;
+        drawer.ScreenshotPath = path;
+    }
+
+    public bool? ScreenshotSaved => drawer == null ? null : drawer.Shot ? true : drawer.ShotFailed ? false : null;
+
+    public void DrawAgain() => drawer?.Draw();
+
+    public void EndFrame(int frame)
+    {
+        audio?.Update();
+        if (probe != null && renderer != null) probe.AfterFrame(frame, renderer);
+    }
+
+    /// <summary>Shows the line in the middle of the window for three seconds, or until the window is closed or a key is pressed.</summary>
+    public void ShowMessage(string line)
+    {
+        if (!open) return;
+        var shown = Stopwatch.StartNew();
+        while (!RL.WindowShouldClose() && shown.Elapsed.TotalSeconds < 3 && (shown.Elapsed.TotalSeconds < 0.3 || RL.GetKeyPressed() == 0))
         {
-            var frameDrawer = new FrameDrawer(renderer, painter, engine, log);
-            var timer = new FrameTimer();
-            var clock = Stopwatch.StartNew();
-            int frame = 0;
-            var lifetime = engine.GetSystem<Racer.Platform.Services.AppLifetime>();
-            while (!RL.WindowShouldClose() && lifetime?.QuitRequested != true)
-            {
-                if (options.Frames is int limit && frame >= limit) break;
-                bool last = options.Frames is int n && frame == n - 1;
-                frameDrawer.ScreenshotPath = last ? options.ScreenshotPath : null;
-                int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-                double elapsed = clock.Elapsed.TotalSeconds;
-                clock.Restart();
-                int ticks = timer.Next(elapsed, engine.SceneJustLoaded);
-                input?.Sample(width, height);
-                engine.RunFrame(ticks, frameDrawer.Draw);
-                audio?.Update();
-                probe?.AfterFrame(frame, renderer);
-                frame++;
-            }
-            // Closed early, or no frame count given: the picture asked for is the one on screen now.
-            if (options.ScreenshotPath != null && !frameDrawer.Shot && !frameDrawer.ShotFailed)
-            {
-                frameDrawer.ScreenshotPath = options.ScreenshotPath;
-                frameDrawer.Draw();
-            }
-            if (options.ScreenshotPath != null && !frameDrawer.Shot)
-            {
-                Console.Error.WriteLine($"the screenshot could not be saved to {options.ScreenshotPath}");
-                return 1;
-            }
-            return 0;
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+            int size = Math.Max(16, RL.GetScreenHeight() / 30);
+            int width = RL.MeasureText(line, size);
+            while (width > RL.GetScreenWidth() - 40 && size > 10) width = RL.MeasureText(line, --size);
+            RL.DrawText(line, Math.Max(20, (RL.GetScreenWidth() - width) / 2), RL.GetScreenHeight() / 2 - size / 2, size, Raylib_cs.Color.RayWhite);
+            RL.EndDrawing();
         }
-        finally
-        {
-            audio?.Dispose();
-        }
+    }
+
+    public void Dispose()
+    {
+        audio?.Dispose();
+        audio = null;
+        painter?.Dispose();
+        painter = null;
+        renderer?.Dispose();
+        renderer = null;
+        if (open) RL.CloseWindow();
+        open = false;
     }
 
     /// <summary>
@@ -220,5 +212,59 @@ public static class WindowHost
         {
             RL.UnloadImage(image);
         }
+    }
+}
+
+/// <summary>The window's static parts: the display check, and a whole windowed run for callers that need nothing else.</summary>
+public static class WindowHost
+{
+    /// <summary>Told about every frame the window has shown.</summary>
+    internal interface IFrameProbe
+    {
+        void AfterFrame(int frame, SceneRenderer renderer);
+    }
+
+    public const string NoDisplayMessage = "no display: set DISPLAY or run with --headless";
+
+    /// <summary>
+    /// Opens the window and runs the engine in it until it is closed, the game quits or
+    /// <see cref="WindowOptions.Frames"/> frames have run. Returns the exit status: 0 when the run
+    /// ended as asked, 1 when there is no display, the window could not open, or the screenshot could
+    /// not be saved (one line on <paramref name="stderr"/> names the cause).
+    /// </summary>
+    public static int Run(WindowOptions options, Engine engine, Log log, TextWriter stderr) => Run(options, engine, log, stderr, null);
+
+    internal static int Run(WindowOptions options, Engine engine, Log log, TextWriter stderr, IFrameProbe? probe)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(stderr);
+        using var surface = new WindowSurface(options, log, probe);
+        if (surface.Open() is { } error)
+        {
+            stderr.WriteLine(error);
+            return 1;
+        }
+        return new GameHost(surface, stderr).Run(engine, new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+    }
+
+    /// <summary>True when an X or Wayland display is named and, for a local X display, its socket exists.</summary>
+    public static bool HasDisplay()
+    {
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(wayland)) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        // ":N" or ":N.S" is a local server listening on /tmp/.X11-unix/XN; a remote one cannot be checked here.
+        if (display[0] == ':' && OperatingSystem.IsLinux())
+        {
+            var number = display.AsSpan(1);
+            int dot = number.IndexOf('.');
+            if (dot >= 0) number = number[..dot];
+            if (int.TryParse(number, out int n) && Directory.Exists("/tmp/.X11-unix"))
+                return File.Exists($"/tmp/.X11-unix/X{n}") || Directory.GetFiles("/tmp/.X11-unix", $"X{n}").Length > 0;
+        }
+        return true;
     }
 }

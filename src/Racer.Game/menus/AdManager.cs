@@ -2,7 +2,9 @@ using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Services;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>
 /// Rewarded and interstitial advertisements. A rewarded advertisement watched to the end pays

@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>
 /// The menu music, one object for the whole run: the first <see cref="BGSound"/> registers its music

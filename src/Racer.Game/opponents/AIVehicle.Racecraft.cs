@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
 
 // What a racing driver adds to following the path: slowing down in time for the bends ahead,
 // keeping clear of the other cars (the sensors do not see them) and backing off a wall instead of
@@ -102,14 +102,14 @@ public partial class AIVehicle
         allowed = MathF.Min(allowed, trafficCap);
         PlannedSpeed = allowed * 3.6f;
         if (allowed * 3.6f >= cap) return cap;
-        float speed = Vector3.Dot(r_body.velocity, gameObject.Forward);
+        float speed = Vector3.Dot(r_body.Velocity, Owner.Forward);
         // A little over is left to the motor being off; well over, the brakes come on.
         if (speed > allowed + 0.5f && frontLeftWheel != null)
         {
             // Brakes and a turn share the tyres' grip: the harder the wheels are turned, the gentler
             // the braking, so that a bot already in a bend does not run wide off it.
-            float turning = Math.Clamp(MathF.Abs(frontLeftWheel.steerAngle) / 8f, 0f, 0.75f);
-            paceBrakeTorque = cornerBraking * (1f - turning) * r_body.mass * frontLeftWheel.radius / 4f;
+            float turning = Math.Clamp(MathF.Abs(frontLeftWheel.SteerAngle) / 8f, 0f, 0.75f);
+            paceBrakeTorque = cornerBraking * (1f - turning) * r_body.Mass * frontLeftWheel.Radius / 4f;
         }
         return allowed * 3.6f;
     }
@@ -118,7 +118,7 @@ public partial class AIVehicle
     private float BendSpeed()
     {
         if (cornerGrip <= 0f || waypoints.Count < 3) return float.PositiveInfinity;
-        var car = gameObject;
+        var car = Owner;
         var from = Flat(car.Position);
         var forward = car.Forward;
         float allowed = float.PositiveInfinity;
@@ -148,9 +148,9 @@ public partial class AIVehicle
         trafficCap = float.PositiveInfinity;
         if (trafficRange <= 0f || r_body == null) return;
         if (!trafficFound) FindTraffic();
-        var car = gameObject;
+        var car = Owner;
         var forward = car.Forward;
-        float speed = Vector3.Dot(r_body.velocity, forward);
+        float speed = Vector3.Dot(r_body.Velocity, forward);
         float wanted = 0f;
         bool pass = false;
         foreach (var other in traffic)
@@ -158,7 +158,7 @@ public partial class AIVehicle
             if (other.IsRemoved) continue;
             var rel = car.InverseTransformPoint(other.Owner.Position);
             if (rel.Z < -6f || rel.Z > trafficRange || MathF.Abs(rel.X) > 6f) continue;
-            float theirs = Vector3.Dot(other.velocity, forward);
+            float theirs = Vector3.Dot(other.Velocity, forward);
             if (rel.Z > 3f)
             {
                 // Ahead: only a car in the bot's lane that it is catching matters.
@@ -217,7 +217,7 @@ public partial class AIVehicle
             targetStrAngle = -targetStrAngle;
             return -0.6f * maxMotorTorq;
         }
-        float speed = r_body.velocity.Length();
+        float speed = r_body.Velocity.Length();
         if (torque > 0f && speed < HeldSpeed) heldTime += dt;
         else heldTime = 0f;
         if (heldTime < backOffAfter) return torque;
@@ -230,7 +230,7 @@ public partial class AIVehicle
     {
         if (!skipPassedWaypoints) return false;
         var wp = waypoints[currentWaypoint];
-        return Vector3.Dot(Flat(gameObject.Position - wp.Position), Flat(wp.Forward)) > 0f;
+        return Vector3.Dot(Flat(Owner.Position - wp.Position), Flat(wp.Forward)) > 0f;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
 
 /// <summary>
 /// Drives one bot car round the track's waypoint path. Every physics step, in this order: short
@@ -95,10 +95,10 @@ public partial class AIVehicle : Behaviour
     protected override void OnFirstFrame()
     {
         WP = Engine.Find(WaypointPath.ObjectName);
-        r_body = gameObject.GetComponent<RigidBody>();
+        r_body = Owner.GetComponent<RigidBody>();
         waypoints = WaypointPath.Read(WP);
         MeasureBends();
-        if (WP == null) Engine.Log.Warn($"{gameObject.Name}: no \"Path\" in the scene; the bot has nowhere to drive");
+        if (WP == null) Engine.Log.Warn($"{Owner.Name}: no \"Path\" in the scene; the bot has nowhere to drive");
     }
 
     protected override void OnPhysicsStep()
@@ -118,7 +118,7 @@ public partial class AIVehicle : Behaviour
     {
         avoiding = false;
         float m = 0f;
-        var car = gameObject;
+        var car = Owner;
         var forward = car.Forward;
         var up = car.Up;
         var right = car.Right;
@@ -150,7 +150,7 @@ public partial class AIVehicle : Behaviour
         if (m == 0f && Cast(leftOrigin, forward, out hit) && IsObstacle(hit))
         {
             avoiding = true;
-            m = hit.normal.X < 0f ? -1f : 1f;
+            m = hit.Normal.X < 0f ? -1f : 1f;
         }
 
         if (avoiding) targetStrAngle = m * maxStrAngle;
@@ -158,7 +158,7 @@ public partial class AIVehicle : Behaviour
 
     private void FollowWaypoints()
     {
-        var car = gameObject;
+        var car = Owner;
         if (waypoints.Count > 0)
         {
             var p = waypoints[currentWaypoint].Position;
@@ -188,7 +188,7 @@ public partial class AIVehicle : Behaviour
     {
         pointCount = 0;
         Recoveries++;
-        var car = gameObject;
+        var car = Owner;
         float best = 1000f;
         for (int i = 0; i < waypoints.Count; i++)
         {
@@ -204,12 +204,12 @@ public partial class AIVehicle : Behaviour
         var at = wp.Position;
         car.Position = new Vector3(at.X, RecoveryHeight, at.Z);
         car.Rotation = wp.Rotation;
-        if (r_body != null) r_body.velocity = Vector3.Zero;
+        if (r_body != null) r_body.Velocity = Vector3.Zero;
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        switch (collision.gameObject.Tag)
+        switch (collision.Collider.Owner.Tag)
         {
             case "Bot": BotContacts++; break;
             case "barries": BarrierContacts++; break;
@@ -221,7 +221,7 @@ public partial class AIVehicle : Behaviour
         if (avoiding || waypoints.Count == 0) return;
         var waypoint = waypoints[currentWaypoint];
         // Passing another car: the same waypoint, moved across the road to the side the pass takes.
-        var p = gameObject.InverseTransformPoint(waypoint.Position + waypoint.Right * laneOffset);
+        var p = Owner.InverseTransformPoint(waypoint.Position + waypoint.Right * laneOffset);
         float length = p.Length();
         // Sitting exactly on the waypoint gives no direction; keep the last one.
         if (length < 1e-6f) return;
@@ -237,9 +237,9 @@ public partial class AIVehicle : Behaviour
             waitTime -= dt;
             return;
         }
-        r_body = gameObject.GetComponent<RigidBody>();
+        r_body = Owner.GetComponent<RigidBody>();
         if (frontLeftWheel == null) return;
-        float speed = frontLeftWheel.radius * 6.2831855f * frontLeftWheel.rpm * 60f / 1000f;
+        float speed = frontLeftWheel.Radius * 6.2831855f * frontLeftWheel.Rpm * 60f / 1000f;
         currentSpeed = MathF.Round(speed, MidpointRounding.ToEven);
         float torque = currentSpeed < PaceCap(MathF.Abs(maxSpeed)) ? maxMotorTorq : 0f;
         torque = BackOff(torque, dt);
@@ -252,11 +252,11 @@ public partial class AIVehicle : Behaviour
     private void Brakes()
     {
         float torque = isBraking ? maxBreakeTorq : paceBrakeTorque;
-        if (rearLeftWheel != null) rearLeftWheel.brakeTorque = torque;
-        if (rearRightWheel != null) rearRightWheel.brakeTorque = torque;
+        if (rearLeftWheel != null) rearLeftWheel.BrakeTorque = torque;
+        if (rearRightWheel != null) rearRightWheel.BrakeTorque = torque;
         // Slowing for a bend brakes all four wheels, so the rear never locks alone and swings round.
-        if (frontLeftWheel != null) frontLeftWheel.brakeTorque = paceBrakeTorque;
-        if (frontRightWheel != null) frontRightWheel.brakeTorque = paceBrakeTorque;
+        if (frontLeftWheel != null) frontLeftWheel.BrakeTorque = paceBrakeTorque;
+        if (frontRightWheel != null) frontRightWheel.BrakeTorque = paceBrakeTorque;
     }
 
     private void UpdateWheelPoses()
@@ -270,8 +270,8 @@ public partial class AIVehicle : Behaviour
     private void SmoothSteering(float dt)
     {
         float t = Math.Clamp(dt * turnSpeed, 0f, 1f);
-        if (frontLeftWheel != null) frontLeftWheel.steerAngle += (targetStrAngle - frontLeftWheel.steerAngle) * t;
-        if (frontRightWheel != null) frontRightWheel.steerAngle += (targetStrAngle - frontRightWheel.steerAngle) * t;
+        if (frontLeftWheel != null) frontLeftWheel.SteerAngle += (targetStrAngle - frontLeftWheel.SteerAngle) * t;
+        if (frontRightWheel != null) frontRightWheel.SteerAngle += (targetStrAngle - frontRightWheel.SteerAngle) * t;
     }
 
     private bool Cast(Vector3 origin, Vector3 direction, out RayHit hit)
@@ -287,14 +287,14 @@ public partial class AIVehicle : Behaviour
     // line, their own finish line) and run into the barrier beside it. A trigger still counts as a
     // hit, so it hides the slanted ray of its side as the ignored objects do.
     private static bool IsObstacle(RayHit hit) =>
-        !hit.collider.isTrigger && Array.IndexOf(IgnoredTags, hit.gameObject.Tag) < 0;
+        !hit.Collider.IsTrigger && Array.IndexOf(IgnoredTags, hit.Collider.Owner.Tag) < 0;
 
     private static Vector3 Turned(Vector3 forward, Vector3 up, float degrees) =>
         Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, degrees * Angles.Deg2Rad));
 
     private static void SetMotor(Wheel? wheel, float torque)
     {
-        if (wheel != null) wheel.motorTorque = torque;
+        if (wheel != null) wheel.MotorTorque = torque;
     }
 
     private static void Pose(Wheel? wheel, SceneObject? model)

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
+
+using Racer.Game.Content.Cars;
 
 /// <summary>
 /// How one bot model drives: its speed cap (km/h), the share of the car's own motor torque it uses,
@@ -95,12 +96,12 @@ public static class BotSetup
         ArgumentNullException.ThrowIfNull(wheels);
         foreach (var w in wheels)
         {
-            var along = w.forwardFriction;
-            along.stiffness *= factor;
-            w.forwardFriction = along;
-            var across = w.sidewaysFriction;
-            across.stiffness *= factor;
-            w.sidewaysFriction = across;
+            var along = w.ForwardFriction;
+            along.Stiffness *= factor;
+            w.ForwardFriction = along;
+            var across = w.SidewaysFriction;
+            across.Stiffness *= factor;
+            w.SidewaysFriction = across;
         }
     }
 }

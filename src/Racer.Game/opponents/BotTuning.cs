@@ -1,7 +1,9 @@
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
+
+using Racer.Game.State;
 
 /// <summary>
 /// Fits a placed bot to the race: the difficulty's share of its model's tuning, and a few per cent of
@@ -37,6 +39,6 @@ public static class BotTuning
         ai.maxMotorTorq *= pace;
         ai.cornerGrip *= pace * pace;
         var body = bot.GetComponent<RigidBody>();
-        if (body != null) BotSetup.SetTyreGrip(body.wheels, grip);
+        if (body != null) BotSetup.SetTyreGrip(body.Wheels, grip);
     }
 }

@@ -1,7 +1,11 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.Opponents;
+using Racer.Game.State;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race-scene spawner. On its first frame it places the driveable model of the player's default
@@ -31,7 +35,7 @@ public class mapControlls : Behaviour
         PlacePlayer(playerRecord);
 
         bool map2 = playerRecord?.DefaultMap?.Scene_name == "map2";
-        SpawnBots(gameObject.Scene, startingpoints, botsCount, map2, GameOptions.Current.Difficulty);
+        SpawnBots(Owner.Scene, startingpoints, botsCount, map2, GameOptions.Current.Difficulty);
     }
 
     /// <summary>
@@ -78,7 +82,7 @@ public class mapControlls : Behaviour
             log.Warn($"mapControlls: no race model at {RaceModelFolder}{prefabPath}; the race runs without the player's car");
             return;
         }
-        player = model.Instantiate(gameObject.Scene);
+        player = model.BuildCopy(Owner.Scene);
         var start = startingpoints.Length > 0 ? startingpoints[0] : null;
         if (start != null) player.SetPositionAndRotation(start.Position, start.Rotation);
         else log.Warn("mapControlls: no starting point 0; the player's car stays where its model puts it");
@@ -95,7 +99,7 @@ public class mapControlls : Behaviour
             log.Warn($"mapControlls: no bot model at {path}; grid place {i} stays empty");
             return null;
         }
-        var bot = model.Instantiate(scene);
+        var bot = model.BuildCopy(scene);
         if (bot.Children.Count > BotMarkerChild)
         {
             var marker = bot.Children[BotMarkerChild];

@@ -1,6 +1,6 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>How hard the three bots race. It scales their tuning only; the player's car and the rules stay.</summary>
 public enum Difficulty

@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// The nitro gauge of the race HUD. Every frame its fill moves by <see cref="current"/> /

@@ -2,7 +2,7 @@ using System.Collections;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// The HUD's nitro button: while held, its charge <see cref="power"/> grows and the gauge drains at a

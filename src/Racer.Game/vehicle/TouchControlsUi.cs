@@ -3,7 +3,7 @@ using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>What <see cref="TouchControlsUi.Build"/> made, for scenes and tests that bind or press them.</summary>
 public sealed record TouchControlsHud(
@@ -119,6 +119,7 @@ public static class TouchControlsUi
         var button = obj.AddComponent<Button>(b =>
         {
             b.Place(anchor, offset, size);
+            b.SkipsNavigation = true;
             b.Color = color;
             b.CornerRadius = 22f;
             b.BorderWidth = 2f;
@@ -127,7 +128,7 @@ public static class TouchControlsUi
         var text = scene.CreateObject(name + "Label", obj);
         text.AddComponent<Label>(l =>
         {
-            l.text = caption;
+            l.Text = caption;
             l.FontSize = fontSize;
             l.Bold = true;
             l.AutoShrink = true;

@@ -7,7 +7,7 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car in a race, once per physics step: wheel torques, steer angles, a direct
@@ -74,7 +74,7 @@ public class carControllerv3 : Behaviour
         body = Owner.GetComponent<RigidBody>();
         m_rigidBody = body;
         if (body == null) log.Warn($"carControllerv3 on {Owner.Name}: the car has no rigid body; it cannot drive");
-        else if (gravityPoint != null) body.centerOfMass = gravityPoint.LocalPosition;
+        else if (gravityPoint != null) body.CenterOfMass = gravityPoint.LocalPosition;
 
         carTouchControllers = Engine.Find("uibuttoncontroller")?.GetComponent<CarTouchControlls>();
         if (carTouchControllers == null && isMobilePlayer)
@@ -122,7 +122,7 @@ public class carControllerv3 : Behaviour
 
     private void getLocalSpeed()
     {
-        localVelocity = body == null ? 0f : Owner.InverseTransformDirection(body.velocity).Z;
+        localVelocity = body == null ? 0f : Owner.InverseTransformDirection(body.Velocity).Z;
         speed = MathF.Round(MathF.Abs(localVelocity), MidpointRounding.ToEven);
     }
 
@@ -138,9 +138,9 @@ public class carControllerv3 : Behaviour
         foreach (var wheel in steerWheelColliders)
         {
             if (wheel == null) continue;
-            float a = wheel.steerAngle, b = m_horizontalInput * maxSteeringAngle;
-            wheel.steerAngle = a + (b - a) * Math.Clamp(10f * dt, 0f, 1f);
-            if (body!.velocity.Z > 10f) TurnBody(m_horizontalInput * dt * 20f);
+            float a = wheel.SteerAngle, b = m_horizontalInput * maxSteeringAngle;
+            wheel.SteerAngle = a + (b - a) * Math.Clamp(10f * dt, 0f, 1f);
+            if (body!.Velocity.Z > 10f) TurnBody(m_horizontalInput * dt * 20f);
         }
     }
 
@@ -152,16 +152,16 @@ public class carControllerv3 : Behaviour
         {
             if (wheel == null) continue;
             float turn = buttons.isTurnLeft ? -1f : buttons.isTurnRight ? 1f : 0f;
-            if (buttons.isBreake && body!.velocity.Z < 5f)
+            if (buttons.isBreake && body!.Velocity.Z < 5f)
             {
                 TurnBody(turn * 20f * dt);
-                wheel.steerAngle = maxSteeringAngle * -turn;
+                wheel.SteerAngle = maxSteeringAngle * -turn;
                 Engine.Log.Info("breaking and turning");
             }
             else
             {
                 TurnBody(turn * 30f * dt);
-                wheel.steerAngle = maxSteeringAngle * turn;
+                wheel.SteerAngle = maxSteeringAngle * turn;
             }
         }
     }
@@ -177,20 +177,20 @@ public class carControllerv3 : Behaviour
             currentMotorForce = m;
             if (!buttons.isBreake || currentSpeed == 10f)
             {
-                body!.drag = 0.2f;
-                wheel.brakeTorque = 0f;
-                wheel.motorTorque = m;
+                body!.Drag = 0.2f;
+                wheel.BrakeTorque = 0f;
+                wheel.MotorTorque = m;
             }
             else if (currentSpeed < 10f)
             {
                 // Slow enough to reverse: the brake torque stays as it was.
-                wheel.motorTorque = -m;
+                wheel.MotorTorque = -m;
             }
             else
             {
-                body!.drag = 1f;
-                wheel.brakeTorque = breakeForce;
-                wheel.motorTorque = -m;
+                body!.Drag = 1f;
+                wheel.BrakeTorque = breakeForce;
+                wheel.MotorTorque = -m;
             }
         }
     }
@@ -206,15 +206,15 @@ public class carControllerv3 : Behaviour
             currentMotorForce = m;
             if (Break())
             {
-                body!.drag = 1f;
-                wheel.brakeTorque = breakeForce;
-                wheel.motorTorque = 0f;
+                body!.Drag = 1f;
+                wheel.BrakeTorque = breakeForce;
+                wheel.MotorTorque = 0f;
             }
             else
             {
-                body!.drag = 0.2f;
-                wheel.motorTorque = m_verticalInput * m;
-                wheel.brakeTorque = 0f;
+                body!.Drag = 0.2f;
+                wheel.MotorTorque = m_verticalInput * m;
+                wheel.BrakeTorque = 0f;
             }
         }
     }
@@ -226,7 +226,7 @@ public class carControllerv3 : Behaviour
     {
         if (tottleWheelColliders.Length == 0 || tottleWheelColliders[0] == null) return;
         var w = tottleWheelColliders[0];
-        float r = w.radius, n = w.rpm;
+        float r = w.Radius, n = w.Rpm;
         currentSpeed = MathF.Round(r * 6f * n * 60f / 1000f, MidpointRounding.ToEven);
         if (speedTxt == null) return;
         // The text is made again only when the number changes: the label is written every step.
@@ -237,7 +237,7 @@ public class carControllerv3 : Behaviour
             shownOn = speedTxt;
             shownText = shown > 0f ? (shown * 2.5d).ToString(CultureInfo.InvariantCulture) + " MPH" : "0 MPH";
         }
-        speedTxt.text = shownText;
+        speedTxt.Text = shownText;
     }
 
     private void UpdateWheelPoses()
@@ -263,17 +263,17 @@ public class carControllerv3 : Behaviour
         if (wheels.Length < 4 || wheels[1] == null || wheels[2] == null || wheels[3] == null) return;
         if (drifting)
         {
-            myWfc = wheels[2].sidewaysFriction;
-            myWfc.extremumSlip = 20f;
+            myWfc = wheels[2].SidewaysFriction;
+            myWfc.ExtremumSlip = 20f;
         }
         else
         {
-            body!.drag = 0f;
-            myWfc = wheels[sourceWhenOff].sidewaysFriction;
-            myWfc.extremumSlip = 0f;
+            body!.Drag = 0f;
+            myWfc = wheels[sourceWhenOff].SidewaysFriction;
+            myWfc.ExtremumSlip = 0f;
         }
-        wheels[2].sidewaysFriction = myWfc;
-        wheels[3].sidewaysFriction = myWfc;
+        wheels[2].SidewaysFriction = myWfc;
+        wheels[3].SidewaysFriction = myWfc;
     }
 
     /// <summary>Turns the car about its own up axis; positive turns right.</summary>

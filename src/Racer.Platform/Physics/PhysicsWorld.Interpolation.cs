@@ -21,9 +21,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool InterpolatePoses { get; set; }
 
-    protected internal override void OnBeginFrame() => PutTruePoses();
+    protected override void OnBeginFrame() => PutTruePoses();
 
-    protected internal override void OnEndOfPhysics()
+    protected override void OnEndOfPhysics()
     {
         if (!InterpolatePoses) return;
         // What is left in the accumulator is how far the clock has run into the next step.

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     }
 
     /// <summary>World gravity, m/s²; (0, −9.81, 0) unless changed.</summary>
-    public Vector3 gravity
+    public Vector3 Gravity
     {
         get => world.Gravity;
         set { if (FiniteGuard.IsFinite(value)) world.Gravity = value; else Engine?.Log.Warn($"physics: refused a non-finite gravity ({value})"); }
@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     public void Dispose() => world.Dispose();
 
-    protected internal override void OnComponentAdded(Component component)
+    protected override void OnComponentAdded(Component component)
     {
         switch (component)
         {
@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
     }
 
-    protected internal override void OnComponentRemoved(Component component)
+    protected override void OnComponentRemoved(Component component)
     {
         switch (component)
         {
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
                 dirty = true;
                 break;
             case Wheel w when w.World == this:
-                w.Attached?.Wheels.Remove(w);
+                w.Attached?.WheelList.Remove(w);
                 w.Attached = null;
                 wheels.Remove(w);
                 w.World = null;
@@ -126,14 +126,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     internal void MassChanged(RigidBody b)
     {
-        if (b.Body != null) b.Body.SetMassInertia(b.mass);
+        if (b.Body != null) b.Body.SetMassInertia(b.Mass);
     }
 
     internal void MotionChanged(RigidBody b)
     {
         if (b.Body == null) return;
-        b.Body.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (!b.isKinematic) b.Body.SetMassInertia(b.mass);
+        b.Body.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!b.IsKinematic) b.Body.SetMassInertia(b.Mass);
     }
 
     internal void CenterOfMassChanged(RigidBody b, Vector3 old)
@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         if (b.Body == null) return;
         var jb = b.Body;
         Quaternion q = jb.Orientation;
-        var shift = Vector3.Transform(b.centerOfMass - old, q);
+        var shift = Vector3.Transform(b.CenterOfMass - old, q);
         jb.Position = (Vector3)jb.Position + shift;
         if (jb.MotionType == MotionType.Dynamic)
             jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, shift);
@@ -308,12 +308,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         var obj = b.Owner;
         jb.Tag = b;
         jb.Damping = (0f, 0f);
-        jb.Position = obj.Position + Vector3.Transform(b.centerOfMass, obj.Rotation);
+        jb.Position = obj.Position + Vector3.Transform(b.CenterOfMass, obj.Rotation);
         jb.Orientation = obj.Rotation;
-        jb.SetMassInertia(b.mass);
-        jb.AffectedByGravity = b.useGravity;
-        jb.EnableCcd = b.continuousCollision;
-        if (b.isKinematic) jb.MotionType = MotionType.Kinematic;
+        jb.SetMassInertia(b.Mass);
+        jb.AffectedByGravity = b.AffectedByGravity;
+        jb.EnableCcd = b.ContinuousCollision;
+        if (b.IsKinematic) jb.MotionType = MotionType.Kinematic;
         jb.Velocity = b.PendingVelocity;
         jb.AngularVelocity = b.PendingAngularVelocity;
         jb.BeginCollide += OnBeginCollide;
@@ -336,8 +336,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             c.Attached = null;
         }
         b.Colliders.Clear();
-        foreach (var w in b.Wheels) w.Attached = null;
-        b.Wheels.Clear();
+        foreach (var w in b.WheelList) w.Attached = null;
+        b.WheelList.Clear();
         ForgetContacts(jb);
         jb.BeginCollide -= OnBeginCollide;
         jb.EndCollide -= OnEndCollide;
@@ -361,7 +361,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             c.CachedLocalRotation = q;
             try
             {
-                var shapes = c.CreateShapes(p - b.centerOfMass, q, c.Owner.LossyScale).ToList();
+                var shapes = c.CreateShapes(p - b.CenterOfMass, q, c.Owner.LossyScale).ToList();
                 Own(c, shapes);
                 all.AddRange(shapes);
             }
@@ -371,7 +371,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             }
         }
         if (all.Count > 0) jb.AddShapes(all, MassInertiaUpdateMode.Preserve);
-        jb.SetMassInertia(b.mass);
+        jb.SetMassInertia(b.Mass);
     }
 
     private void SyncWheel(Wheel w)
@@ -380,12 +380,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         var target = active ? NearestBody(w.Owner) : null;
         if (w.Attached != target)
         {
-            w.Attached?.Wheels.Remove(w);
+            w.Attached?.WheelList.Remove(w);
             w.Attached = target;
             if (target != null)
             {
-                int at = target.Wheels.FindIndex(x => x.Sequence > w.Sequence);
-                if (at < 0) target.Wheels.Add(w); else target.Wheels.Insert(at, w);
+                int at = target.WheelList.FindIndex(x => x.Sequence > w.Sequence);
+                if (at < 0) target.WheelList.Add(w); else target.WheelList.Insert(at, w);
             }
             else if (active) Engine?.Log.Warn($"physics: the wheel on {w.Owner.Name} has no rigid body above it and does nothing");
         }
@@ -395,7 +395,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             target.Body!.DeactivationTime = TimeSpan.FromDays(1);
             var bodyObj = target.Owner;
             var local = Vector3.Transform(w.Owner.Position - bodyObj.Position, Quaternion.Inverse(bodyObj.Rotation));
-            w.LocalMount = local - target.centerOfMass;
+            w.LocalMount = local - target.CenterOfMass;
         }
     }
 
@@ -450,7 +450,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             var bb = b.RigidBody;
             var ca = owner.OwnerOf(a, ba, out int ia);
             var cb = owner.OwnerOf(b, bb, out int ib);
-            if (ca is { isTrigger: true } || cb is { isTrigger: true }) return false;
+            if (ca is { IsTrigger: true } || cb is { IsTrigger: true }) return false;
             if (ba == null || bb == null) return true;
             // Jitter2 itself drops a pair with no dynamic body in it; saying so here spares the rest.
             if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;

@@ -1,17 +1,21 @@
 namespace Racer.Platform.Scenes;
 
 /// <summary>
-/// The root random generator; every generator the game makes is seeded from it, so one seed repeats a
-/// whole run. Without a seed the root is seeded from the clock.
+/// The root of every random choice; one seed repeats a whole run. Each generator the game makes
+/// gets its own stream, derived from the seed and the generator's number (or name) through a
+/// 64-bit mixing function, so that neighbouring seeds such as 1, 2, 3 give unrelated streams: fed
+/// straight to <see cref="Random"/>, small seeds gave nearly the same first draws (gift 3 landed on
+/// spot 4 for every seed from 1 to 40). Without a seed the root is seeded from the clock.
 /// </summary>
 public sealed class RandomSource
 {
     private Random root;
+    private ulong created;
 
     public RandomSource(int? seed = null)
     {
         Seed = seed ?? Environment.TickCount;
-        root = new Random(Seed);
+        root = new Random(StreamSeed(Seed, ulong.MaxValue));
     }
 
     public int Seed { get; private set; }
@@ -19,16 +23,57 @@ public sealed class RandomSource
     public void Reseed(int seed)
     {
         Seed = seed;
-        root = new Random(seed);
+        created = 0;
+        root = new Random(StreamSeed(seed, ulong.MaxValue));
     }
 
-    /// <summary>A new generator seeded from the root.</summary>
-    public GameRandom Create() => new(root.Next());
+    /// <summary>A new generator with the next numbered stream of this seed.</summary>
+    public GameRandom Create() => new(StreamSeed(Seed, created++));
+
+    /// <summary>
+    /// A generator whose stream depends only on the seed and <paramref name="stream"/>, not on how
+    /// many generators were made before it: a consumer that names its stream keeps its draws when
+    /// another consumer starts or stops drawing.
+    /// </summary>
+    public GameRandom Create(string stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        return new(StreamSeed(Seed, NameKey(stream)));
+    }
 
     /// <summary>Draws from the root directly, for one-off values.</summary>
     public int Range(int minInclusive, int maxExclusive) => GameRandom.Range(root, minInclusive, maxExclusive);
 
     public float Range(float minInclusive, float maxInclusive) => GameRandom.Range(root, minInclusive, maxInclusive);
+
+    /// <summary>The seed of stream <paramref name="stream"/> under <paramref name="seed"/>: SplitMix64 over both.</summary>
+    public static int StreamSeed(int seed, ulong stream)
+    {
+        ulong z = Mix((ulong)(uint)seed ^ 0x9E3779B97F4A7C15UL) + stream * 0xD1B54A32D192ED03UL;
+        z = Mix(z);
+        return (int)(z ^ (z >> 32));
+    }
+
+    private static ulong Mix(ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    // FNV-1a: string.GetHashCode changes from run to run, a stream's name must not.
+    private static ulong NameKey(string name)
+    {
+        ulong h = 0xCBF29CE484222325UL;
+        foreach (char c in name)
+        {
+            h ^= c;
+            h *= 0x100000001B3UL;
+        }
+        // Kept clear of the small numbers that Create() hands out in order.
+        return h | 1UL << 63;
+    }
 }
 
 public sealed class GameRandom(int seed)

@@ -56,7 +56,7 @@ public sealed partial class SceneObject
         if (now != lastEffectiveActive)
         {
             lastEffectiveActive = now;
-            foreach (var c in components.ToArray()) c.OnActiveChanged(now);
+            foreach (var c in components.ToArray()) c.NotifyActiveChanged(now);
         }
         foreach (var child in children.ToArray()) child.RefreshActive();
     }
@@ -125,7 +125,7 @@ public sealed partial class SceneObject
         component.Attach(this);
         components.Add(component);
         init?.Invoke(component);
-        component.OnAttached();
+        component.NotifyAttached();
         Scene.Engine.OnComponentAdded(component);
         return component;
     }
@@ -189,7 +189,7 @@ public sealed partial class SceneObject
     {
         if (!components.Contains(component) || component.IsRemoved) return;
         component.MarkRemoved();
-        component.OnDetached();
+        component.NotifyDetached();
         Scene.Engine.OnComponentRemoved(component);
         components.Remove(component);
     }
@@ -206,7 +206,7 @@ public sealed partial class SceneObject
         IsRemoved = true;
         foreach (var c in components.ToArray())
         {
-            if (wasActive) c.OnActiveChanged(false);
+            if (wasActive) c.NotifyActiveChanged(false);
             RemoveComponent(c);
         }
         if (Parent != null) Parent.children.Remove(this);

@@ -6,8 +6,12 @@ namespace Racer.Platform.Services;
 
 /// <summary>
 /// The leaderboard service, offline first: every score submission is kept in the store's table
-/// <c>leaderboard_submissions</c> with <c>pending</c> = 1 until a service takes it (this build has
-/// none, so they stay pending, and nothing is lost). Notifications (initialised, submission
+/// <c>leaderboard_submissions</c>. A board has at most one pending row (<c>pending</c> = 1), its best
+/// score not yet taken by a service: a board keeps only a player's best, so a lower score waiting
+/// behind a higher one would never change it. The main menu posts the score on every start, so the
+/// other rows are a history, capped at <see cref="HistoryLimit"/> per board (the best row always
+/// stays). An online client takes the pending rows through <see cref="PendingSubmissions"/> and
+/// <see cref="MarkTaken"/>. Notifications (initialised, submission
 /// completions) are delivered at step 1 of the frame after the call, never inside it; handler lists
 /// are copied before dispatch, so a handler may unsubscribe itself.
 /// </summary>
@@ -15,6 +19,9 @@ public sealed class LeaderboardClient : EngineSystem
 {
     /// <summary>The board that <see cref="SubmitScore"/> posts to unless told otherwise.</summary>
     public const string DefaultHighScoreBoard = "high_score";
+
+    /// <summary>The rows of history a board keeps besides its best and its pending one.</summary>
+    public const int HistoryLimit = 50;
 
     private readonly KeyValueStore? store;
     private readonly List<Action> initialisedHandlers = [];
@@ -78,11 +85,37 @@ public sealed class LeaderboardClient : EngineSystem
     public long? BestScore(string? board = null) =>
         ScalarLong("SELECT MAX(score) FROM leaderboard_submissions WHERE board = $board", board ?? HighScoreBoard);
 
-    /// <summary>Submissions that no service has taken yet.</summary>
+    /// <summary>Submissions that no service has taken yet: 0 or 1 per board.</summary>
     public long PendingCount(string? board = null) =>
         ScalarLong("SELECT COUNT(*) FROM leaderboard_submissions WHERE pending = 1 AND board = $board", board ?? HighScoreBoard) ?? 0;
 
-    protected internal override void OnBeginFrame()
+    /// <summary>One kept submission: its row, its board, its score and when it was made (UTC, round-trip format).</summary>
+    public readonly record struct Submission(long Id, string Board, long Score, string SubmittedAt);
+
+    /// <summary>The submissions waiting for a service, one per board at most, oldest board first.</summary>
+    public IReadOnlyList<Submission> PendingSubmissions()
+    {
+        var found = new List<Submission>();
+        if (!EnsureTable()) return found;
+        try
+        {
+            using var cmd = store!.Connection.CreateCommand();
+            cmd.CommandText = "SELECT id, board, score, submitted_at FROM leaderboard_submissions WHERE pending = 1 ORDER BY id";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) found.Add(new Submission(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3)));
+        }
+        catch (SqliteException) { }
+        return found;
+    }
+
+    /// <summary>Records that a service has taken submission <paramref name="id"/>; false when that could not be saved.</summary>
+    public bool MarkTaken(long id)
+    {
+        if (!EnsureTable()) return false;
+        return store!.Write(tx => Run(tx, "UPDATE leaderboard_submissions SET pending = 0 WHERE id = $id", ("$id", id)));
+    }
+
+    protected override void OnBeginFrame()
     {
         if (initialisedPending)
         {
@@ -107,19 +140,62 @@ public sealed class LeaderboardClient : EngineSystem
     {
         if (tableReady) return true;
         if (store == null || !store.IsOpen) return false;
-        tableReady = store.Write(tx => Run(tx,
-            "CREATE TABLE IF NOT EXISTS leaderboard_submissions(" +
-            "id INTEGER PRIMARY KEY AUTOINCREMENT, board TEXT NOT NULL, score INTEGER NOT NULL, " +
-            "submitted_at TEXT NOT NULL, pending INTEGER NOT NULL DEFAULT 1)"));
+        tableReady = store.Write(tx =>
+        {
+            Run(tx,
+                "CREATE TABLE IF NOT EXISTS leaderboard_submissions(" +
+                "id INTEGER PRIMARY KEY AUTOINCREMENT, board TEXT NOT NULL, score INTEGER NOT NULL, " +
+                "submitted_at TEXT NOT NULL, pending INTEGER NOT NULL DEFAULT 1)");
+            // Stores from before the one-pending rule hold a pending row per menu start: keep the best of each board.
+            Run(tx,
+                "UPDATE leaderboard_submissions SET pending = 0 WHERE pending = 1 AND id <> " +
+                "(SELECT b.id FROM leaderboard_submissions b WHERE b.pending = 1 AND b.board = leaderboard_submissions.board ORDER BY b.score DESC, b.id LIMIT 1)");
+            foreach (var board in Boards(tx)) Trim(tx, board);
+        });
         return tableReady;
     }
 
     private bool Keep(string board, long score)
     {
         if (!EnsureTable()) return false;
-        return store!.Write(tx => Run(tx,
-            "INSERT INTO leaderboard_submissions(board, score, submitted_at, pending) VALUES ($board, $score, $at, 1)",
-            ("$board", board), ("$score", score), ("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))));
+        return store!.Write(tx =>
+        {
+            // The new score waits only if it beats what already waits; the lower one of the two becomes history.
+            long? waiting = Scalar(tx, "SELECT MAX(score) FROM leaderboard_submissions WHERE pending = 1 AND board = $board", ("$board", board));
+            bool pends = waiting == null || score > waiting;
+            if (pends) Run(tx, "UPDATE leaderboard_submissions SET pending = 0 WHERE pending = 1 AND board = $board", ("$board", board));
+            Run(tx,
+                "INSERT INTO leaderboard_submissions(board, score, submitted_at, pending) VALUES ($board, $score, $at, $pending)",
+                ("$board", board), ("$score", score), ("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)), ("$pending", pends ? 1 : 0));
+            Trim(tx, board);
+        });
+    }
+
+    /// <summary>Drops the history of <paramref name="board"/> past its newest rows, never the pending row or the best one.</summary>
+    private void Trim(SqliteTransaction? tx, string board) => Run(tx,
+        "DELETE FROM leaderboard_submissions WHERE board = $board AND pending = 0 " +
+        "AND id NOT IN (SELECT id FROM leaderboard_submissions WHERE board = $board AND pending = 0 ORDER BY id DESC LIMIT $limit) " +
+        "AND id <> (SELECT id FROM leaderboard_submissions WHERE board = $board ORDER BY score DESC, id LIMIT 1)",
+        ("$board", board), ("$limit", HistoryLimit));
+
+    private List<string> Boards(SqliteTransaction? tx)
+    {
+        var boards = new List<string>();
+        using var cmd = store!.Connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT DISTINCT board FROM leaderboard_submissions";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) boards.Add(reader.GetString(0));
+        return boards;
+    }
+
+    private long? Scalar(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = store!.Connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteScalar() is long n ? n : null;
     }
 
     private long? ScalarLong(string sql, string board)
@@ -135,7 +211,7 @@ public sealed class LeaderboardClient : EngineSystem
         catch (SqliteException) { return null; }
     }
 
-    private void Run(SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
+    private void Run(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         using var cmd = store!.Connection.CreateCommand();
         cmd.Transaction = tx;

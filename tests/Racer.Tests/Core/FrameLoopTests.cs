@@ -11,13 +11,13 @@ public class FrameLoopTests
         public bool SpawnOnFirstFrame;
         public bool SpawnOnFrame;
 
-        protected internal override void OnFirstFrame()
+        protected override void OnFirstFrame()
         {
             base.OnFirstFrame();
             if (SpawnOnFirstFrame) Spawn("born-in-first");
         }
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             base.OnFrame();
             if (SpawnOnFrame && Engine.Clock.FrameCount == 1) Spawn("born-in-frame");
@@ -83,8 +83,8 @@ public class FrameLoopTests
     private sealed class Thrower : Behaviour
     {
         public int Frames;
-        protected internal override void OnFirstFrame() => throw new InvalidOperationException("boom");
-        protected internal override void OnFrame() { Frames++; throw new InvalidOperationException("again"); }
+        protected override void OnFirstFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() { Frames++; throw new InvalidOperationException("again"); }
     }
 
     [Fact]
@@ -140,8 +140,8 @@ public class FrameLoopTests
     {
         var t = new TestEngine();
         var timer = t.Engine.CreateObject("timer").AddComponent<Timer>();
-        timer.Invoke("Ping", 0.5f);
-        timer.InvokeRepeating("Ping", 1f, 0.25f);
+        timer.CallLater("Ping", 0.5f);
+        timer.CallRepeatedly("Ping", 1f, 0.25f);
         t.Frames(90); // 1.5 s
         Assert.Equal(["ping 0.500", "ping 1.000", "ping 1.250", "ping 1.500"], timer.Log);
         timer.Owner.Remove();
@@ -155,7 +155,7 @@ public class FrameLoopTests
     {
         var t = new TestEngine();
         var timer = t.Engine.CreateObject("timer").AddComponent<Timer>();
-        timer.Invoke("NoSuchThing", 0.1f);
+        timer.CallLater("NoSuchThing", 0.1f);
         Assert.Contains(t.LogSink.Warnings, w => w.Contains("NoSuchThing"));
     }
 }

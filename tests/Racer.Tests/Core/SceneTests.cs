@@ -139,8 +139,8 @@ public class SceneTests
             t.Engine.CurrentScene.CreateObject("body", root);
             t.Engine.CurrentScene.CreateObject("wheel", root).LocalPosition = new Vector3(1, 0, 0);
         });
-        var a = model.Instantiate(t.Engine.CurrentScene);
-        var b = model.Instantiate(t.Engine.CurrentScene);
+        var a = model.BuildCopy(t.Engine.CurrentScene);
+        var b = model.BuildCopy(t.Engine.CurrentScene);
         a.Children[1].LocalPosition = Vector3.Zero;
         Assert.Equal(new Vector3(1, 0, 0), b.Children[1].LocalPosition);
         b.Remove();
@@ -163,6 +163,36 @@ public class SceneTests
             Assert.InRange(gx.Range(-1f, 1f), -1f, 1f);
             gy.Range(-1f, 1f);
         }
+    }
+
+    [Fact]
+    public void Small_seeds_spread_their_streams_like_clock_seeds()
+    {
+        // The gifts draw their spots from the first generators made: with seeds 1 to 40 straight into
+        // System.Random, gift 3 went to spot 4 every time.
+        var counts = new int[5];
+        var named = new HashSet<int>();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var source = new RandomSource(seed);
+            source.Create();
+            source.Create();
+            counts[source.Create().Range(0, 5)]++;
+            named.Add(source.Create("bots").Range(0, 1000));
+        }
+        Assert.All(counts, c => Assert.InRange(c, 1, 16));
+        Assert.True(named.Count > 30, $"only {named.Count} different first draws of a named stream over 40 seeds");
+    }
+
+    [Fact]
+    public void A_named_stream_keeps_its_draws_whatever_was_made_before_it()
+    {
+        var a = new RandomSource(7);
+        var b = new RandomSource(7);
+        b.Create();
+        b.Create().Range(0, 10);
+        Assert.Equal(a.Create("bots").Range(0, 1 << 30), b.Create("bots").Range(0, 1 << 30));
+        Assert.NotEqual(new RandomSource(7).Create("bots").Range(0, 1 << 30), new RandomSource(7).Create("rivals").Range(0, 1 << 30));
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>

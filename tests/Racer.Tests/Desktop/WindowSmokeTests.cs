@@ -1,10 +1,11 @@
 using Racer.Desktop.Window;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Raylib_cs;
 
 namespace Racer.Tests.Desktop;
+
+using Racer.Game.Content;
 
 /// <summary>The real window host drawing the showroom under the display CI gives it (Xvfb with Mesa's llvmpipe).</summary>
 [Collection(WindowCollection.Name)]
@@ -83,11 +84,12 @@ public sealed class WindowSmokeTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(blocker, "not a folder");
         var error = new StringWriter();
+        var console = new StringWriter();
         var old = Console.Error;
-        Console.SetError(error);
+        Console.SetError(console);
         try
         {
-            int status = WindowHost.Run(new WindowOptions { Frames = 3, ScreenshotPath = Path.Combine(blocker, "shot.png"), VSync = false }, engine, log);
+            int status = WindowHost.Run(new WindowOptions { Frames = 3, ScreenshotPath = Path.Combine(blocker, "shot.png"), VSync = false }, engine, log, error);
             Assert.Equal(1, status);
         }
         finally
@@ -95,6 +97,7 @@ public sealed class WindowSmokeTests : IDisposable
             Console.SetError(old);
         }
         Assert.Contains("screenshot", error.ToString());
+        Assert.Equal("", console.ToString()); // the host writes to the writer it is given
     }
 
     [Theory]
@@ -107,17 +110,14 @@ public sealed class WindowSmokeTests : IDisposable
         string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         string? oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         var error = new StringWriter();
-        var oldError = Console.Error;
         Environment.SetEnvironmentVariable("DISPLAY", display);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-        Console.SetError(error);
         try
         {
-            Assert.Equal(1, WindowHost.Run(new WindowOptions { Frames = 1 }, engine, log));
+            Assert.Equal(1, WindowHost.Run(new WindowOptions { Frames = 1 }, engine, log, error));
         }
         finally
         {
-            Console.SetError(oldError);
             Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
         }

@@ -28,27 +28,27 @@ public class WheelRayTests
                 idx.AddRange([a, c, b, b, c, d]);
             }
         var road = f.Engine.CreateObject("Road");
-        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
+        road.AddComponent<MeshCollider>(m => { m.Vertices = verts; m.Indices = [.. idx]; });
         // A small ramp mesh lying over the road, turned and raised.
         var ramp = f.Engine.CreateObject("Ramp");
         ramp.Position = new Vector3(3f, 0.3f, 10f);
         ramp.Rotation = Angles.FromEuler(-8f, 30f, 0f);
         ramp.AddComponent<MeshCollider>(m =>
         {
-            m.vertices = [new(-2, 0, -3), new(2, 0, -3), new(-2, 0, 3), new(2, 0, 3)];
-            m.indices = [0, 2, 1, 1, 2, 3];
+            m.Vertices = [new(-2, 0, -3), new(2, 0, -3), new(-2, 0, 3), new(2, 0, 3)];
+            m.Indices = [0, 2, 1, 1, 2, 3];
         });
         f.Wall(new Vector3(-18f, 0.5f, 0f), new Vector3(0.5f, 1.5f, 700f));
         var wall = f.Wall(new Vector3(12f, 0.5f, -20f), new Vector3(0.6f, 1.2f, 8f), name: "Turned");
         wall.Rotation = Angles.FromEuler(0f, 35f, 0f);
         var gate = f.Engine.CreateObject("Gate");
         gate.Position = new Vector3(0f, 1.5f, 20f);
-        gate.AddComponent<BoxCollider>(b => { b.size = new Vector3(40f, 3f, 1f); b.isTrigger = true; });
+        gate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(40f, 3f, 1f); b.IsTrigger = true; });
         var car = f.Car(new Vector3(-6.37f, 0.6f, -30f), headingDegrees: 20f);
         var crate = f.Engine.CreateObject("Crate");
         crate.Position = new Vector3(6f, 1f, -10f);
-        crate.AddComponent<RigidBody>(r => r.mass = 50f);
-        crate.AddComponent<BoxCollider>(c => c.size = new Vector3(1.2f, 1f, 1.2f));
+        crate.AddComponent<RigidBody>(r => r.Mass = 50f);
+        crate.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.2f, 1f, 1.2f));
         f.Run(0.5f);
         return (f, car, gate, wall, ramp);
     }
@@ -105,7 +105,7 @@ public class WheelRayTests
         CompareAll(f, car, offset: 0f);
 
         // A trigger turned solid at once, a static wall moved by code, the car's own shapes from inside it.
-        gate.GetComponent<BoxCollider>()!.isTrigger = false;
+        gate.GetComponent<BoxCollider>()!.IsTrigger = false;
         wall.Position += new Vector3(-2f, 0f, 5f);
         f.Run(0.1f);
         CompareAll(f, car, offset: 0.0137f);

@@ -8,11 +8,13 @@ using Racer.Platform.Ui;
 namespace Racer.Tests.State;
 
 using Racer.Game;
+using Racer.Game.Content;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class MainMenuTests
 {
-    private static string LabelText(GameHarness h, string name) => h.Engine.Find(name)!.GetComponent<Label>()!.text;
+    private static string LabelText(GameHarness h, string name) => h.Engine.Find(name)!.GetComponent<Label>()!.Text;
 
     [Fact]
     public void Fresh_start_shows_the_first_run_player_the_default_car_and_reports_in_order()
@@ -127,7 +129,7 @@ public class MainMenuTests
         Assert.Equal(["score submited 0", "score submited 420"], h.Sink.Warnings.Where(w => w.StartsWith("score", StringComparison.Ordinal)));
         var leaderboard = h.Engine.RequireSystem<LeaderboardClient>();
         Assert.Equal(420, leaderboard.BestScore());
-        Assert.Equal(2, leaderboard.PendingCount());
+        Assert.Equal(1, leaderboard.PendingCount());
         Assert.Same(h.Engine.Find("coins_txt")!.GetComponent<Label>(), loadSinglePlayDetais.textsNew![2]);
     }
 

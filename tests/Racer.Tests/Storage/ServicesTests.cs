@@ -56,16 +56,72 @@ public class ServicesTests
         engine.RunFrame();
         Assert.Equal([true], results);
         Assert.Equal(long.MaxValue, board.BestScore());
-        Assert.Equal(2, board.PendingCount());
+        Assert.Equal(1, board.PendingCount());
 
         store.Dispose();
         using (var reopened = KeyValueStore.Open(folder.Path, Log.Silent()))
-            Assert.Equal(2, new LeaderboardClient(reopened).PendingCount());
+            Assert.Equal(1, new LeaderboardClient(reopened).PendingCount());
 
         board.SubmitScore(5, results.Add); // the store is closed now
         engine.RunFrame();
         Assert.Equal([true, false], results);
         Assert.Contains(sink.Warnings, w => w.Contains("could not be kept"));
+    }
+
+    [Fact]
+    public void A_board_keeps_one_pending_submission_its_best_and_a_capped_history()
+    {
+        using var folder = new StoreFolder();
+        using var store = KeyValueStore.Open(folder.Path, Log.Silent());
+        var (engine, _) = NewEngine();
+        var board = engine.AddSystem(new LeaderboardClient(store));
+        // Every main-menu start posts the score: many starts, the best in the middle.
+        for (int i = 0; i < 3 * LeaderboardClient.HistoryLimit; i++) board.SubmitScore(i == 70 ? 9000 : i);
+        board.SubmitScore("other_board", 5);
+
+        var pending = board.PendingSubmissions();
+        Assert.Equal([("high_score", 9000L), ("other_board", 5L)], pending.Select(p => (p.Board, p.Score)));
+        Assert.Equal(9000, board.BestScore());
+        Assert.InRange(Rows(store, "high_score"), LeaderboardClient.HistoryLimit, LeaderboardClient.HistoryLimit + 2);
+
+        // Taken by a service, the best is history; a lower score then waits, being the one not yet posted.
+        Assert.True(board.MarkTaken(pending[0].Id));
+        Assert.Equal(0, board.PendingCount());
+        board.SubmitScore(10);
+        Assert.Equal(1, board.PendingCount());
+        Assert.Equal(9000, board.BestScore());
+    }
+
+    [Fact]
+    public void A_store_with_a_pending_row_per_start_keeps_only_the_best_of_each_board()
+    {
+        using var folder = new StoreFolder();
+        using (var store = KeyValueStore.Open(folder.Path, Log.Silent()))
+        {
+            Assert.True(store.Write(tx =>
+            {
+                using var cmd = store.Connection.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText =
+                    "CREATE TABLE leaderboard_submissions(id INTEGER PRIMARY KEY AUTOINCREMENT, board TEXT NOT NULL, score INTEGER NOT NULL, submitted_at TEXT NOT NULL, pending INTEGER NOT NULL DEFAULT 1);" +
+                    "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 500) " +
+                    "INSERT INTO leaderboard_submissions(board, score, submitted_at) SELECT 'high_score', i % 97, '2026' FROM n;";
+                cmd.ExecuteNonQuery();
+            }));
+        }
+        using var reopened = KeyValueStore.Open(folder.Path, Log.Silent());
+        var board = new LeaderboardClient(reopened);
+        Assert.Equal([96L], board.PendingSubmissions().Select(p => p.Score));
+        Assert.Equal(96, board.BestScore());
+        Assert.InRange(Rows(reopened, "high_score"), LeaderboardClient.HistoryLimit, LeaderboardClient.HistoryLimit + 2);
+    }
+
+    private static long Rows(KeyValueStore store, string board)
+    {
+        using var cmd = store.Connection.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM leaderboard_submissions WHERE board = $b";
+        cmd.Parameters.AddWithValue("$b", board);
+        return (long)cmd.ExecuteScalar()!;
     }
 
     public static TheoryData<string, bool> Addresses() => new()

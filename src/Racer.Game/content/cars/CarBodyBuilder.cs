@@ -1,7 +1,9 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Cars;
+
+using Racer.Game.Content.Tracks;
 
 /// <summary>
 /// Generates a car from its <see cref="CarSpec"/>: a lower body lofted through octagonal sections

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Cars;
 
 /// <summary>The shape family a car's body is generated from.</summary>
 public enum BodyStyle

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The store's showcase: pages through the whole catalogue. A locked car shows its two prices and
@@ -27,8 +29,8 @@ public class StoreCarChange : CarShowcase
         {
             b1?.Owner.SetActive(true);
             b2?.Owner.SetActive(true);
-            Text(4).text = Price(car.Price);
-            Text(5).text = Price(car.PriceGem);
+            Text(4).Text = Price(car.Price);
+            Text(5).Text = Price(car.PriceGem);
         }
         else
         {

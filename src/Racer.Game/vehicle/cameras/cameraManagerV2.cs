@@ -4,7 +4,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race camera: it stands <see cref="distance"/> from the player's car along a heading that follows
@@ -37,8 +37,8 @@ public class cameraManagerV2 : Behaviour
     {
         try
         {
-            camera!.enabled = false;
-            camera.enabled = true;
+            camera!.Enabled = false;
+            camera.Enabled = true;
         }
         catch (Exception) { }
     }
@@ -52,11 +52,11 @@ public class cameraManagerV2 : Behaviour
                 car = carGO != null && !carGO.IsRemoved ? carGO : null;
                 return;
             }
-            var v = car.GetComponent<RigidBody>()!.velocity;
+            var v = car.GetComponent<RigidBody>()!.Velocity;
             float vz = car.InverseTransformDirection(v).Z;
             float yaw = car.EulerAngles.Y;
             rotation_Vector = vz < -0.5f ? yaw + 160f : yaw;
-            camera!.fieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime;
+            camera!.FieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime;
         }
         catch (Exception) { }
     }
@@ -67,7 +67,7 @@ public class cameraManagerV2 : Behaviour
         try
         {
             float dt = Engine.Clock.DeltaTime;
-            var self = gameObject;
+            var self = Owner;
             var target = car.Position;
             float wantedYaw = rotation_Vector;
             float wantedHeight = target.Y + height;
