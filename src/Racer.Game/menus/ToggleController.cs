@@ -137,5 +137,5 @@ public class ToggleController : Behaviour
 
     private void Advance() => t += speed * Engine.Clock.DeltaTime;
 
-    private static void ResetStatics() => t = 0f;
+    internal static void ResetStatics() => t = 0f;
 }

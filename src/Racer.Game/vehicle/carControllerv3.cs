@@ -283,5 +283,5 @@ public class carControllerv3 : Behaviour
         Owner.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Angles.Deg2Rad), Owner.Rotation);
     }
 
-    private static void ResetStatics() => m_rigidBody = null;
+    internal static void ResetStatics() => m_rigidBody = null;
 }

@@ -34,11 +34,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private bool dirty;
     private bool syncing;
     private int sequence;
+    private readonly PairTableTrim pairTrim;
 
     internal readonly FiniteGuard Guard = new();
 
-    public PhysicsWorld(bool deterministic = true)
+    public PhysicsWorld(bool deterministic = true) : this(deterministic, PairTableTrim.ForJitter) { }
+
+    internal PhysicsWorld(bool deterministic, PairTableTrim pairTrim)
     {
+        this.pairTrim = pairTrim;
         world = new World();
         world.SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         world.BroadPhaseFilter = new PairFilter(this);
