@@ -25,6 +25,9 @@ public static class BenchmarkRunner
                 }
                 figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log, stderr);
                 break;
+            case BenchmarkKind.Handling:
+                figures = HandlingBenchmark.Run(log);
+                break;
             case BenchmarkKind.Race:
                 var difficulty = o.Difficulty switch { "easy" => Racer.Game.State.Difficulty.Easy, "hard" => Racer.Game.State.Difficulty.Hard, _ => Racer.Game.State.Difficulty.Normal };
                 figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, difficulty, log);

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using Racer.Game;
 using Racer.Platform;
-using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
-using Racer.Platform.Scenes;
 
 namespace Racer.Desktop.Benchmarks;
 
