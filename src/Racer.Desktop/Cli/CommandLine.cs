@@ -31,15 +31,17 @@ public static class GameCommandLine
     private static readonly Option<string?> LeaderboardUrl = new("--leaderboard-url") { Description = "Post scores to and read the board from this leaderboard server (http or https), for this run.", HelpName = "URL" };
     private static readonly Option<string?> LeaderboardBoard = new("--leaderboard-board") { Description = "The high-score board's identifier on the leaderboard server, for this run.", HelpName = "ID" };
     private static readonly Option<string?> Track = new("--track") { Description = "Track of the race benchmark: map1 (default) or map2.", HelpName = "NAME" };
+    private static readonly Option<string?> DifficultyOption = new("--difficulty") { Description = "How hard the bots race in the race benchmark: easy, normal (default) or hard.", HelpName = "easy|normal|hard" };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quolamber Racer: a 3D car-racing game against three bots on two tracks.");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, LeaderboardUrl, LeaderboardBoard })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption, LeaderboardUrl, LeaderboardBoard })
             root.Options.Add(o);
         VSync.AcceptOnlyFromAmong("on", "off");
         Quality.AcceptOnlyFromAmong("low", "high");
         Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render", "handling");
+        DifficultyOption.AcceptOnlyFromAmong("easy", "normal", "hard");
         return root;
     }
 
@@ -73,6 +75,7 @@ public static class GameCommandLine
             Seed = result.GetValue(Seed),
             InputScript = result.GetValue(InputScript),
             Track = result.GetValue(Track),
+            Difficulty = result.GetValue(DifficultyOption),
             LeaderboardUrl = result.GetValue(LeaderboardUrl),
             LeaderboardBoard = result.GetValue(LeaderboardBoard),
         };
@@ -108,6 +111,7 @@ public static class GameCommandLine
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (o.Track != null && o.Benchmark != BenchmarkKind.Race) return "--track is only for --benchmark race";
         if (o.Track is not (null or "map1" or "map2")) return $"--track: '{o.Track}' is not map1 or map2";
+        if (o.Difficulty != null && o.Benchmark != BenchmarkKind.Race) return "--difficulty is only for --benchmark race (the track screen sets it for play)";
         if (o.Laps != null && o.Benchmark != BenchmarkKind.Race && o.Scene is not ("map1" or "map2"))
             return "--laps is only for --scene map1|map2 or --benchmark race";
         if (o.Benchmark != BenchmarkKind.None && o.Scene != null) return "--scene cannot be combined with --benchmark";
