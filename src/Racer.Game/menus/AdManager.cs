@@ -112,5 +112,5 @@ public class AdManager : Behaviour
         ReqFullAd();
     }
 
-    private static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance = null;
 }
