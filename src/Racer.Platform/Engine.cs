@@ -144,19 +144,16 @@ public sealed partial class Engine
         Phase = FramePhase.Physics;
         while (Clock.TryTakePhysicsStep())
         {
-            CollectStarted();
-            foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.RunPhysicsStep(), "physics step");
+            RunHooks(HookKind.PhysicsStep, static x => x.RunPhysicsStep(), "physics step");
             foreach (var s in systems) s.RunPhysicsStep(Clock.FixedDeltaTime);
             foreach (var s in systems) Guarded(static x => x.RunAfterPhysicsStep(), s);
         }
         foreach (var s in systems) Guarded(static x => x.RunEndOfPhysics(), s);
 
         Phase = FramePhase.Update;
-        CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.RunFrame(), "frame");
+        RunHooks(HookKind.Frame, static x => x.RunFrame(), "frame");
         Scheduler.RunDue();
-        CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.RunAfterFrame(), "after frame");
+        RunHooks(HookKind.AfterFrame, static x => x.RunAfterFrame(), "after frame");
         foreach (var s in systems) Guarded(static x => x.RunEndOfUpdate(), s);
 
         Phase = FramePhase.Render;
@@ -177,11 +174,18 @@ public sealed partial class Engine
     /// <summary>Step 2: first-frame hooks, repeated until no active behaviour is waiting to start.</summary>
     private void StartWaiting()
     {
+        // Nothing that could bring a new behaviour has happened since the last look found none.
+        if (noneWaitingAt == StructureVersion) return;
         for (int round = 0; round < 1000; round++)
         {
             hookBuffer.Clear();
             CollectBehaviours(hookBuffer, started: false);
-            if (hookBuffer.Count == 0) return;
+            if (hookBuffer.Count == 0)
+            {
+                noneWaitingAt = StructureVersion;
+                return;
+            }
+            StructureChanged();
             foreach (var b in hookBuffer)
             {
                 if (b.Started || !b.IsActiveAndEnabled) continue;
@@ -192,11 +196,78 @@ public sealed partial class Engine
         Log.Warn("objects kept creating objects during their first frames; the rest start next frame");
     }
 
-    private void CollectStarted()
+    /// <summary>
+    /// Runs one per-frame hook on every started, live behaviour whose class has it, in hierarchy
+    /// order. The lists are kept per hook and rebuilt only after a structural change (an object or
+    /// component added, removed, moved or (de)activated, a behaviour enabled, disabled or started),
+    /// so a quiet frame costs no walk of the object tree. A hook that changes the structure makes
+    /// the rest of the pass check each behaviour again, as the walk would have.
+    /// </summary>
+    private void RunHooks(HookKind kind, Action<Behaviour> hook, string what)
+    {
+        if (hooksBuiltAt != StructureVersion) RebuildHookLists();
+        var list = hookLists[(int)kind];
+        int builtAt = hooksBuiltAt;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (builtAt == StructureVersion || b.IsActiveAndEnabled) Hook(b, hook, what);
+        }
+    }
+
+    private void RebuildHookLists()
     {
         hookBuffer.Clear();
         CollectBehaviours(hookBuffer, started: true);
+        // New lists, not cleared ones: a pass may be walking the old list when a hook changes the structure.
+        var lists = new List<Behaviour>[HookKinds];
+        for (int k = 0; k < HookKinds; k++) lists[k] = [];
+        foreach (var b in hookBuffer)
+        {
+            var has = HooksOf(b.GetType());
+            for (int k = 0; k < HookKinds; k++)
+                if ((has & (1 << k)) != 0) lists[k].Add(b);
+        }
+        hookLists = lists;
+        hooksBuiltAt = StructureVersion;
+        HookListRebuilds++;
     }
+
+    private enum HookKind { PhysicsStep, Frame, AfterFrame }
+
+    private const int HookKinds = 3;
+
+    private static readonly Dictionary<Type, int> hooksByType = [];
+
+    /// <summary>Which of the per-frame hooks a behaviour class overrides (a bit per <see cref="HookKind"/>).</summary>
+    private static int HooksOf(Type type)
+    {
+        lock (hooksByType)
+        {
+            if (hooksByType.TryGetValue(type, out int has)) return has;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            string[] names = ["OnPhysicsStep", "OnFrame", "OnAfterFrame"];
+            for (int k = 0; k < HookKinds; k++)
+                if (type.GetMethod(names[k], flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) has |= 1 << k;
+            hooksByType[type] = has;
+            return has;
+        }
+    }
+
+    /// <summary>
+    /// Counts the changes that can change which behaviours get hooks; the hook lists and the
+    /// first-frame look are redone only when it moved.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
+    /// <summary>How often the hook lists were rebuilt: a measure of how quiet the scene's structure is.</summary>
+    internal int HookListRebuilds { get; private set; }
+
+    private int hooksBuiltAt = -1;
+    private int noneWaitingAt = -1;
+    private List<Behaviour>[] hookLists = [[], [], []];
 
     private void CollectBehaviours(List<Behaviour> into, bool started)
     {
@@ -267,6 +338,7 @@ public sealed partial class Engine
         var old = current;
         old.Clear();
         current = next;
+        StructureChanged();
         foreach (var obj in next.AllObjects())
             foreach (var c in obj.Components)
                 foreach (var s in systems) s.RunComponentAdded(c);

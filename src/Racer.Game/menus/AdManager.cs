@@ -104,5 +104,5 @@ public class AdManager : Behaviour
         ReqFullAd();
     }
 
-    private static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance = null;
 }

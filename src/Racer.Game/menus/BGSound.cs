@@ -39,7 +39,7 @@ public class BGSound : Behaviour
         Engine.KeepAlive(Owner);
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         soundManager = null;
         instance = null;

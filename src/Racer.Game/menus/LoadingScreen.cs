@@ -89,5 +89,5 @@ public class LoadingScreen : Behaviour
         if (loadingBarFill != null) loadingBarFill.FillAmount = value;
     }
 
-    private static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance = null;
 }

@@ -145,5 +145,5 @@ public class RankCalculate : Behaviour
         if (audio != null) audio.Paused = true;
     }
 
-    private static void ResetStatics() => count = 0;
+    internal static void ResetStatics() => count = 0;
 }

@@ -88,7 +88,7 @@ public class UIManagerS : Behaviour
         tCheck = false;
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         score = 150;
         time = 0;

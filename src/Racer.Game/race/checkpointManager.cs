@@ -116,7 +116,7 @@ public class checkpointManager : Behaviour
             laspTxt.Text = lapCount.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         lap = 0;
         realLapCount = 1;

@@ -217,5 +217,5 @@ public class Game
 
     private static Picture? LoadPicture(string path) => GameRuntime.Engine?.Resources.Load<Picture>(path);
 
-    private static void ResetStatics() => game = null;
+    internal static void ResetStatics() => game = null;
 }

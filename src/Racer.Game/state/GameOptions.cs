@@ -119,7 +119,7 @@ public sealed class GameOptions
         return this;
     }
 
-    private static void ResetStatics() => current = null;
+    internal static void ResetStatics() => current = null;
 }
 
 /// <summary>One driving action bound to a key and/or a pad button (names as the input layer spells them).</summary>

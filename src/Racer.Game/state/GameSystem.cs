@@ -26,5 +26,5 @@ public class GameSystem
         return system;
     }
 
-    private static void ResetStatics() => system = null;
+    internal static void ResetStatics() => system = null;
 }

@@ -30,5 +30,5 @@ public static class OptionsApply
 
     public static void Display(GameOptions options) => DisplayChanged?.Invoke(options);
 
-    private static void ResetStatics() => DisplayChanged = null;
+    internal static void ResetStatics() => DisplayChanged = null;
 }

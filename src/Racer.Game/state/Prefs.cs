@@ -176,7 +176,7 @@ internal static class Prefs
             GameRuntime.Log.Warn($"{key} holds text that cannot be read ({why}) and a copy could not be kept ({store?.LastError ?? "no store is open"}); it is not saved over until the next start");
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         unreadKeys = new(StringComparer.Ordinal);
         heldBackWarned = new(StringComparer.Ordinal);

@@ -39,7 +39,7 @@ public class loadSinglePlayDetais : Behaviour
         if (textsNew!.Length > index && textsNew[index] is { IsRemoved: false } label) label.Text = text;
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         textsNew = null;
         g = null;

@@ -45,7 +45,7 @@ public class CarTouchControlls : Behaviour
     public void resetPlayer() => isReset = true;
     public void race() { }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         isReset = false;
         isNosActives = false;

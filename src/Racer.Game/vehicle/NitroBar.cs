@@ -46,5 +46,5 @@ public class NitroBar : Behaviour
         else fill.FillAmount += step;
     }
 
-    private static void ResetStatics() => remainingNitro = 0f;
+    internal static void ResetStatics() => remainingNitro = 0f;
 }

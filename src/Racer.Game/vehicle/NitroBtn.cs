@@ -58,7 +58,7 @@ public class NitroBtn : Behaviour
         }
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         power = 0f;
         maxPower = 200f;

@@ -191,5 +191,5 @@ public class carControllerV2 : Behaviour
 
     private bool Held(Key key) => input != null && input.IsKeyHeld(key);
 
-    private static void ResetStatics() => isHoldS = false;
+    internal static void ResetStatics() => isHoldS = false;
 }

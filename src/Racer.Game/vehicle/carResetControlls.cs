@@ -93,5 +93,5 @@ public class carResetControlls : Behaviour
         return body == null ? 0f : Owner.InverseTransformDirection(body.Velocity).Z;
     }
 
-    private static void ResetStatics() => m_rigidBody = null;
+    internal static void ResetStatics() => m_rigidBody = null;
 }

@@ -17,8 +17,19 @@ namespace Racer.Platform.Behaviours;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    private bool isEnabled = true;
+
     /// <summary>A disabled behaviour gets no hooks; its routines still run, as they belong to the object.</summary>
-    public bool Enabled = true;
+    public bool Enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            TryOwner?.Scene.Engine.StructureChanged();
+        }
+    }
 
     public bool Started { get; internal set; }
 

@@ -59,8 +59,9 @@ public sealed partial class PhysicsWorld
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(h, multiThread: false);
+        if (StepCount == 0) pairTrim.ReportIfMissing(Engine?.Log);
         StepCount++;
-        TrimPairTable();
+        pairTrim.Trim(world.DynamicTree);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var b in bodies)

@@ -34,11 +34,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private bool dirty;
     private bool syncing;
     private int sequence;
+    private readonly PairTableTrim pairTrim;
 
     internal readonly FiniteGuard Guard = new();
 
-    public PhysicsWorld(bool deterministic = true)
+    public PhysicsWorld(bool deterministic = true) : this(deterministic, PairTableTrim.ForJitter) { }
+
+    internal PhysicsWorld(bool deterministic, PairTableTrim pairTrim)
     {
+        this.pairTrim = pairTrim;
         world = new World();
         world.SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         world.BroadPhaseFilter = new PairFilter(this);
@@ -248,6 +252,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         var jb = world.CreateRigidBody();
         jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
+        if (c.Friction is float f && float.IsFinite(f)) jb.Friction = MathF.Max(0f, f);
+        if (c.Bounciness is float bounce && float.IsFinite(bounce)) jb.Restitution = Math.Clamp(bounce, 0f, 1f);
         jb.Tag = c;
         c.StaticBody = jb;
         Own(c, shapes);
@@ -455,7 +461,41 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             // Jitter2 itself drops a pair with no dynamic body in it; saying so here spares the rest.
             if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
             if (!Reach(a, ba, ca, ia, owner.StepCount, out var loA, out var hiA) || !Reach(b, bb, cb, ib, owner.StepCount, out var loB, out var hiB)) return true;
-            return loA.X <= hiB.X && hiA.X >= loB.X && loA.Y <= hiB.Y && hiA.Y >= loB.Y && loA.Z <= hiB.Z && hiA.Z >= loB.Z;
+            if (!(loA.X <= hiB.X && hiA.X >= loB.X && loA.Y <= hiB.Y && hiA.Y >= loB.Y && loA.Z <= hiB.Z && hiA.Z >= loB.Z)) return false;
+            // Boxes meet, but a triangle is flat: on a road the car's box rides a hand's breadth
+            // above dozens of triangles whose boxes it touches every step. Measured along the
+            // triangle's own normal, a shape that stays on one side for the whole step cannot touch it.
+            if (a is TriangleShape ta && bb.MotionType == MotionType.Dynamic) return !StaysOffPlane(ta, b, bb, cb!, ib);
+            if (b is TriangleShape tb && ba.MotionType == MotionType.Dynamic) return !StaysOffPlane(tb, a, ba, ca!, ia);
+            return true;
+        }
+
+        /// <summary>
+        /// Whether a body shape stays clear of a triangle's plane (on either side) for a whole step,
+        /// with the same allowance for spin and the 0.1 m margin as the boxes' reach.
+        /// </summary>
+        private static bool StaysOffPlane(TriangleShape triangle, RigidBodyShape shape, JBody body, Collider c, int index)
+        {
+            triangle.GetWorldVertices(out JVector va, out JVector vb, out JVector vc);
+            JVector n = (vb - va) % (vc - va);
+            float len = n.Length();
+            if (!(len > 1e-12f)) return false;
+            n *= 1f / len;
+            var rb = c.Attached!;
+            JQuaternion q = rb.StepStartOrientation;
+            JVector p = rb.StepStartPosition;
+            JVector local = JVector.ConjugatedTransform(n, q);
+            JVector minus = -local;
+            shape.SupportMap(in local, out JVector far);
+            shape.SupportMap(in minus, out JVector near);
+            float hi = (p + JVector.Transform(far, q) - va) * n;
+            float lo = (p + JVector.Transform(near, q) - va) * n;
+            ref var data = ref body.Data;
+            float travel = (data.Velocity * n) * StepLength;
+            var tight = c.TightBoxes[index];
+            float size = ((Vector3)(tight.Max - tight.Min)).Length();
+            float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size;
+            return lo + MathF.Min(0f, travel) - grow > 0f || hi + MathF.Max(0f, travel) + grow < 0f;
         }
 
         /// <summary>The exact boxes of a fast body's shapes at the start of the step, for <see cref="Reach"/>.</summary>
@@ -464,6 +504,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             var jb = b.Body!;
             JQuaternion q = jb.Orientation;
             JVector p = jb.Position;
+            b.StepStartPosition = p;
+            b.StepStartOrientation = q;
             foreach (var c in b.Colliders)
             {
                 c.TightBoxes.Clear();

@@ -59,6 +59,10 @@ public sealed class RigidBody : Component
     internal bool BelowFloor;
     internal Vector3 StepVelocity, StepAngularVelocity;
     internal long TightBoxStep = -1;
+
+    /// <summary>The body's pose when its tight boxes were measured: the start of the step.</summary>
+    internal Jitter2.LinearMath.JVector StepStartPosition;
+    internal Jitter2.LinearMath.JQuaternion StepStartOrientation;
     // Drawing between steps (see PhysicsWorld.InterpolatePoses): the object's pose at the start of
     // the last step and the exact pose that step wrote back, whether it wrote one, and the object's
     // PoseVersion right after the true pose was set and right after the drawn one was.

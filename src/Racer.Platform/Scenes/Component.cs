@@ -13,6 +13,9 @@ public abstract class Component
 
     public Engine Engine => Owner.Scene.Engine;
 
+    /// <summary>The owner, or null while the component is not on an object yet.</summary>
+    internal SceneObject? TryOwner => owner;
+
     /// <summary>The owner's name and tag, for code that reads them off a component.</summary>
     public string Name => Owner.Name;
 

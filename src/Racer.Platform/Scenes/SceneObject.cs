@@ -47,6 +47,7 @@ public sealed partial class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
+        Scene.Engine.StructureChanged();
         RefreshActive();
     }
 
@@ -79,6 +80,7 @@ public sealed partial class SceneObject
         var worldRot = keepWorldPose ? Rotation : default;
         if (Parent != null) Parent.children.Remove(this);
         else Scene.RemoveRoot(this);
+        Scene.Engine.StructureChanged();
         Parent = parent;
         if (parent != null)
         {
@@ -124,6 +126,7 @@ public sealed partial class SceneObject
         if (IsRemoved) throw new InvalidOperationException($"{Name} has been removed");
         component.Attach(this);
         components.Add(component);
+        Scene.Engine.StructureChanged();
         init?.Invoke(component);
         component.NotifyAttached();
         Scene.Engine.OnComponentAdded(component);
@@ -189,6 +192,7 @@ public sealed partial class SceneObject
     {
         if (!components.Contains(component) || component.IsRemoved) return;
         component.MarkRemoved();
+        Scene.Engine.StructureChanged();
         component.NotifyDetached();
         Scene.Engine.OnComponentRemoved(component);
         components.Remove(component);
@@ -204,6 +208,7 @@ public sealed partial class SceneObject
         foreach (var child in children.ToArray()) child.Remove();
         bool wasActive = ActiveInHierarchy;
         IsRemoved = true;
+        Scene.Engine.StructureChanged();
         foreach (var c in components.ToArray())
         {
             if (wasActive) c.NotifyActiveChanged(false);

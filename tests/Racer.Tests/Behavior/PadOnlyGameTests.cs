@@ -9,7 +9,6 @@ namespace Racer.Tests.Behavior;
 using Racer.Game;
 using Racer.Game.Content;
 using Racer.Game.Content.Scenes;
-using Racer.Game.State;
 
 /// <summary>
 /// A player with only a game pad: from the main menu through the track screen to a finished race and

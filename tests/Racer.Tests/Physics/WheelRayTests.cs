@@ -1,6 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
+using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Physics;
 
@@ -127,5 +128,40 @@ public class WheelRayTests
         var (size, count) = f.World.Jitter.DynamicTree.HashSetInfo;
         Assert.True(size < 16384, $"{size} slots for {count} pairs");
         Assert.True(size >= 2 * count, $"{size} slots for {count} pairs");
+    }
+
+    [Fact]
+    public void The_pair_table_trim_finds_its_private_Jitter2_method()
+    {
+        // Fails when a Jitter2 upgrade renames the member the trim goes through.
+        Assert.True(PairTableTrim.ForJitter.Available, $"missing: {PairTableTrim.ForJitter.Missing}");
+    }
+
+    [Theory]
+    [InlineData("noSuchTable", PairTableTrim.ResizeMethod, "DynamicTree.noSuchTable")]
+    [InlineData(PairTableTrim.TableField, "NoSuchResize", ".NoSuchResize(int)")]
+    public void Without_the_trim_a_world_says_so_once_and_steps_on_with_Jitter2s_own_table(string field, string method, string named)
+    {
+        var trim = PairTableTrim.Find(typeof(Jitter2.Collision.DynamicTree), field, method);
+        Assert.False(trim.Available);
+        Assert.EndsWith(named, trim.Missing);
+
+        // Two worlds share the trim, as every world shares the real one: one warning between them.
+        for (int run = 1; run <= 2; run++)
+        {
+            var engine = TestWorld.HeadlessEngine(1, out var sink);
+            var world = engine.AddSystem(new PhysicsWorld(true, trim));
+            TestWorld.FlatRoad(engine, 400f, 25f, "Road");
+            var car = engine.CreateObject("Car");
+            car.Position = new Vector3(0, 1f, 0);
+            car.AddComponent<RigidBody>();
+            car.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 1, 4));
+            TestWorld.Frames(engine, 30);
+            Assert.True(world.StepCount > 20);
+            Assert.True(world.Jitter.DynamicTree.HashSetInfo.Item1 >= 16384, "the table was trimmed without the trim");
+            Assert.True(float.IsFinite(car.Position.Y) && car.Position.Y < 1f, "the car fell onto the road");
+            if (run == 1) Assert.Contains(sink.Warnings, w => w.StartsWith("physics: Jitter2 has no") && w.Contains(trim.Missing!));
+            else Assert.DoesNotContain(sink.Warnings, w => w.StartsWith("physics: Jitter2 has no"));
+        }
     }
 }

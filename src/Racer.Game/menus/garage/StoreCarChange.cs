@@ -69,5 +69,5 @@ public class StoreCarChange : CarShowcase
     /// <summary>A plain number: no thousands separators, no trailing zeros, no exponent (50000 shows as 50000).</summary>
     public static string Price(double value) => value.ToString("0.###############", CultureInfo.InvariantCulture);
 
-    private static void ResetStatics() => selected_car = null;
+    internal static void ResetStatics() => selected_car = null;
 }

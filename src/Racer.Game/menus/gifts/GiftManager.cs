@@ -92,5 +92,5 @@ public class GiftManager : Behaviour
 
     private SceneObject? Dialog(int i) => i < dialog.Length ? dialog[i] : null;
 
-    private static void ResetStatics() => dialogGift = null;
+    internal static void ResetStatics() => dialogGift = null;
 }

@@ -91,5 +91,5 @@ public class cameraManagerV2 : Behaviour
         return a + d * Math.Clamp(t, 0f, 1f);
     }
 
-    private static void ResetStatics() => carGO = null;
+    internal static void ResetStatics() => carGO = null;
 }
