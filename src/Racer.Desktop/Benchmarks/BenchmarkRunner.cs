@@ -26,7 +26,25 @@ public static class BenchmarkRunner
                 figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log, stderr);
                 break;
             case BenchmarkKind.Race:
-                figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, log);
+                Window.WindowOptions? window = null;
+                if (!o.Headless)
+                {
+                    if (!Window.WindowHost.HasDisplay())
+                    {
+                        stderr.WriteLine(Window.WindowHost.NoDisplayMessage);
+                        return 1;
+                    }
+                    window = Program.WindowOptionsFrom(o) with { VSync = o.VSyncGiven && o.VSync, Frames = null, ScreenshotPath = null };
+                }
+                try
+                {
+                    figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, log, window);
+                }
+                catch (RaceBenchmark.WindowFailedException e)
+                {
+                    stderr.WriteLine(e.Message);
+                    return 1;
+                }
                 break;
             default:
                 stderr.WriteLine($"the {o.Benchmark.ToString().ToLowerInvariant()} benchmark is not built yet");

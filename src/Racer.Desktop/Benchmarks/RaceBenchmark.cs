@@ -1,23 +1,36 @@
 using System.Diagnostics;
+using Racer.Desktop.Rendering;
+using Racer.Desktop.Window;
 using Racer.Game;
 using Racer.Platform;
+using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Input;
+using Racer.Platform.Physics;
 
 namespace Racer.Desktop.Benchmarks;
 
 using Racer.Game.Race;
 
 /// <summary>
-/// A whole race, headless, with the autopilot at the wheel as a player would drive: the player's
-/// car and three bots from the grid to the frozen results. Measures what a frame costs with
-/// everything running (rules, HUD, physics, bots, sound model) and how the race went. It plays in a
-/// fresh data folder of its own, so the player's saved game is never touched.
+/// A whole race with the autopilot at the wheel as a player would drive: the player's car and
+/// three bots from the grid to the frozen results. Measures what a frame costs with everything
+/// running (rules, HUD, physics, bots, sound model) and how the race went. It plays in a fresh data
+/// folder of its own, so the player's saved game is never touched.
 /// </summary>
+/// <remarks>
+/// Headless, nothing is drawn. With a window, every frame of the same race is drawn there as a
+/// player sees it (scene, HUD, sound device, bodies drawn between steps), and the figures add what
+/// the drawing cost. Frames are the fixed 1/60 s of the headless race either way, so a slow frame
+/// is measured, not skipped over, and a windowed run repeats itself.
+/// </remarks>
 internal static class RaceBenchmark
 {
+    /// <summary>The window could not be opened; the message says why.</summary>
+    public sealed class WindowFailedException(string message) : Exception(message);
+
     /// <summary>The bodies' final poses folded into 24 bits: the same race gives the same figure, bit for bit.</summary>
-    private static double PoseHash(Racer.Platform.Physics.PhysicsWorld physics)
+    private static double PoseHash(PhysicsWorld physics)
     {
         ulong h = 14695981039346656037UL;
         void Mix(float f) { h ^= BitConverter.SingleToUInt32Bits(f); h *= 1099511628211UL; }
@@ -32,26 +45,61 @@ internal static class RaceBenchmark
 
     private static double TicksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Log log)
+    /// <summary>What each drawn frame drew, as the window reports it.</summary>
+    private sealed class DrawProbe(int capacity) : WindowHost.IFrameProbe
+    {
+        public readonly double[] DrawCalls = new double[capacity];
+        public readonly double[] Triangles = new double[capacity];
+        public int Count;
+
+        public void AfterFrame(int frame, SceneRenderer renderer)
+        {
+            if (Count >= DrawCalls.Length) return;
+            var s = renderer.LastFrame;
+            DrawCalls[Count] = s.DrawCalls + s.ShadowDrawCalls;
+            Triangles[Count] = s.Triangles;
+            Count++;
+        }
+    }
+
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Log log, WindowOptions? window = null)
     {
         var folder = Directory.CreateTempSubdirectory("racer-benchmark-");
+        // A lap takes the autopilot about a minute and a half on the longer track; allow four.
+        int limit = 60 * (30 + laps * 240);
+        var probe = window != null ? new DrawProbe(limit) : null;
+        using var surface = window != null ? new WindowSurface(window, log, probe) : null;
         try
         {
+            if (surface?.Open() is { } openError) throw new WindowFailedException(openError);
             var engine = new Engine(log, seed);
-            var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, Headless: true, TouchControls: false));
+            var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, Headless: surface == null, TouchControls: false));
             if (error != null) throw new InvalidOperationException(error);
             error = RaceLaunch.Prepare(track, laps);
             if (error != null) throw new InvalidOperationException(error);
             engine.Scenes.LoadNow(track);
             engine.RequireSystem<InputSystem>().Autopilot = true;
 
-            // A lap takes the autopilot about a minute and a half on the longer track; allow four.
-            int limit = 60 * (30 + laps * 240);
             var sampler = new FrameSampler(limit);
-            var physics = engine.RequireSystem<Racer.Platform.Physics.PhysicsWorld>();
+            var physics = engine.RequireSystem<PhysicsWorld>();
             var stepSampler = new FrameSampler(limit);
             var worldSampler = new FrameSampler(limit);
+            var renderSampler = new FrameSampler(limit);
             long steps = physics.StepCount;
+            long drawTicks = 0;
+            Action? draw = null;
+            if (surface != null)
+            {
+                surface.Attach(engine);
+                var inner = surface.Draw;
+                // One delegate for the whole run, so timing the drawing allocates nothing a frame.
+                draw = () =>
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    inner?.Invoke();
+                    drawTicks = Stopwatch.GetTimestamp() - t;
+                };
+            }
             RankCalculate? rank = null;
             double settledAt = -1;
             int frames = 0;
@@ -59,11 +107,14 @@ internal static class RaceBenchmark
             for (; frames < limit; frames++)
             {
                 sampler.Begin();
-                engine.RunFrame();
+                surface?.BeginFrame();
+                engine.RunFrame(Clock.HeadlessFrameTicks, draw);
+                surface?.EndFrame(frames);
                 sampler.End();
+                if (surface != null) renderSampler.Add(TicksToMs(drawTicks));
                 if (physics.StepCount == steps + 1)
                 {
-                    // A frame of one step: that step's own figures (the last step of a frame is the one kept).
+                    // A frame of one step: that step's own figures.
                     var t = physics.LastTimings;
                     stepSampler.Add(TicksToMs(t.Forces + t.Wheels + t.Drag + t.World + t.WriteBack + t.Triggers));
                     worldSampler.Add(TicksToMs(t.World));
@@ -73,11 +124,21 @@ internal static class RaceBenchmark
                 if (settledAt < 0 && rank?.Settled == true) settledAt = engine.Clock.TimeSinceSceneLoad;
                 // The results freeze the scene a second after the finish.
                 if (settledAt >= 0 && engine.Clock.TimeScale == 0) break;
+                if (surface?.CloseRequested == true) break;
             }
             wall.Stop();
 
             var figures = new List<(string, double, string)>();
             foreach (var f in sampler.Figures("race_frame_ms")) figures.Add((f.Name, Math.Round(f.Value, 3), f.Unit));
+            if (surface != null && probe != null)
+            {
+                figures.Add(("render_ms_p50", Math.Round(renderSampler.TimePercentile(50), 3), "ms"));
+                figures.Add(("render_ms_p99", Math.Round(renderSampler.TimePercentile(99), 3), "ms"));
+                figures.Add(("draw_calls_p50", FrameSampler.Percentile(probe.DrawCalls[..probe.Count], 50), "calls"));
+                figures.Add(("triangles_p50", FrameSampler.Percentile(probe.Triangles[..probe.Count], 50), "triangles"));
+                figures.Add(("window_width", window!.Width, "px"));
+                figures.Add(("window_height", window.Height, "px"));
+            }
             figures.Add(("race_physics_step_us_p50", Math.Round(stepSampler.TimePercentile(50) * 1000, 1), "us"));
             figures.Add(("race_physics_world_step_us_p50", Math.Round(worldSampler.TimePercentile(50) * 1000, 1), "us"));
             foreach (var f in sampler.MemoryFigures()) figures.Add((f.Name, Math.Round(f.Value, 1), f.Unit));
