@@ -15,7 +15,7 @@ public static class BenchmarkRunner
                 figures = PhysicsBenchmark.Run(o.Frames ?? 3000, log);
                 break;
             case BenchmarkKind.Bots:
-                figures = BotsBenchmark.Run(o.Frames ?? 60 * 180, log);
+                figures = BotsBenchmark.Run(o.Frames ?? 60 * 180, o.Seed ?? 7, log);
                 break;
             case BenchmarkKind.Render:
                 if (!Window.WindowHost.HasDisplay())
@@ -25,7 +25,11 @@ public static class BenchmarkRunner
                 }
                 figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log, stderr);
                 break;
+            case BenchmarkKind.Handling:
+                figures = HandlingBenchmark.Run(log);
+                break;
             case BenchmarkKind.Race:
+                var difficulty = o.Difficulty switch { "easy" => Racer.Game.State.Difficulty.Easy, "hard" => Racer.Game.State.Difficulty.Hard, _ => Racer.Game.State.Difficulty.Normal };
                 Window.WindowOptions? window = null;
                 if (!o.Headless)
                 {
@@ -38,7 +42,7 @@ public static class BenchmarkRunner
                 }
                 try
                 {
-                    figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, log, window);
+                    figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window);
                 }
                 catch (RaceBenchmark.WindowFailedException e)
                 {

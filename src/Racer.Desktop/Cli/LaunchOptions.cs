@@ -1,6 +1,6 @@
 namespace Racer.Desktop.Cli;
 
-public enum BenchmarkKind { None, Race, Bots, Physics, Render }
+public enum BenchmarkKind { None, Race, Bots, Physics, Render, Handling }
 
 /// <summary>Everything the command line asked for, checked and ready to use.</summary>
 public sealed record LaunchOptions
@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public string? InputScript { get; init; }
     public BenchmarkKind Benchmark { get; init; }
     public string? Track { get; init; }
+    /// <summary>"easy", "normal" or "hard"; null leaves the default (normal).</summary>
+    public string? Difficulty { get; init; }
 
     public static string DefaultDataDir()
     {

@@ -14,8 +14,10 @@ namespace Racer.Game.Vehicle;
 /// turn of the body, the rear wheels' sideways grip for drifting, and the HUD's speed label. The
 /// touch path reads the flags of <see cref="CarTouchControlls"/> (the car drives forward by itself);
 /// the keyboard path reads the "Horizontal" and "Vertical" axes and the keys B (brake), Space (drift)
-/// and N or Left Shift (nitro, which only lifts the speed cap here). For the first 4 seconds of
-/// physics time the controls do nothing.
+/// and N or Left Shift (nitro: the same button handlers as the on-screen nitro, so the gauge drains
+/// and the cap lifts only while the boost pushes). Both paths judge direction by the car's own
+/// forward speed, and neither drives backwards faster than <see cref="maxReverseSpeed"/>. For the
+/// first 4 seconds of physics time the controls do nothing.
 /// </summary>
 /// <remarks>
 /// Wheel order of <see cref="tottleWheelColliders"/>: element 0 measures the speed, elements 2 and 3
@@ -37,6 +39,12 @@ public class carControllerv3 : Behaviour
     public float currentMotorForce;
     public float breakeForce = 560f;
     public float maxSpeed = 100f;
+
+    /// <summary>
+    /// How fast the car may drive backwards, metres per second of forward speed (7.5, 27 km/h): the
+    /// motor stops pushing backwards beyond it. Without it a held S reached hundreds of km/h.
+    /// </summary>
+    public float maxReverseSpeed = 7.5f;
     public FrictionCurve myWfc;
     public float currentSpeed;
     public float speed;
@@ -46,6 +54,9 @@ public class carControllerv3 : Behaviour
     public CarTouchControlls? carTouchControllers;
     public Label? speedTxt;
 
+    /// <summary>Keyboard path: the car is braking this step (B held, or S held while it still rolls forward); the brake lights follow it.</summary>
+    public bool isBrakingByKey;
+
     // The car's own body: a second car in the scene must never steer through the first one's.
     private RigidBody? body;
     private InputSystem? input;
@@ -54,6 +65,9 @@ public class carControllerv3 : Behaviour
     private float shownSpeed = float.NaN;
     private Label? shownOn;
     private string shownText = "0 MPH";
+
+    private NitroBtn? nitroButton;
+    private bool nitroKeyDown;
 
     private CarTouchControlls Buttons => carTouchControllers ?? noButtons;
 
@@ -77,6 +91,7 @@ public class carControllerv3 : Behaviour
         else if (gravityPoint != null) body.CenterOfMass = gravityPoint.LocalPosition;
 
         carTouchControllers = Engine.Find("uibuttoncontroller")?.GetComponent<CarTouchControlls>();
+        nitroButton = Engine.Find(TouchControlsUi.NitroButtonHolder)?.GetComponent<NitroBtn>();
         if (carTouchControllers == null && isMobilePlayer)
             log.Warn($"carControllerv3 on {Owner.Name}: no CarTouchControlls on \"uibuttoncontroller\"; the touch buttons do nothing");
 
@@ -92,6 +107,21 @@ public class carControllerv3 : Behaviour
         if (isMobilePlayer || input == null) return;
         if (input.WasKeyPressed(Key.H)) CarTouchControlls.isHorn = true;
         if (input.WasKeyPressed(Key.R)) CarTouchControlls.isReset = true;
+        // The nitro key is the on-screen nitro button: the same handlers on press and release, so
+        // the gauge drains, the push and flames run, and the boost ends when the gauge runs low.
+        bool nitroHeld = input.IsKeyHeld(Key.N) || input.IsKeyHeld(Key.LeftShift);
+        if (nitroHeld == nitroKeyDown) return;
+        nitroKeyDown = nitroHeld;
+        if (nitroHeld)
+        {
+            nitroButton?.HoldButton();
+            Buttons.enableNitro();
+        }
+        else
+        {
+            nitroButton?.ReleaseButton();
+            Buttons.disableNitro();
+        }
     }
 
     protected override void OnPhysicsStep()
@@ -140,7 +170,8 @@ public class carControllerv3 : Behaviour
             if (wheel == null) continue;
             float a = wheel.SteerAngle, b = m_horizontalInput * maxSteeringAngle;
             wheel.SteerAngle = a + (b - a) * Math.Clamp(10f * dt, 0f, 1f);
-            if (body!.Velocity.Z > 10f) TurnBody(m_horizontalInput * dt * 20f);
+            // The car's own forward speed, not the world's z: a track may run any way round.
+            if (localVelocity > 10f) TurnBody(m_horizontalInput * dt * 20f);
         }
     }
 
@@ -152,7 +183,7 @@ public class carControllerv3 : Behaviour
         {
             if (wheel == null) continue;
             float turn = buttons.isTurnLeft ? -1f : buttons.isTurnRight ? 1f : 0f;
-            if (buttons.isBreake && body!.Velocity.Z < 5f)
+            if (buttons.isBreake && localVelocity < 5f)
             {
                 TurnBody(turn * 20f * dt);
                 wheel.SteerAngle = maxSteeringAngle * -turn;
@@ -183,8 +214,9 @@ public class carControllerv3 : Behaviour
             }
             else if (currentSpeed < 10f)
             {
-                // Slow enough to reverse: the brake torque stays as it was.
-                wheel.MotorTorque = -m;
+                // Slow enough to reverse: the brake torque stays as it was; the motor stops pushing
+                // backwards at the reverse limit.
+                wheel.MotorTorque = localVelocity < -maxReverseSpeed ? 0f : -m;
             }
             else
             {
@@ -198,13 +230,18 @@ public class carControllerv3 : Behaviour
     private void Accelerate()
     {
         MeasureWheelSpeed();
-        bool nitroKey = input != null && (input.IsKeyHeld(Key.N) || input.IsKeyHeld(Key.LeftShift));
+        // The cap lifts only while the boost really pushes: the nitro switch on and the gauge at a fifth or more.
+        bool boosting = CarTouchControlls.isNosActives && (double)NitroBar.remainingNitro >= 0.2;
+        bool braking = Break();
+        isBrakingByKey = braking || (m_verticalInput < 0f && localVelocity > 0.5f);
         foreach (var wheel in tottleWheelColliders)
         {
             if (wheel == null) continue;
-            float m = currentSpeed > MathF.Abs(maxSpeed) && !nitroKey ? 0f : motorForce;
+            float m = currentSpeed > MathF.Abs(maxSpeed) && !boosting ? 0f : motorForce;
+            // Backwards the motor stops pushing at the reverse limit.
+            if (m_verticalInput < 0f && localVelocity < -maxReverseSpeed) m = 0f;
             currentMotorForce = m;
-            if (Break())
+            if (braking)
             {
                 body!.Drag = 1f;
                 wheel.BrakeTorque = breakeForce;

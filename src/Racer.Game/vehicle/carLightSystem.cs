@@ -17,10 +17,18 @@ public class carLightSystem : Behaviour
     private static readonly Color BrakeRed = new(1f, 0f, 0f, 1f);
     private static readonly Color Dark = new(0f, 0f, 0f, 1f);
     private bool warned;
+    private carControllerv3? controller;
+    private bool looked;
 
     protected override void OnFrame()
     {
-        bool on = carControllerV2.isHoldS;
+        if (!looked)
+        {
+            looked = true;
+            controller = Owner.GetComponent<carControllerv3>();
+        }
+        // The touch brake sets the class-wide flag; braking on the keyboard lights them as well.
+        bool on = carControllerV2.isHoldS || (controller != null && controller.isBrakingByKey);
         for (int i = 0; i < 2 && i < lights.Length; i++)
             if (lights[i] is { } lamp) lamp.Enabled = on;
         var renderer = GOLights.Length > 0 ? GOLights[0]?.GetComponent<MeshRenderer>() : null;

@@ -19,6 +19,15 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
 
+    /// <summary>
+    /// Contact friction of a static collider's surface (Jitter2's 0.2 when not set); where two
+    /// bodies meet the larger of the two applies. Read when the collider is built.
+    /// </summary>
+    public float? Friction;
+
+    /// <summary>Bounciness 0..1 of a static collider's surface (0 when not set); read when the collider is built.</summary>
+    public float? Bounciness;
+
     /// <summary>The body this collider moves with, or null while it is static (or not in a world yet).</summary>
     public RigidBody? Body => Attached;
 

@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld
         w.LoadValue = 0f;
         w.ForwardSlipValue = 0f;
         w.SidewaysSlipValue = 0f;
+        w.LastLateralForce = 0f;
         w.Compression = 0f;
     }
 
@@ -161,9 +162,17 @@ public sealed partial class PhysicsWorld
         // What the road can take even with the tyre sliding: more torque than that only spins the
         // wheel up, and its rpm would then no longer tell the car's speed.
         float roadTorque = curve.Sustained * load * r;
+        if (w.TractionControl)
+        {
+            // The share of the sideways grip in use decides the share of the drive the tyre may take.
+            float sidePeak = load * w.SidewaysFriction.Peak;
+            float used = sidePeak > 0f ? MathF.Min(1f, MathF.Abs(w.LastLateralForce) / sidePeak) : 1f;
+            roadTorque *= MathF.Sqrt(1f - used * used);
+        }
         float motor = Math.Clamp(w.MotorTorque, -roadTorque, roadTorque);
         float brakeMax = w.BrakeTorque + w.RollingResistance * load * r;
         float omega = w.AngularVelocity;
+        if (w.AntiLock && brakeMax > 0f && MathF.Abs(vLong) > AntiLockSpeed) AntiLock(w, curve, load, r, vLong, omega, motor, ref brakeMax);
         float force;
         bool locked = false;
         // The wheel can only be held still if the brake is a match for its spin and the road together.
@@ -203,6 +212,28 @@ public sealed partial class PhysicsWorld
         w.ForwardSlipValue = omega * r - (vLong + force * h * invLong);
     }
 
+    // Below this rolling speed (m/s) the brake holds the wheel as it is, so that a car can stand.
+    private const float AntiLockSpeed = 1f;
+
+    // Of the tyre's peak grip, what the anti-lock lets the brake ask for.
+    private const float AntiLockShare = 0.97f;
+
+    private static void AntiLock(Wheel w, in FrictionCurve curve, float load, float r, float vLong, float omega, float motor, ref float brakeMax)
+    {
+        float rolling = w.RollingResistance * load * r;
+        // Slip against the rolling direction: how much slower the tyre turns than the road passes.
+        float slip = MathF.Sign(vLong) * (vLong - omega * r);
+        if (slip > 2f * curve.Cleaned().ExtremumSlip)
+        {
+            // Well past the peak: the brake lets off for this step and the wheel spins back up.
+            brakeMax = rolling;
+            return;
+        }
+        float opposing = MathF.Sign(motor) != MathF.Sign(vLong) ? MathF.Abs(motor) : 0f;
+        float hold = AntiLockShare * curve.Peak * load * r;
+        brakeMax = MathF.Min(brakeMax, MathF.Max(rolling, hold - opposing));
+    }
+
     private static void GripAcross(Wheel w, JBody jb, float h)
     {
         var point = w.HitPoint;
@@ -224,6 +255,7 @@ public sealed partial class PhysicsWorld
         float delta = impulse - w.LateralImpulse;
         if (delta != 0f) Push(jb, w.Ground, s * delta, point);
         w.LateralImpulse = impulse;
+        w.LastLateralForce = force;
         w.SidewaysSlipValue = MathF.Atan2(before, MathF.Abs(vLong)) * Angles.Rad2Deg;
     }
 

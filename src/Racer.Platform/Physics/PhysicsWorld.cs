@@ -252,6 +252,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         var jb = world.CreateRigidBody();
         jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
+        if (c.Friction is float f && float.IsFinite(f)) jb.Friction = MathF.Max(0f, f);
+        if (c.Bounciness is float bounce && float.IsFinite(bounce)) jb.Restitution = Math.Clamp(bounce, 0f, 1f);
         jb.Tag = c;
         c.StaticBody = jb;
         Own(c, shapes);

@@ -44,7 +44,7 @@ public sealed class Wheel : Component
     internal float ForwardSlipValue, SidewaysSlipValue;
     internal Jitter2.Dynamics.RigidBody? Ground;
     internal Vector3 Along, Across;
-    internal float LateralImpulse, LongitudinalForce;
+    internal float LateralImpulse, LongitudinalForce, LastLateralForce;
 
     private FiniteGuard Guard => World?.Guard ?? (localGuard ??= new FiniteGuard());
     private FiniteGuard? localGuard;
@@ -113,6 +113,21 @@ public sealed class Wheel : Component
         get => rollingResistanceValue;
         set { if (Guard.Accept(this, "rolling resistance", value)) rollingResistanceValue = MathF.Max(0f, value); }
     }
+
+    /// <summary>
+    /// Anti-lock braking: while the car rolls, the brake (with any motor torque that opposes the
+    /// spin) is held just below what the tyre can take, and let off whenever the tyre slides past
+    /// its grip peak, so that a full brake slows the car at the tyre's best grip with the wheel still
+    /// turning, instead of locking it and sliding on the lower grip of a skid. Off by default.
+    /// </summary>
+    public bool AntiLock { get; set; }
+
+    /// <summary>
+    /// Traction control: the motor gets only the grip that the tyre's sideways force (as it was on
+    /// the last step) leaves, so that full throttle in a hard turn does not use up the grip that keeps
+    /// the car on its line and spin it. Off by default.
+    /// </summary>
+    public bool TractionControl { get; set; }
 
     /// <summary>Grip along the rolling direction; slip in m/s.</summary>
     public FrictionCurve ForwardFriction

@@ -1,6 +1,5 @@
 namespace Racer.Tests.Garage;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus.Garage;
 using Racer.Game.State;

@@ -1,4 +1,3 @@
-using Racer.Desktop;
 using Racer.Desktop.Cli;
 
 namespace Racer.Tests.Program;

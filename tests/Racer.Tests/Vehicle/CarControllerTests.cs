@@ -3,8 +3,6 @@ using Racer.Platform.Input;
 
 namespace Racer.Tests.Vehicle;
 
-using Racer.Game;
-using Racer.Game.Content.Cars;
 using Racer.Game.Vehicle;
 
 /// <summary>The player's car controller on a flat road, driven through engine frames by keys and touch flags.</summary>
@@ -156,7 +154,7 @@ public class CarControllerTests
 
         if (touch) CarTouchControlls.isNosActives = true;
         else f.Hold(Key.N);
-        f.Frames(1);
+        f.Frames(3);
         f.OneStep();
         Assert.All(car.Wheels, w => Assert.Equal(500f, w.MotorTorque));
     }

@@ -148,6 +148,18 @@ public static class CarContent
             b.AngularDrag = 0.05f;
         });
         root.AddComponent<BoxCollider>(c => { c.Center = phys.ColliderCenter; c.Size = phys.ColliderSize; });
+        if (spec.Style == BodyStyle.MonsterTruck)
+        {
+            // The truck's body sits above a barrier's top: a frame between the big wheels meets the
+            // barrier, or the truck climbs it on its wheels and rides along it.
+            const float frameBottom = 0.5f;
+            float frameTop = phys.ColliderCenter.Y - phys.ColliderSize.Y / 2 + 0.05f;
+            root.AddComponent<BoxCollider>(c =>
+            {
+                c.Center = new Vector3(0, (frameBottom + frameTop) / 2, 0);
+                c.Size = new Vector3(spec.Width * 0.96f, frameTop - frameBottom, spec.Wheelbase + 2 * spec.WheelRadius);
+            });
+        }
 
         var wheels = new List<Wheel>();
         foreach (var w in design.Wheels)
@@ -163,6 +175,8 @@ public static class CarContent
                 x.SuspensionDamper = phys.Damper;
                 x.ForwardFriction = Curve(phys.ForwardFriction);
                 x.SidewaysFriction = Curve(phys.SidewaysFriction);
+                x.AntiLock = true;
+                x.TractionControl = true;
             }));
         }
 

@@ -165,6 +165,25 @@ public static class TrackContent
         o.AddComponent<MeshRenderer>(r => { r.Mesh = shape; r.Material = material; r.CastShadow = shadow; });
     }
 
+    /// <summary>
+    /// Contact friction of the barriers: a car scraping along one loses speed (riding the wall at
+    /// full throttle held about 100 km/h on the default 0.2), while a glancing touch still slides
+    /// the car along it; much more grips the nose and swings the car round.
+    /// </summary>
+    public const float BarrierFriction = 1f;
+
+    /// <summary>The solid part of a roadside barrier: a box of <paramref name="size"/> centred on <paramref name="o"/>, with the barriers' surface.</summary>
+    public static BoxCollider AddBarrierCollider(SceneObject o, Vector3 size)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return o.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = size;
+            c.Friction = BarrierFriction;
+            c.Bounciness = 0f;
+        });
+    }
+
     private static void BuildGeometry(Scene scene, SceneObject root, TrackModel model)
     {
         var road = scene.CreateObject("Road", root);
@@ -183,7 +202,7 @@ public static class TrackContent
             var o = scene.CreateObject($"barrier_{i}", barriers);
             o.Tag = "barries";
             o.SetPositionAndRotation(box.Center, box.Rotation);
-            o.AddComponent<BoxCollider>(c => c.Size = box.Size);
+            AddBarrierCollider(o, box.Size);
         }
 
         var terrain = scene.CreateObject("Terrain", root);
