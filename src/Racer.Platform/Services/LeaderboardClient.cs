@@ -17,7 +17,7 @@ namespace Racer.Platform.Services;
 /// </summary>
 public sealed class LeaderboardClient : EngineSystem
 {
-    /// <summary>The board that <see cref="SubmitScore"/> posts to unless told otherwise.</summary>
+    /// <summary>The board that <see cref="SubmitScore(long, Action{bool})"/> posts to unless told otherwise.</summary>
     public const string DefaultHighScoreBoard = "high_score";
 
     /// <summary>The rows of history a board keeps besides its best and its pending one.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using Sounds = Racer.Game.Content.Sounds;
 
 namespace Racer.Game.Content.Scenes;
 
