@@ -29,15 +29,17 @@ public static class GameCommandLine
     private static readonly Option<string?> InputScript = new("--input-script") { Description = "Replay input from FILE: 'FRAME key down|up NAME', 'FRAME press|release|click X Y', 'FRAME move X Y', 'FRAME autopilot on|off'.", HelpName = "FILE" };
     private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics, render or handling.", HelpName = "race|bots|physics|render|handling", Arity = ArgumentArity.ZeroOrOne };
     private static readonly Option<string?> Track = new("--track") { Description = "Track of the race benchmark: map1 (default) or map2.", HelpName = "NAME" };
+    private static readonly Option<string?> DifficultyOption = new("--difficulty") { Description = "How hard the bots race in the race benchmark: easy, normal (default) or hard.", HelpName = "easy|normal|hard" };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quolamber Racer: a 3D car-racing game against three bots on two tracks.");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption })
             root.Options.Add(o);
         VSync.AcceptOnlyFromAmong("on", "off");
         Quality.AcceptOnlyFromAmong("low", "high");
         Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render", "handling");
+        DifficultyOption.AcceptOnlyFromAmong("easy", "normal", "hard");
         return root;
     }
 
@@ -71,6 +73,7 @@ public static class GameCommandLine
             Seed = result.GetValue(Seed),
             InputScript = result.GetValue(InputScript),
             Track = result.GetValue(Track),
+            Difficulty = result.GetValue(DifficultyOption),
         };
         if (result.GetResult(Benchmark) != null)
         {
@@ -104,6 +107,7 @@ public static class GameCommandLine
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (o.Track != null && o.Benchmark != BenchmarkKind.Race) return "--track is only for --benchmark race";
         if (o.Track is not (null or "map1" or "map2")) return $"--track: '{o.Track}' is not map1 or map2";
+        if (o.Difficulty != null && o.Benchmark != BenchmarkKind.Race) return "--difficulty is only for --benchmark race (the track screen sets it for play)";
         if (o.Laps != null && o.Benchmark != BenchmarkKind.Race && o.Scene is not ("map1" or "map2"))
             return "--laps is only for --scene map1|map2 or --benchmark race";
         if (o.Benchmark != BenchmarkKind.None && o.Scene != null) return "--scene cannot be combined with --benchmark";

@@ -33,9 +33,22 @@ public class RankCalculate : Behaviour
     public Label? resultScoreTxt;
 
     private bool settled;
+    private readonly List<(SceneObject Bot, double Time)> botFinishes = [];
 
     /// <summary>The race has been settled for the player; later entries of the player's car change nothing.</summary>
     public bool Settled => settled;
+
+    /// <summary>The player's place as the race was settled (1 for a win); 0 before.</summary>
+    public int SettledPlace { get; private set; }
+
+    /// <summary>The scene time at which the race was settled; negative before.</summary>
+    public double SettledAt { get; private set; } = -1;
+
+    /// <summary>
+    /// Every bot entry that completed the race, in order, with the scene time it came in (seconds since
+    /// the scene loaded). The standings and the benchmark read it; the rules only count.
+    /// </summary>
+    public IReadOnlyList<(SceneObject Bot, double Time)> BotFinishes => botFinishes;
 
     public IReadOnlyList<SceneObject> AllBots => allBots;
 
@@ -79,6 +92,7 @@ public class RankCalculate : Behaviour
         {
             Engine.Log.Info("COUNT +++++++++++++++++++++++++++++++++++++");
             count += 1;
+            botFinishes.Add((entered, Engine.Clock.TimeSinceSceneLoad));
         }
     }
 
@@ -95,6 +109,8 @@ public class RankCalculate : Behaviour
 
     private void SettleRace()
     {
+        SettledPlace = count + 1;
+        SettledAt = Engine.Clock.TimeSinceSceneLoad;
         Engine.Log.Info("game over now");
         Engine.Log.Info(count > 0 ? "Bot win  " + count.ToString(CultureInfo.InvariantCulture) : "Player win");
         dialog?.SetActive(true);

@@ -104,7 +104,8 @@ public class PadOnlyGameTests : IDisposable
         MoveTo("lap1Btn", "DpadDown", "DpadDown", "DpadLeft");
         Tap("A");
         Assert.Equal(1, Racer.Game.State.Game.getInstance().player!.DefaultMap!.LapCount);
-        MoveTo("raceBtn", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight");
+        // Past the lap and difficulty buttons.
+        MoveTo("raceBtn", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight");
         Tap("A");
         RunUntil(() => engine.CurrentScene.Name == "map1", 600, "the race");
 
