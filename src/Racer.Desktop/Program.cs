@@ -35,13 +35,21 @@ public static class Program
         if (parsed.Options == null) return parsed.ExitCode ?? 2;
         var o = parsed.Options;
 
+        string dataDir = o.DataDir ?? LaunchOptions.DefaultDataDir();
+        string logPath = o.LogFile ?? FileLogSink.DefaultPath();
+        if (GameCommandLine.LogPathProblem(logPath, dataDir) is { } logProblem)
+        {
+            stderr.WriteLine($"Racer.Desktop: {GameCommandLine.Clean(logProblem)}");
+            return 2;
+        }
         var log = new Log();
-        using var file = FileLogSink.TryOpen(o.LogFile ?? FileLogSink.DefaultPath(), out var logError);
+        using var file = FileLogSink.TryOpen(logPath, out var logError);
         if (file == null)
         {
-            stderr.WriteLine(logError);
+            stderr.WriteLine(GameCommandLine.Clean(logError ?? "the log file cannot be written"));
             return 1;
         }
+        file.Failed = line => stderr.WriteLine($"warning: {line}");
         log.AddSink(file);
         log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
 
@@ -56,7 +64,7 @@ public static class Program
             }
             catch (InputScriptException e)
             {
-                stderr.WriteLine($"Racer.Desktop: --input-script: {e.Message}");
+                stderr.WriteLine($"Racer.Desktop: --input-script: {GameCommandLine.Clean(e.Message)}");
                 return 2;
             }
         }
@@ -69,7 +77,7 @@ public static class Program
             return 1;
         }
         var engine = new Engine(log, o.Seed);
-        var error = Bootstrap.Start(engine, new GameLaunch(o.DataDir ?? LaunchOptions.DefaultDataDir(), o.Headless, o.Touch));
+        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch));
         if (error != null)
         {
             stderr.WriteLine(error);
@@ -82,7 +90,7 @@ public static class Program
             var scene = o.Scene ?? Bootstrap.FirstScene;
             if (!engine.Scenes.Exists(scene))
             {
-                stderr.WriteLine($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}");
+                stderr.WriteLine(GameCommandLine.Clean($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}", 400));
                 return 1;
             }
             if (RaceScenes.Names.Contains(scene) && RaceLaunch.Prepare(scene, o.Laps ?? 2) is { } raceError)

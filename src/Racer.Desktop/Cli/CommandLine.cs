@@ -46,7 +46,8 @@ public static class GameCommandLine
     public static Outcome Parse(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var root = Build();
-        var result = root.Parse(args);
+        // "@name" is a value like any other ("--data-dir @saves"), never a file of more arguments.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0) return Usage(root, result.Errors[0].Message, stderr);
         if (result.Action != null)
         {
@@ -100,6 +101,12 @@ public static class GameCommandLine
 
     private static string? Check(LaunchOptions o, bool windowed)
     {
+        if (o.DataDir != null && string.IsNullOrWhiteSpace(o.DataDir)) return "--data-dir: an empty name is no folder";
+        if (o.LogFile != null && string.IsNullOrWhiteSpace(o.LogFile)) return "--log: an empty name is no file";
+        if (o.InputScript != null && string.IsNullOrWhiteSpace(o.InputScript)) return "--input-script: an empty name is no file";
+        if (o.Headless && o.Benchmark == BenchmarkKind.Render) return "--benchmark render draws in a window; it cannot be used with --headless";
+        if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot: '{o.Screenshot}' does not end in .png; pictures are written as PNG only";
         if (windowed && o.Fullscreen) return "--windowed and --fullscreen cannot both be given";
         if (o.Frames is <= 0) return $"--frames: {o.Frames} is not a positive number of frames";
         if (o.Laps is < 1 or > 99) return $"--laps: {o.Laps} is not between 1 and 99";
@@ -124,8 +131,49 @@ public static class GameCommandLine
                && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
     }
 
+    /// <summary>
+    /// The path of the log must not be the saved game: the log's roll-over would move the store aside
+    /// (and a second run destroy it). Null when the path is fine.
+    /// </summary>
+    public static string? LogPathProblem(string logPath, string dataDir)
+    {
+        try
+        {
+            string store = Path.Combine(Path.GetFullPath(dataDir), Racer.Platform.Storage.KeyValueStore.FileName);
+            foreach (var own in new[] { store, store + "-wal", store + "-shm", Path.Combine(Path.GetFullPath(dataDir), Racer.Platform.Storage.DataFolderLock.FileName) })
+                if (Racer.Platform.Storage.FileKinds.SameFile(logPath, own))
+                    return $"--log: {logPath} is the saved game's own file {Path.GetFileName(own)}; give the log another name";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--log: '{logPath}' is not a usable path ({e.Message})";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A message fit for one line of standard error: control characters (an escape sequence, a line
+    /// break in a value) written as \xNN, and cut at <paramref name="max"/> characters.
+    /// </summary>
+    public static string Clean(string message, int max = 200)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var sb = new System.Text.StringBuilder(Math.Min(message.Length, max) + 8);
+        int i = 0;
+        for (; i < message.Length && sb.Length < max; i++)
+        {
+            char c = message[i];
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            else sb.Append(c);
+        }
+        if (sb.Length > max) sb.Length = max;
+        if (i < message.Length) sb.Append('…');
+        return sb.ToString();
+    }
+
     private static Outcome Usage(RootCommand root, string message, TextWriter stderr)
     {
+        message = Clean(message);
         stderr.WriteLine($"Racer.Desktop: {message}");
         root.Parse("--help").Invoke(new InvocationConfiguration { Output = stderr, Error = stderr });
         return new Outcome(null, 2, message);
