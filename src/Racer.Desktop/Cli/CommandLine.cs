@@ -61,6 +61,7 @@ public static class GameCommandLine
         {
             Fullscreen = result.GetValue(Fullscreen),
             VSync = result.GetValue(VSync) != "off",
+            VSyncGiven = result.GetValue(VSync) != null,
             QualityHigh = result.GetValue(Quality) switch { "high" => true, "low" => false, _ => null },
             DataDir = result.GetValue(DataDir),
             LogFile = result.GetValue(LogFile),

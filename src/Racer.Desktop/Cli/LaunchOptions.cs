@@ -9,6 +9,8 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool VSync { get; init; } = true;
+    /// <summary>Whether --vsync was given at all (benchmarks draw with vsync off unless it was).</summary>
+    public bool VSyncGiven { get; init; }
     /// <summary>true: shadows and anti-aliasing; false: neither; null: shadows only while frames are fast.</summary>
     public bool? QualityHigh { get; init; }
     public string? DataDir { get; init; }
