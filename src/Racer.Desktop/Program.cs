@@ -77,7 +77,7 @@ public static class Program
             return 1;
         }
         var engine = new Engine(log, o.Seed);
-        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch));
+        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch, o.LeaderboardUrl, o.LeaderboardBoard));
         if (error != null)
         {
             stderr.WriteLine(error);

@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     /// <summary>"easy", "normal" or "hard"; null leaves the default (normal).</summary>
     public string? Difficulty { get; init; }
+    public string? LeaderboardUrl { get; init; }
+    public string? LeaderboardBoard { get; init; }
 
     public static string DefaultDataDir()
     {
