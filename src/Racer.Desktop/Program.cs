@@ -55,6 +55,7 @@ public static class Program
         log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
 
         if (o.Benchmark != BenchmarkKind.None) return Benchmarks.BenchmarkRunner.Run(o, log, stdout, stderr);
+        using var signals = StopSignals.Register();
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -78,7 +79,7 @@ public static class Program
             return 1;
         }
         var engine = new Engine(log, o.Seed);
-        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch));
+        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch, o.LeaderboardUrl, o.LeaderboardBoard));
         if (error != null)
         {
             stderr.WriteLine(error);
@@ -107,7 +108,7 @@ public static class Program
             }
             engine.Scenes.LoadNow(scene);
             var host = new GameHost(surface, stderr);
-            using var signals = StopSignals.Register(host);
+            signals.Attach(host);
             return host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
         }
         finally

@@ -27,18 +27,20 @@ public static class GameCommandLine
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG (windowed only).", HelpName = "FILE" };
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed every random choice, so a run repeats.", HelpName = "N" };
     private static readonly Option<string?> InputScript = new("--input-script") { Description = "Replay input from FILE: 'FRAME key down|up NAME', 'FRAME press|release|click X Y', 'FRAME move X Y', 'FRAME autopilot on|off'.", HelpName = "FILE" };
-    private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics, render or handling.", HelpName = "race|bots|physics|render|handling", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics, render, handling or startup.", HelpName = "race|bots|physics|render|handling|startup", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Option<string?> LeaderboardUrl = new("--leaderboard-url") { Description = "Post scores to and read the board from this leaderboard server (http or https), for this run.", HelpName = "URL" };
+    private static readonly Option<string?> LeaderboardBoard = new("--leaderboard-board") { Description = "The high-score board's identifier on the leaderboard server, for this run.", HelpName = "ID" };
     private static readonly Option<string?> Track = new("--track") { Description = "Track of the race benchmark: map1 (default) or map2.", HelpName = "NAME" };
     private static readonly Option<string?> DifficultyOption = new("--difficulty") { Description = "How hard the bots race in the race benchmark: easy, normal (default) or hard.", HelpName = "easy|normal|hard" };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Quolamber Racer: a 3D car-racing game against three bots on two tracks.");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption, LeaderboardUrl, LeaderboardBoard })
             root.Options.Add(o);
         VSync.AcceptOnlyFromAmong("on", "off");
         Quality.AcceptOnlyFromAmong("low", "high");
-        Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render", "handling");
+        Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render", "handling", "startup");
         DifficultyOption.AcceptOnlyFromAmong("easy", "normal", "hard");
         return root;
     }
@@ -61,6 +63,7 @@ public static class GameCommandLine
         {
             Fullscreen = result.GetValue(Fullscreen),
             VSync = result.GetValue(VSync) != "off",
+            VSyncGiven = result.GetValue(VSync) != null,
             QualityHigh = result.GetValue(Quality) switch { "high" => true, "low" => false, _ => null },
             DataDir = result.GetValue(DataDir),
             LogFile = result.GetValue(LogFile),
@@ -79,6 +82,8 @@ public static class GameCommandLine
                 | (result.GetResult(Size) != null ? DisplayGiven.Size : 0)
                 | (result.GetResult(VSync) != null ? DisplayGiven.VSync : 0)
                 | (result.GetResult(Quality) != null ? DisplayGiven.Quality : 0),
+            LeaderboardUrl = result.GetValue(LeaderboardUrl),
+            LeaderboardBoard = result.GetValue(LeaderboardBoard),
         };
         if (result.GetResult(Benchmark) != null)
         {
@@ -90,6 +95,7 @@ public static class GameCommandLine
                     "physics" => BenchmarkKind.Physics,
                     "render" => BenchmarkKind.Render,
                     "handling" => BenchmarkKind.Handling,
+                    "startup" => BenchmarkKind.Startup,
                     _ => BenchmarkKind.Race,
                 },
             };
@@ -122,6 +128,10 @@ public static class GameCommandLine
         if (o.Laps != null && o.Benchmark != BenchmarkKind.Race && o.Scene is not ("map1" or "map2"))
             return "--laps is only for --scene map1|map2 or --benchmark race";
         if (o.Benchmark != BenchmarkKind.None && o.Scene != null) return "--scene cannot be combined with --benchmark";
+        if (o.LeaderboardUrl != null && !Racer.Platform.Services.LeaderboardService.TryParseAddress(o.LeaderboardUrl, out _))
+            return $"--leaderboard-url: '{o.LeaderboardUrl}' is not an http or https address like http://127.0.0.1:5080";
+        if (o.LeaderboardBoard != null && !System.Text.RegularExpressions.Regex.IsMatch(o.LeaderboardBoard, "^[A-Za-z0-9_.-]{1,64}$"))
+            return $"--leaderboard-board: '{o.LeaderboardBoard}' is not 1 to 64 letters, digits, '_', '.' or '-'";
         return null;
     }
 
