@@ -24,6 +24,7 @@ public static class Program
         Fullscreen = o.Fullscreen,
         VSync = o.VSync,
         QualityHigh = o.QualityHigh,
+        Given = o.Given,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,
     };
@@ -54,6 +55,7 @@ public static class Program
         log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
 
         if (o.Benchmark != BenchmarkKind.None) return Benchmarks.BenchmarkRunner.Run(o, log, stdout, stderr);
+        using var signals = StopSignals.Register();
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -106,7 +108,7 @@ public static class Program
             }
             engine.Scenes.LoadNow(scene);
             var host = new GameHost(surface, stderr);
-            using var signals = StopSignals.Register(host);
+            signals.Attach(host);
             return host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
         }
         finally
