@@ -49,9 +49,9 @@ public static class BotSetup
     /// </summary>
     public static BotCharacter CharacterOf(string modelKey) => modelKey switch
     {
-        "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.47f, TyreGrip: 0.98f, SensorReach: 5.5f),
-        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.54f, TyreGrip: 1.05f, SensorReach: 4.5f),
-        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.50f, TyreGrip: 1.0f, SensorReach: 5f),
+        "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.64f, TyreGrip: 1.38f, SensorReach: 5.5f),
+        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.72f, TyreGrip: 1.46f, SensorReach: 4.5f),
+        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.68f, TyreGrip: 1.4f, SensorReach: 5f),
     };
 
     public static void Decorate(SceneObject root, CarParts parts)

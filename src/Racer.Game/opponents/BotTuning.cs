@@ -17,28 +17,29 @@ public static class BotTuning
 
     /// <summary>
     /// The shares of its model's tuning a bot races with on <paramref name="difficulty"/>: of its
-    /// speed cap and motor, and of the grip it dares in a bend. Hard bots are quicker on the
-    /// straights and dare only a little more in the bends: past that they spin more than they gain.
+    /// speed cap and motor, of the grip it dares in a bend, and of its tyres' grip. What makes a bot
+    /// quicker round these tracks is the bends: a higher cap alone gains next to nothing, and
+    /// daring more in a bend without the tyres for it ends on the barrier.
     /// </summary>
-    public static (float Speed, float Bend) SharesOf(Difficulty difficulty) => difficulty switch
+    public static (float Speed, float Bend, float Tyres) SharesOf(Difficulty difficulty) => difficulty switch
     {
-        Difficulty.Easy => (0.9f, 0.85f),
-        Difficulty.Hard => (1.08f, 1.04f),
-        _ => (1f, 1f),
+        Difficulty.Easy => (0.92f, 0.8f, 0.85f),
+        Difficulty.Hard => (1.04f, 1.18f, 1.15f),
+        _ => (1f, 1f, 1f),
     };
 
     /// <summary>
-    /// Scales the bot's speed cap and motor and the grip it dares in a bend by the difficulty's
-    /// shares, each after a draw of this race's variety, and its tyres' grip by a little.
+    /// Scales the bot's speed cap and motor, the grip it dares in a bend and its tyres' grip by the
+    /// difficulty's shares, each after a draw of this race's variety.
     /// </summary>
     public static void Apply(SceneObject bot, Difficulty difficulty, GameRandom variety)
     {
         ArgumentNullException.ThrowIfNull(bot);
         ArgumentNullException.ThrowIfNull(variety);
-        var (speed, bend) = SharesOf(difficulty);
+        var (speed, bend, tyres) = SharesOf(difficulty);
         float pace = speed * (1f + variety.Range(-RaceVariety, RaceVariety));
         float dare = bend * (1f + variety.Range(-RaceVariety, RaceVariety));
-        float grip = 1f + variety.Range(-RaceVariety, RaceVariety) * 0.5f;
+        float grip = tyres * (1f + variety.Range(-RaceVariety, RaceVariety) * 0.5f);
         var ai = bot.GetComponent<AIVehicle>();
         if (ai == null) return;
         ai.maxSpeed *= pace;
