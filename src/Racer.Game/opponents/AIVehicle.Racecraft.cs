@@ -38,6 +38,9 @@ public partial class AIVehicle
     /// </summary>
     public bool skipPassedWaypoints;
 
+    /// <summary>Above this speed (m/s) the steering towards the path gets gentler, in proportion. 0: never.</summary>
+    public float steadySteerSpeed;
+
     /// <summary>The speed below which a driving bot counts as held up, m/s.</summary>
     public const float HeldSpeed = 1f;
 
@@ -249,6 +252,18 @@ public partial class AIVehicle
         reverseTime = ReverseSeconds;
         targetStrAngle = aim.X < 0f ? maxStrAngle : -maxStrAngle;
         return -0.6f * maxMotorTorq;
+    }
+
+    /// <summary>
+    /// How far the wheels turn for a waypoint straight to the side: <see cref="maxStrAngle"/>, less
+    /// above <see cref="steadySteerSpeed"/> in proportion, as hands get calmer on a fast road: the
+    /// same turn of the wheel asks more of the tyres the faster the car goes.
+    /// </summary>
+    private float SteerGain()
+    {
+        if (steadySteerSpeed <= 0f || r_body == null) return maxStrAngle;
+        float speed = r_body.Velocity.Length();
+        return maxStrAngle * Math.Clamp(steadySteerSpeed / MathF.Max(speed, 1f), 0.5f, 1f);
     }
 
     private bool PassedWaypoint()

@@ -23,8 +23,8 @@ public static class BotTuning
     /// </summary>
     public static (float Speed, float Bend, float Tyres) SharesOf(Difficulty difficulty) => difficulty switch
     {
-        Difficulty.Easy => (0.92f, 0.8f, 0.85f),
-        Difficulty.Hard => (1.04f, 1.18f, 1.15f),
+        Difficulty.Easy => (0.92f, 0.78f, 0.84f),
+        Difficulty.Hard => (1.03f, 1.14f, 1.12f),
         _ => (1f, 1f, 1f),
     };
 
