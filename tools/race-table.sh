@@ -18,7 +18,7 @@ out=$(mktemp -d /tmp/race-table.XXXXXX)
 for t in $tracks; do for d in $levels; do for s in $seeds; do
   echo "$t $d $s"
 done; done; done | xargs -P "$jobs" -L 1 sh -c \
-  '"$0" --benchmark race --track "$1" --difficulty "$2" --seed "$3" --laps '"$laps"' --log '"$out"'/"$1-$2-$3.log" > '"$out"'/"$1-$2-$3.txt"' "$game"
+  '"$0" --benchmark race --headless --track "$1" --difficulty "$2" --seed "$3" --laps '"$laps"' --log '"$out"'/"$1-$2-$3.log" > '"$out"'/"$1-$2-$3.txt"' "$game"
 python3 - "$out" "$tracks" "$levels" "$seeds" <<'PY'
 import os, sys, statistics as st
 out, tracks, levels, seeds = sys.argv[1], sys.argv[2].split(), sys.argv[3].split(), sys.argv[4].split()

@@ -24,6 +24,7 @@ public static class Program
         Fullscreen = o.Fullscreen,
         VSync = o.VSync,
         QualityHigh = o.QualityHigh,
+        Given = o.Given,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,
     };
@@ -35,17 +36,26 @@ public static class Program
         if (parsed.Options == null) return parsed.ExitCode ?? 2;
         var o = parsed.Options;
 
+        string dataDir = o.DataDir ?? LaunchOptions.DefaultDataDir();
+        string logPath = o.LogFile ?? FileLogSink.DefaultPath();
+        if (GameCommandLine.LogPathProblem(logPath, dataDir) is { } logProblem)
+        {
+            stderr.WriteLine($"Racer.Desktop: {GameCommandLine.Clean(logProblem)}");
+            return 2;
+        }
         var log = new Log();
-        using var file = FileLogSink.TryOpen(o.LogFile ?? FileLogSink.DefaultPath(), out var logError);
+        using var file = FileLogSink.TryOpen(logPath, out var logError);
         if (file == null)
         {
-            stderr.WriteLine(logError);
+            stderr.WriteLine(GameCommandLine.Clean(logError ?? "the log file cannot be written"));
             return 1;
         }
+        file.Failed = line => stderr.WriteLine($"warning: {line}");
         log.AddSink(file);
         log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
 
         if (o.Benchmark != BenchmarkKind.None) return Benchmarks.BenchmarkRunner.Run(o, log, stdout, stderr);
+        using var signals = StopSignals.Register();
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -56,7 +66,7 @@ public static class Program
             }
             catch (InputScriptException e)
             {
-                stderr.WriteLine($"Racer.Desktop: --input-script: {e.Message}");
+                stderr.WriteLine($"Racer.Desktop: --input-script: {GameCommandLine.Clean(e.Message)}");
                 return 2;
             }
         }
@@ -69,7 +79,7 @@ public static class Program
             return 1;
         }
         var engine = new Engine(log, o.Seed);
-        var error = Bootstrap.Start(engine, new GameLaunch(o.DataDir ?? LaunchOptions.DefaultDataDir(), o.Headless, o.Touch));
+        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch, o.LeaderboardUrl, o.LeaderboardBoard));
         if (error != null)
         {
             stderr.WriteLine(error);
@@ -82,7 +92,7 @@ public static class Program
             var scene = o.Scene ?? Bootstrap.FirstScene;
             if (!engine.Scenes.Exists(scene))
             {
-                stderr.WriteLine($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}");
+                stderr.WriteLine(GameCommandLine.Clean($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}", 400));
                 return 1;
             }
             if (RaceScenes.Names.Contains(scene) && RaceLaunch.Prepare(scene, o.Laps ?? 2) is { } raceError)
@@ -98,7 +108,7 @@ public static class Program
             }
             engine.Scenes.LoadNow(scene);
             var host = new GameHost(surface, stderr);
-            using var signals = StopSignals.Register(host);
+            signals.Attach(host);
             return host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
         }
         finally

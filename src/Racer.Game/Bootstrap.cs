@@ -1,4 +1,5 @@
 using Racer.Platform;
+using Racer.Platform.Services;
 using Racer.Platform.Audio;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
@@ -14,8 +15,11 @@ using Racer.Game.Content.Scenes;
 using Racer.Game.Opponents;
 using Racer.Game.State;
 
-/// <summary>What the program tells the game when it starts it.</summary>
-public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls);
+/// <summary>
+/// What the program tells the game when it starts it. The leaderboard's address and board, when
+/// given, win over "optionsJSON" for this run only (they are not saved).
+/// </summary>
+public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls, string? LeaderboardUrl = null, string? LeaderboardBoard = null);
 
 /// <summary>
 /// Puts a whole game together on an engine: the subsystems in the order the frame loop needs them
@@ -35,7 +39,7 @@ public static class Bootstrap
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
-        if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
+        if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, new LeaderboardChoice(launch.LeaderboardUrl, launch.LeaderboardBoard), out var error)) return error;
         OptionsApply.All(engine, GameOptions.Current);
         Sounds.Register(engine.Resources);
         CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
@@ -48,5 +52,10 @@ public static class Bootstrap
     }
 
     /// <summary>Ends the game's side of a run: the store is checkpointed and closed.</summary>
-    public static void Stop() => GameRuntime.Shutdown();
+    public static void Stop()
+    {
+        // An exchange with the leaderboard under way is dropped; its score still waits in the store.
+        GameRuntime.Engine?.GetSystem<LeaderboardClient>()?.Disconnect();
+        GameRuntime.Shutdown();
+    }
 }

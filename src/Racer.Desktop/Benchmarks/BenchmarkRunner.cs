@@ -28,9 +28,43 @@ public static class BenchmarkRunner
             case BenchmarkKind.Handling:
                 figures = HandlingBenchmark.Run(log);
                 break;
+            case BenchmarkKind.Startup:
+                if (!o.Headless && !Window.WindowHost.HasDisplay())
+                {
+                    stderr.WriteLine(Window.WindowHost.NoDisplayMessage);
+                    return 1;
+                }
+                try
+                {
+                    figures = StartupBenchmark.Run(o.Headless ? null : Program.WindowOptionsFrom(o) with { Frames = null, ScreenshotPath = null }, log);
+                }
+                catch (RaceBenchmark.WindowFailedException e)
+                {
+                    stderr.WriteLine(e.Message);
+                    return 1;
+                }
+                break;
             case BenchmarkKind.Race:
                 var difficulty = o.Difficulty switch { "easy" => Racer.Game.State.Difficulty.Easy, "hard" => Racer.Game.State.Difficulty.Hard, _ => Racer.Game.State.Difficulty.Normal };
-                figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, difficulty, log);
+                Window.WindowOptions? window = null;
+                if (!o.Headless)
+                {
+                    if (!Window.WindowHost.HasDisplay())
+                    {
+                        stderr.WriteLine(Window.WindowHost.NoDisplayMessage);
+                        return 1;
+                    }
+                    window = Program.WindowOptionsFrom(o) with { VSync = o.VSyncGiven && o.VSync, Frames = null, ScreenshotPath = null };
+                }
+                try
+                {
+                    figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window);
+                }
+                catch (RaceBenchmark.WindowFailedException e)
+                {
+                    stderr.WriteLine(e.Message);
+                    return 1;
+                }
                 break;
             default:
                 stderr.WriteLine($"the {o.Benchmark.ToString().ToLowerInvariant()} benchmark is not built yet");

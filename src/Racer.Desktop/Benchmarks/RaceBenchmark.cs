@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Racer.Desktop.Rendering;
+using Racer.Desktop.Window;
 using Racer.Game;
 using Racer.Platform;
+using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Input;
 
@@ -19,6 +22,12 @@ using Racer.Game.State;
 /// The results freeze the scene a second after the player's finish, as in the game; to see how the
 /// bots' race ends, the benchmark then lifts the freeze (and only then) and runs on until every bot
 /// has completed the race. The frame figures cover the race up to the freeze.
+/// </para>
+/// <para>
+/// Headless, nothing is drawn. With a window, every frame of the race is drawn there as a player
+/// sees it (scene, HUD, sound device, bodies drawn between steps), and the figures add what the
+/// drawing cost. Frames are the fixed 1/60 s of the headless race either way, so a slow frame is
+/// measured, not skipped over, and a windowed run repeats itself.
 /// </para>
 /// </summary>
 internal static class RaceBenchmark
@@ -45,13 +54,39 @@ internal static class RaceBenchmark
 
     private static double TicksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log)
+    /// <summary>The window could not be opened; the message says why.</summary>
+    public sealed class WindowFailedException(string message) : Exception(message);
+
+    /// <summary>What each drawn frame drew, as the window reports it.</summary>
+    private sealed class DrawProbe(int capacity) : WindowHost.IFrameProbe
+    {
+        public readonly double[] DrawCalls = new double[capacity];
+        public readonly double[] Triangles = new double[capacity];
+        public int Count;
+        public bool Frozen;
+
+        public void AfterFrame(int frame, SceneRenderer renderer)
+        {
+            if (Frozen || Count >= DrawCalls.Length) return;
+            var s = renderer.LastFrame;
+            DrawCalls[Count] = s.DrawCalls + s.ShadowDrawCalls;
+            Triangles[Count] = s.Triangles;
+            Count++;
+        }
+    }
+
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log, WindowOptions? window = null)
     {
         var folder = Directory.CreateTempSubdirectory("racer-benchmark-");
+        // A lap takes the autopilot about a minute and a half on the longer track; allow four.
+        int limit = 60 * (30 + laps * 240);
+        var probe = window != null ? new DrawProbe(limit) : null;
+        using var surface = window != null ? new WindowSurface(window, log, probe) : null;
         try
         {
+            if (surface?.Open() is { } openError) throw new WindowFailedException(openError);
             var engine = new Engine(log, seed);
-            var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, Headless: true, TouchControls: false));
+            var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, Headless: surface == null, TouchControls: false));
             if (error != null) throw new InvalidOperationException(error);
             GameOptions.Change(o => o.Difficulty = difficulty);
             error = RaceLaunch.Prepare(track, laps);
@@ -59,9 +94,22 @@ internal static class RaceBenchmark
             engine.Scenes.LoadNow(track);
             engine.RequireSystem<InputSystem>().Autopilot = true;
 
-            // A lap takes the autopilot about a minute and a half on the longer track; allow four.
-            int limit = 60 * (30 + laps * 240);
             var sampler = new FrameSampler(limit);
+            var renderSampler = new FrameSampler(limit);
+            long drawTicks = 0;
+            Action? draw = null;
+            if (surface != null)
+            {
+                surface.Attach(engine);
+                var inner = surface.Draw;
+                // One delegate for the whole run, so timing the drawing allocates nothing a frame.
+                draw = () =>
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    inner?.Invoke();
+                    drawTicks = Stopwatch.GetTimestamp() - t;
+                };
+            }
             var physics = engine.RequireSystem<Racer.Platform.Physics.PhysicsWorld>();
             var stepSampler = new FrameSampler(limit);
             var worldSampler = new FrameSampler(limit);
@@ -77,8 +125,17 @@ internal static class RaceBenchmark
             for (; frames < limit; frames++)
             {
                 if (!frozen) sampler.Begin();
-                engine.RunFrame();
-                if (!frozen) { sampler.End(); sampled++; }
+                surface?.BeginFrame();
+                engine.RunFrame(Clock.HeadlessFrameTicks, draw);
+                surface?.EndFrame(frames);
+                if (!frozen)
+                {
+                    sampler.End();
+                    sampled++;
+                    if (surface != null) renderSampler.Add(TicksToMs(drawTicks));
+                }
+                if (probe != null) probe.Frozen = frozen;
+                if (surface?.CloseRequested == true) break;
                 if (!frozen && physics.StepCount == steps + 1)
                 {
                     // A frame of one step: that step's own figures (the last step of a frame is the one kept).
@@ -122,6 +179,15 @@ internal static class RaceBenchmark
             double gap = settled && botTimes.Count > 0 ? playerTime - botTimes.Min() : 0;
             var figures = new List<(string, double, string)>();
             foreach (var f in sampler.Figures("race_frame_ms")) figures.Add((f.Name, Math.Round(f.Value, 3), f.Unit));
+            if (probe != null)
+            {
+                figures.Add(("render_ms_p50", Math.Round(renderSampler.TimePercentile(50), 3), "ms"));
+                figures.Add(("render_ms_p99", Math.Round(renderSampler.TimePercentile(99), 3), "ms"));
+                figures.Add(("draw_calls_p50", FrameSampler.Percentile(probe.DrawCalls[..probe.Count], 50), "calls"));
+                figures.Add(("triangles_p50", FrameSampler.Percentile(probe.Triangles[..probe.Count], 50), "triangles"));
+                figures.Add(("window_width", window!.Width, "px"));
+                figures.Add(("window_height", window.Height, "px"));
+            }
             figures.Add(("race_physics_step_us_p50", Math.Round(stepSampler.TimePercentile(50) * 1000, 1), "us"));
             figures.Add(("race_physics_world_step_us_p50", Math.Round(worldSampler.TimePercentile(50) * 1000, 1), "us"));
             foreach (var f in sampler.MemoryFigures()) figures.Add((f.Name, Math.Round(f.Value, 1), f.Unit));

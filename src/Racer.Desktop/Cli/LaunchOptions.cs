@@ -1,6 +1,6 @@
 namespace Racer.Desktop.Cli;
 
-public enum BenchmarkKind { None, Race, Bots, Physics, Render, Handling }
+public enum BenchmarkKind { None, Race, Bots, Physics, Render, Handling, Startup }
 
 /// <summary>Everything the command line asked for, checked and ready to use.</summary>
 public sealed record LaunchOptions
@@ -9,8 +9,12 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool VSync { get; init; } = true;
+    /// <summary>Whether --vsync was given at all (benchmarks draw with vsync off unless it was).</summary>
+    public bool VSyncGiven { get; init; }
     /// <summary>true: shadows and anti-aliasing; false: neither; null: shadows only while frames are fast.</summary>
     public bool? QualityHigh { get; init; }
+    /// <summary>Which display options the command line gave: those win over the saved options for the run.</summary>
+    public DisplayGiven Given { get; init; }
     public string? DataDir { get; init; }
     public string? LogFile { get; init; }
     public bool Verbose { get; init; }
@@ -26,6 +30,8 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     /// <summary>"easy", "normal" or "hard"; null leaves the default (normal).</summary>
     public string? Difficulty { get; init; }
+    public string? LeaderboardUrl { get; init; }
+    public string? LeaderboardBoard { get; init; }
 
     public static string DefaultDataDir()
     {
@@ -35,3 +41,7 @@ public sealed record LaunchOptions
         return Path.Combine(data, "quolamber-racer");
     }
 }
+
+/// <summary>The display options a command line named.</summary>
+[Flags]
+public enum DisplayGiven { None = 0, Mode = 1, Size = 2, VSync = 4, Quality = 8 }

@@ -18,7 +18,7 @@ namespace Racer.Desktop.Ui;
 /// </summary>
 public sealed unsafe partial class UiPainter : IDisposable
 {
-    private readonly UiFonts fonts;
+    private readonly GlyphAtlas atlas;
     private readonly PictureTextures pictures = new();
     private readonly Dictionary<Widget, TextBlock> texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Widget> staleTexts = [];
@@ -32,12 +32,16 @@ public sealed unsafe partial class UiPainter : IDisposable
     public UiPainter(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        fonts = new UiFonts(log);
+        atlas = new GlyphAtlas(log);
     }
+
+    /// <summary>Set by tests: every glyph each label draws is added here.</summary>
+    internal static List<LabelGlyph>? RecordGlyphs { get; set; }
 
     public void Draw(Engine engine, int screenWidth, int screenHeight)
     {
         frame++;
+        atlas.Update();
         var ui = engine.GetSystem<UiSystem>();
         UiLayout layout;
         if (ui != null) layout = ui.Refresh(screenWidth, screenHeight);
@@ -95,6 +99,18 @@ public sealed unsafe partial class UiPainter : IDisposable
         layerTexts.Clear();
     }
 
+    /// <summary>The frame rate in the top right corner, over everything (the "show frame rate" option).</summary>
+    public void DrawFrameRate(int fps, int screenWidth)
+    {
+        string text = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+        float size = MathF.Max(14f, 18f * scale);
+        float w = atlas.Measure(text, size, true);
+        var box = new Rectangle(screenWidth - w - 24f * scale, 6f * scale, w + 16f * scale, size + 8f * scale);
+        Raylib.DrawRectangleRounded(box, 0.4f, 4, new Color((byte)0, (byte)0, (byte)0, (byte)150));
+        atlas.Draw(text, new System.Numerics.Vector2(box.X + 8f * scale, box.Y + 4f * scale), size, new Color((byte)120, (byte)255, (byte)140, (byte)255), true);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private TextBlock BlockFor(Widget w)
     {
         if (!texts.TryGetValue(w, out var block))
@@ -126,7 +142,7 @@ public sealed unsafe partial class UiPainter : IDisposable
     public void Dispose()
     {
         pictures.Dispose();
-        fonts.Dispose();
+        atlas.Dispose();
         texts.Clear();
     }
 }

@@ -52,6 +52,20 @@ public class PurchaseTests
         Assert.False(store.b2!.Owner.ActiveSelf);
     }
 
+    [Fact]
+    public void A_car_the_player_owns_is_never_charged_for_even_when_the_catalogue_shows_it_locked()
+    {
+        using var f = StoreShowing(1, coins: 60000);
+        f.Player.Cars = [.. f.Player.Cars!, new Car { Name = f.Game.cars[1].Name, PrefabPath = "car_2" }];
+        Assert.True(f.Game.cars[1].IsLocked);
+
+        f.The<StoreClick>().buyCarWithCoins();
+
+        Assert.Equal((60000, 3), (f.Player.Coins, f.Player.Cars!.Length));
+        Assert.Empty(f.H.SavedKeys());
+        Assert.Equal(["Lamborghini Aventador is owned already; nothing is charged"], f.H.Sink.Messages);
+    }
+
     [Theory]
     [InlineData(false, "not enough coins")]
     [InlineData(true, "not enough gems")]
