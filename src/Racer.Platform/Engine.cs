@@ -13,7 +13,7 @@ namespace Racer.Platform;
 /// <item>first-frame hooks of every active behaviour that has not started, in hierarchy order, until none is waiting;</item>
 /// <item>physics steps at 50 Hz on scaled time: physics-step hooks, the world step, trigger and collision hooks; then the systems' end-of-physics pass;</item>
 /// <item>frame hooks, then due delayed calls and routines, then after-frame hooks;</item>
-/// <item>the host renders, then end-of-frame routines resume;</item>
+/// <item>the systems ready the drawn view (bodies between their last two steps), the host renders, the simulated poses come back, then end-of-frame routines resume;</item>
 /// <item>a requested scene load replaces the scene.</item>
 /// </list>
 /// </summary>
@@ -160,11 +160,13 @@ public sealed partial class Engine
         foreach (var s in systems) Guarded(static x => x.OnEndOfUpdate(), s);
 
         Phase = FramePhase.Render;
+        foreach (var s in systems) Guarded(static x => x.OnBeforeRender(), s);
         if (render != null)
         {
             try { render(); }
             catch (Exception e) { Log.Warn($"drawing the frame failed: {e}"); }
         }
+        foreach (var s in systems) Guarded(static x => x.OnAfterRender(), s);
         Scheduler.InEndOfFrame = true;
         Scheduler.RunEndOfFrame();
         Scheduler.InEndOfFrame = false;

@@ -26,6 +26,12 @@ public abstract class EngineSystem
     /// <summary>Step 4, after the after-frame hooks: anything that reads the frame's final poses.</summary>
     protected internal virtual void OnEndOfUpdate() { }
 
+    /// <summary>Step 5, just before the host draws: the drawn view of the scene may differ from the simulated one from here.</summary>
+    protected internal virtual void OnBeforeRender() { }
+
+    /// <summary>Step 5, once the host has drawn: the scene holds the simulated poses again.</summary>
+    protected internal virtual void OnAfterRender() { }
+
     protected internal virtual void OnComponentAdded(Component component) { }
 
     protected internal virtual void OnComponentRemoved(Component component) { }

@@ -29,12 +29,14 @@ public class cameraManagerV2 : Behaviour
     public float defaultFOV;
 
     private float rotation_Vector;
+    private PhysicsWorld? physics;
 
     /// <summary>The yaw the camera is heading for, degrees.</summary>
     public float TargetYaw => rotation_Vector;
 
     protected override void OnFirstFrame()
     {
+        physics = Engine.GetSystem<PhysicsWorld>();
         try
         {
             camera!.enabled = false;
@@ -68,7 +70,9 @@ public class cameraManagerV2 : Behaviour
         {
             float dt = Engine.Clock.DeltaTime;
             var self = gameObject;
-            var target = car.Position;
+            // The car as it will be drawn: between its last two physics steps in a window, so the view
+            // moves as evenly as the car does on screen.
+            var target = physics != null ? physics.ViewPose(car).Position : car.Position;
             float wantedYaw = rotation_Vector;
             float wantedHeight = target.Y + height;
             float yaw = LerpAngle(self.EulerAngles.Y, wantedYaw, rotationDamping * dt);
