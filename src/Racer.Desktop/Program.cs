@@ -7,13 +7,15 @@ using Racer.Platform.Input;
 
 namespace Racer.Desktop;
 
+using Racer.Game.Content;
+
 public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The main menu loads the saved game itself; the splash and loading screens lead to it; the showroom needs none.</summary>
     private static readonly string[] StartsItsOwnState =
-        [MainMenuScene.Name, Racer.Game.content.scenes.MenuScenes.Splash, Racer.Game.content.scenes.MenuScenes.Loading, Racer.Game.content.Showroom.SceneName];
+        [MainMenuScene.Name, Racer.Game.Content.Scenes.MenuScenes.Splash, Racer.Game.Content.Scenes.MenuScenes.Loading, Racer.Game.Content.Showroom.SceneName];
 
     public static Window.WindowOptions WindowOptionsFrom(LaunchOptions o) => new()
     {

@@ -7,6 +7,13 @@ using Racer.Platform.Ui;
 
 namespace Racer.Game;
 
+using Racer.Game.Content;
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Pictures;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Opponents;
+using Racer.Game.State;
+
 /// <summary>What the program tells the game when it starts it.</summary>
 public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls);
 
@@ -17,25 +24,26 @@ public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControl
 public static class Bootstrap
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = content.scenes.MenuScenes.Splash;
+    public const string FirstScene = MenuScenes.Splash;
 
     /// <summary>Answers null when the game is ready, else the one line that says why it cannot start.</summary>
     public static string? Start(Engine engine, GameLaunch launch)
     {
         var input = engine.GetSystem<InputSystem>() ?? engine.AddSystem(new InputSystem());
         input.TouchControls = launch.TouchControls;
-        if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)));
+        if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)) { Navigation = new PadNavigation(input) });
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
-        content.Sounds.Register(engine.Resources);
-        content.CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
-        content.PictureContent.Register(engine.Resources);
-        content.Showroom.Register(engine.Scenes);
+        OptionsApply.All(engine, GameOptions.Current);
+        Sounds.Register(engine.Resources);
+        CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
+        PictureContent.Register(engine.Resources);
+        Showroom.Register(engine.Scenes);
         RaceScenes.Register(engine.Scenes);
         GarageScenes.Register(engine.Scenes);
-        content.scenes.MenuScenes.Register(engine.Scenes);
+        MenuScenes.Register(engine.Scenes);
         return null;
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Services;
@@ -6,26 +5,60 @@ using Racer.Platform.Storage;
 
 namespace Racer.Game;
 
+using Racer.Game.Content;
+using Racer.Game.Menus;
+using Racer.Game.Menus.Garage;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.Race;
+using Racer.Game.State;
+using Racer.Game.Vehicle;
+using Racer.Game.Vehicle.Cameras;
+
 /// <summary>
 /// What the game's static code reaches for (the engine, the store, the log), set once by the
 /// program at start, and the one reset point of the game's class-wide fields.
 /// <para>
-/// Reset convention: every class of this assembly that has class-wide fields declares a static,
-/// parameterless method named <c>ResetStatics</c> (private is fine) that puts each of them back to
-/// its load-time value. <see cref="Reset"/> finds these methods by name, so a new class joins by
-/// declaring one; nothing here needs to change.
+/// Reset convention: every class of this assembly that has class-wide fields declares an internal
+/// static <c>ResetStatics()</c> that puts each of them back to its load-time value, and is named in
+/// <see cref="Resets"/> below. The list is written out, not discovered, so that the compiler catches
+/// a misspelt name; a test fails for any class with class-wide fields that the list leaves out.
 /// </para>
 /// </summary>
 public static class GameRuntime
 {
-    /// <summary>The name of the reset method that <see cref="Reset"/> looks for on every class.</summary>
-    public const string ResetMethodName = nameof(ResetStatics);
-
-    private static MethodInfo[]? resetMethods;
+    /// <summary>The reset of every class with class-wide fields, in the order <see cref="Reset"/> calls them.</summary>
+    private static readonly Action[] Resets =
+    [
+        ResetStatics,
+        Prefs.ResetStatics,
+        GameOptions.ResetStatics,
+        OptionsApply.ResetStatics,
+        Game.ResetStatics,
+        GameSystem.ResetStatics,
+        loadSinglePlayDetais.ResetStatics,
+        carControllerv3.ResetStatics,
+        carControllerV2.ResetStatics,
+        carResetControlls.ResetStatics,
+        CarTouchControlls.ResetStatics,
+        NitroBar.ResetStatics,
+        NitroBtn.ResetStatics,
+        cameraManagerV2.ResetStatics,
+        checkpointManager.ResetStatics,
+        UIManagerS.ResetStatics,
+        RankCalculate.ResetStatics,
+        StoreCarChange.ResetStatics,
+        GiftManager.ResetStatics,
+        ToggleController.ResetStatics,
+        BGSound.ResetStatics,
+        LoadingScreen.ResetStatics,
+        AdManager.ResetStatics,
+    ];
 
     public static Engine? Engine { get; private set; }
 
     public static KeyValueStore? Store { get; private set; }
+
+    private static DataFolderLock? folderLock;
 
     public static Log Log { get; private set; } = Log.Silent();
 
@@ -45,17 +78,35 @@ public static class GameRuntime
             error = "no data folder was given";
             return false;
         }
+        Shutdown();
+        string folder;
+        try
+        {
+            folder = Path.GetFullPath(dataFolder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"the data folder {dataFolder} cannot be used: {e.Message}";
+            return false;
+        }
+        var taken = DataFolderLock.TryTake(folder, out var lockError);
+        if (lockError != null)
+        {
+            error = lockError;
+            return false;
+        }
         KeyValueStore store;
         try
         {
-            store = KeyValueStore.Open(dataFolder, log);
+            store = KeyValueStore.Open(folder, log);
         }
         catch (StoreUnavailableException e)
         {
+            taken?.Dispose();
             error = e.Message;
             return false;
         }
-        Store?.Dispose();
+        folderLock = taken;
         Store = store;
         Engine = engine;
         Log = log;
@@ -64,6 +115,7 @@ public static class GameRuntime
         if (engine.GetSystem<AppLifetime>() == null) engine.AddSystem(new AppLifetime());
         if (engine.GetSystem<UrlOpener>() == null) engine.AddSystem(new UrlOpener());
         if (engine.GetSystem<AdvertisingClient>() == null) engine.AddSystem(new AdvertisingClient());
+        if (engine.GetSystem<WaitingSaves>() == null) engine.AddSystem(new WaitingSaves());
         Standins.Register(engine.Resources);
         // A fuller main menu registered before the start is kept.
         if (!engine.Scenes.Exists(MainMenuScene.Name)) MainMenuScene.Register(engine.Scenes);
@@ -71,32 +123,41 @@ public static class GameRuntime
         return true;
     }
 
-    /// <summary>Checkpoints and closes the store; prefs.db alone then holds every value.</summary>
+    /// <summary>Checkpoints and closes the store, and lets go of the data folder; prefs.db alone then holds every value.</summary>
     public static void Shutdown()
     {
         Store?.Dispose();
         Store = null;
+        folderLock?.Dispose();
+        folderLock = null;
+    }
+
+    /// <summary>
+    /// Saves that another program's lock held back are tried again every few frames, each try
+    /// waiting no longer than the store's short busy timeout, until they land or the game quits.
+    /// </summary>
+    private sealed class WaitingSaves : EngineSystem
+    {
+        private const int FramesBetweenTries = 15;
+
+        protected override void OnBeginFrame()
+        {
+            if (Store is { HasWaitingSaves: true } store && Engine.Clock.FrameCount % FramesBetweenTries == 0)
+                store.RetryWaiting();
+        }
     }
 
     /// <summary>
     /// Puts every class-wide field of the game back to its load-time value (closing the store), by
-    /// calling each class's <c>ResetStatics</c>. Tests that touch the game's statics call it first.
+    /// calling each listed class's <c>ResetStatics</c>. Tests that touch the game's statics call it first.
     /// </summary>
     public static void Reset()
     {
-        foreach (var method in ResetMethods()) method.Invoke(null, null);
+        foreach (var reset in Resets) reset();
     }
 
     /// <summary>The classes whose class-wide fields <see cref="Reset"/> resets, for tests that check the convention.</summary>
-    public static IEnumerable<Type> ResetClasses() => ResetMethods().Select(m => m.DeclaringType!);
-
-    private static MethodInfo[] ResetMethods() =>
-        resetMethods ??= typeof(GameRuntime).Assembly.GetTypes()
-            .Where(t => !t.ContainsGenericParameters)
-            .Select(t => t.GetMethod(ResetMethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes))
-            .Where(m => m != null && m.ReturnType == typeof(void))
-            .Select(m => m!)
-            .ToArray();
+    public static IEnumerable<Type> ResetClasses() => Resets.Select(r => r.Method.DeclaringType!);
 
     private static void ResetStatics()
     {

@@ -1,5 +1,7 @@
 namespace Racer.Game;
 
+using Racer.Game.State;
+
 /// <summary>
 /// Starting a race straight from the command line: what the track screen and the race button would
 /// have done first. The saved state is loaded, the track becomes the player's default (saved) and

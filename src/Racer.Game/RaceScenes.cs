@@ -1,9 +1,16 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
 namespace Racer.Game;
+
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Menus;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.Race;
+using Racer.Game.Vehicle;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The two track scenes, "map1" and "map2": the track, the race rules and HUD on it, the touch
@@ -46,7 +53,7 @@ public static class RaceScenes
         var camera = scene.CreateObject("Main Camera");
         camera.Position = start.Position - start.Forward * 7f + Vector3.UnitY * 3f;
         camera.LookAt(start.Position + start.Forward * 10f);
-        camera.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClip = 0.1f; c.farClip = 600f; });
+        camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClip = 0.1f; c.FarClip = 600f; });
         RaceCamera.Attach(camera);
 
         scene.CreateObject("mapControlls").AddComponent<mapControlls>(m =>

@@ -69,7 +69,7 @@ public sealed partial class Engine
         foreach (var scene in new[] { KeepAliveScene, current })
             foreach (var obj in scene.AllObjects())
                 foreach (var c in obj.Components)
-                    system.OnComponentAdded(c);
+                    system.RunComponentAdded(c);
         return system;
     }
 
@@ -98,7 +98,7 @@ public sealed partial class Engine
         if (!wasLive)
             foreach (var o in Scene.Walk(obj))
                 foreach (var c in o.Components)
-                    foreach (var s in systems) s.OnComponentAdded(c);
+                    foreach (var s in systems) s.RunComponentAdded(c);
     }
 
     /// <summary>The first active object of that name, in the current scene first, then among kept-alive objects.</summary>
@@ -136,7 +136,7 @@ public sealed partial class Engine
         SceneJustLoaded = false;
 
         Phase = FramePhase.Input;
-        foreach (var s in systems) Guarded(static x => x.OnBeginFrame(), s);
+        foreach (var s in systems) Guarded(static x => x.RunBeginFrame(), s);
 
         Phase = FramePhase.FirstFrame;
         StartWaiting();
@@ -144,29 +144,26 @@ public sealed partial class Engine
         Phase = FramePhase.Physics;
         while (Clock.TryTakePhysicsStep())
         {
-            CollectStarted();
-            foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnPhysicsStep(), "physics step");
-            foreach (var s in systems) s.OnPhysicsStep(Clock.FixedDeltaTime);
-            foreach (var s in systems) Guarded(static x => x.OnAfterPhysicsStep(), s);
+            RunHooks(HookKind.PhysicsStep, static x => x.RunPhysicsStep(), "physics step");
+            foreach (var s in systems) s.RunPhysicsStep(Clock.FixedDeltaTime);
+            foreach (var s in systems) Guarded(static x => x.RunAfterPhysicsStep(), s);
         }
-        foreach (var s in systems) Guarded(static x => x.OnEndOfPhysics(), s);
+        foreach (var s in systems) Guarded(static x => x.RunEndOfPhysics(), s);
 
         Phase = FramePhase.Update;
-        CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnFrame(), "frame");
+        RunHooks(HookKind.Frame, static x => x.RunFrame(), "frame");
         Scheduler.RunDue();
-        CollectStarted();
-        foreach (var b in hookBuffer) if (b.IsActiveAndEnabled) Hook(b, static x => x.OnAfterFrame(), "after frame");
-        foreach (var s in systems) Guarded(static x => x.OnEndOfUpdate(), s);
+        RunHooks(HookKind.AfterFrame, static x => x.RunAfterFrame(), "after frame");
+        foreach (var s in systems) Guarded(static x => x.RunEndOfUpdate(), s);
 
         Phase = FramePhase.Render;
-        foreach (var s in systems) Guarded(static x => x.OnBeforeRender(), s);
+        foreach (var s in systems) Guarded(static x => x.RunBeforeRender(), s);
         if (render != null)
         {
             try { render(); }
             catch (Exception e) { Log.Warn($"drawing the frame failed: {e}"); }
         }
-        foreach (var s in systems) Guarded(static x => x.OnAfterRender(), s);
+        foreach (var s in systems) Guarded(static x => x.RunAfterRender(), s);
         Scheduler.InEndOfFrame = true;
         Scheduler.RunEndOfFrame();
         Scheduler.InEndOfFrame = false;
@@ -179,26 +176,100 @@ public sealed partial class Engine
     /// <summary>Step 2: first-frame hooks, repeated until no active behaviour is waiting to start.</summary>
     private void StartWaiting()
     {
+        // Nothing that could bring a new behaviour has happened since the last look found none.
+        if (noneWaitingAt == StructureVersion) return;
         for (int round = 0; round < 1000; round++)
         {
             hookBuffer.Clear();
             CollectBehaviours(hookBuffer, started: false);
-            if (hookBuffer.Count == 0) return;
+            if (hookBuffer.Count == 0)
+            {
+                noneWaitingAt = StructureVersion;
+                return;
+            }
+            StructureChanged();
             foreach (var b in hookBuffer)
             {
                 if (b.Started || !b.IsActiveAndEnabled) continue;
                 b.Started = true;
-                Hook(b, b.OnFirstFrame, "first frame");
+                Hook(b, b.RunFirstFrame, "first frame");
             }
         }
         Log.Warn("objects kept creating objects during their first frames; the rest start next frame");
     }
 
-    private void CollectStarted()
+    /// <summary>
+    /// Runs one per-frame hook on every started, live behaviour whose class has it, in hierarchy
+    /// order. The lists are kept per hook and rebuilt only after a structural change (an object or
+    /// component added, removed, moved or (de)activated, a behaviour enabled, disabled or started),
+    /// so a quiet frame costs no walk of the object tree. A hook that changes the structure makes
+    /// the rest of the pass check each behaviour again, as the walk would have.
+    /// </summary>
+    private void RunHooks(HookKind kind, Action<Behaviour> hook, string what)
+    {
+        if (hooksBuiltAt != StructureVersion) RebuildHookLists();
+        var list = hookLists[(int)kind];
+        int builtAt = hooksBuiltAt;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (builtAt == StructureVersion || b.IsActiveAndEnabled) Hook(b, hook, what);
+        }
+    }
+
+    private void RebuildHookLists()
     {
         hookBuffer.Clear();
         CollectBehaviours(hookBuffer, started: true);
+        // New lists, not cleared ones: a pass may be walking the old list when a hook changes the structure.
+        var lists = new List<Behaviour>[HookKinds];
+        for (int k = 0; k < HookKinds; k++) lists[k] = [];
+        foreach (var b in hookBuffer)
+        {
+            var has = HooksOf(b.GetType());
+            for (int k = 0; k < HookKinds; k++)
+                if ((has & (1 << k)) != 0) lists[k].Add(b);
+        }
+        hookLists = lists;
+        hooksBuiltAt = StructureVersion;
+        HookListRebuilds++;
     }
+
+    private enum HookKind { PhysicsStep, Frame, AfterFrame }
+
+    private const int HookKinds = 3;
+
+    private static readonly Dictionary<Type, int> hooksByType = [];
+
+    /// <summary>Which of the per-frame hooks a behaviour class overrides (a bit per <see cref="HookKind"/>).</summary>
+    private static int HooksOf(Type type)
+    {
+        lock (hooksByType)
+        {
+            if (hooksByType.TryGetValue(type, out int has)) return has;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            string[] names = ["OnPhysicsStep", "OnFrame", "OnAfterFrame"];
+            for (int k = 0; k < HookKinds; k++)
+                if (type.GetMethod(names[k], flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) has |= 1 << k;
+            hooksByType[type] = has;
+            return has;
+        }
+    }
+
+    /// <summary>
+    /// Counts the changes that can change which behaviours get hooks; the hook lists and the
+    /// first-frame look are redone only when it moved.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
+    /// <summary>How often the hook lists were rebuilt: a measure of how quiet the scene's structure is.</summary>
+    internal int HookListRebuilds { get; private set; }
+
+    private int hooksBuiltAt = -1;
+    private int noneWaitingAt = -1;
+    private List<Behaviour>[] hookLists = [[], [], []];
 
     private void CollectBehaviours(List<Behaviour> into, bool started)
     {
@@ -217,7 +288,7 @@ public sealed partial class Engine
         if (!obj.ActiveSelf || obj.IsRemoved) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.enabled && !b.IsRemoved && b.Started == started) into.Add(b);
+            if (comps[i] is Behaviour b && b.Enabled && !b.IsRemoved && b.Started == started) into.Add(b);
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) CollectFrom(children[i], into, started);
     }
@@ -250,15 +321,15 @@ public sealed partial class Engine
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) Hook(b, b.OnCreated, "created");
+        if (c is Behaviour b) Hook(b, b.RunCreated, "created");
         if (IsLive(c.Owner.Scene))
-            foreach (var s in systems) s.OnComponentAdded(c);
+            foreach (var s in systems) s.RunComponentAdded(c);
     }
 
     internal void OnComponentRemoved(Component c)
     {
         if (IsLive(c.Owner.Scene))
-            foreach (var s in systems) s.OnComponentRemoved(c);
+            foreach (var s in systems) s.RunComponentRemoved(c);
     }
 
     private bool IsLive(Scene scene) => scene == current || scene == KeepAliveScene;
@@ -269,12 +340,13 @@ public sealed partial class Engine
         var old = current;
         old.Clear();
         current = next;
+        StructureChanged();
         foreach (var obj in next.AllObjects())
             foreach (var c in obj.Components)
-                foreach (var s in systems) s.OnComponentAdded(c);
+                foreach (var s in systems) s.RunComponentAdded(c);
         Clock.SceneStartTime = Clock.Time;
         SceneJustLoaded = true;
-        foreach (var s in systems) Guarded(() => s.OnSceneActivated(next), s);
+        foreach (var s in systems) Guarded(() => s.RunSceneActivated(next), s);
     }
 
     internal Scene NewScene(string name) => new(this, name);

@@ -12,30 +12,42 @@ public abstract class EngineSystem
     public Engine Engine { get; internal set; } = null!;
 
     /// <summary>Step 1, after input was sampled: UI events, service notifications.</summary>
-    protected internal virtual void OnBeginFrame() { }
+    protected virtual void OnBeginFrame() { }
 
     /// <summary>Step 3, inside each physics step, after the behaviours' physics-step hooks.</summary>
-    protected internal virtual void OnPhysicsStep(float dt) { }
+    protected virtual void OnPhysicsStep(float dt) { }
 
     /// <summary>Step 3, after each world step: trigger and collision notifications.</summary>
-    protected internal virtual void OnAfterPhysicsStep() { }
+    protected virtual void OnAfterPhysicsStep() { }
 
     /// <summary>Step 3, once the frame's physics steps are done (also in a frame that had none).</summary>
-    protected internal virtual void OnEndOfPhysics() { }
+    protected virtual void OnEndOfPhysics() { }
 
     /// <summary>Step 4, after the after-frame hooks: anything that reads the frame's final poses.</summary>
-    protected internal virtual void OnEndOfUpdate() { }
+    protected virtual void OnEndOfUpdate() { }
 
     /// <summary>Step 5, just before the host draws: the drawn view of the scene may differ from the simulated one from here.</summary>
-    protected internal virtual void OnBeforeRender() { }
+    protected virtual void OnBeforeRender() { }
 
     /// <summary>Step 5, once the host has drawn: the scene holds the simulated poses again.</summary>
-    protected internal virtual void OnAfterRender() { }
+    protected virtual void OnAfterRender() { }
 
-    protected internal virtual void OnComponentAdded(Component component) { }
+    protected virtual void OnComponentAdded(Component component) { }
 
-    protected internal virtual void OnComponentRemoved(Component component) { }
+    protected virtual void OnComponentRemoved(Component component) { }
 
     /// <summary>A new scene became current (its components have already been added).</summary>
-    protected internal virtual void OnSceneActivated(Scene scene) { }
+    protected virtual void OnSceneActivated(Scene scene) { }
+
+    // The engine calls the hooks through these, so that every override anywhere is plain protected.
+    internal void RunBeginFrame() => OnBeginFrame();
+    internal void RunPhysicsStep(float dt) => OnPhysicsStep(dt);
+    internal void RunAfterPhysicsStep() => OnAfterPhysicsStep();
+    internal void RunEndOfPhysics() => OnEndOfPhysics();
+    internal void RunEndOfUpdate() => OnEndOfUpdate();
+    internal void RunBeforeRender() => OnBeforeRender();
+    internal void RunAfterRender() => OnAfterRender();
+    internal void RunComponentAdded(Component component) => OnComponentAdded(component);
+    internal void RunComponentRemoved(Component component) => OnComponentRemoved(component);
+    internal void RunSceneActivated(Scene scene) => OnSceneActivated(scene);
 }

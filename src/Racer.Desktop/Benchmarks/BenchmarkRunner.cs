@@ -25,6 +25,9 @@ public static class BenchmarkRunner
                 }
                 figures = RenderBenchmark.Run(Program.WindowOptionsFrom(o) with { VSync = false, Frames = null, ScreenshotPath = null }, o.Frames ?? 1200, log, stderr);
                 break;
+            case BenchmarkKind.Handling:
+                figures = HandlingBenchmark.Run(log);
+                break;
             case BenchmarkKind.Race:
                 figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, log);
                 break;

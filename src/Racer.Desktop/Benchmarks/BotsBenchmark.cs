@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Racer.Game;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
@@ -8,6 +7,11 @@ using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
 namespace Racer.Desktop.Benchmarks;
+
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Opponents;
+using Racer.Game.Race;
 
 /// <summary>
 /// Four bots alone on each track, from the grid, for a fixed stretch of game time: what a headless
@@ -41,7 +45,7 @@ internal static class BotsBenchmark
         var bots = new List<SceneObject>();
         for (int i = 0; i < 4 && i < track!.StartingPoints.Count; i++)
         {
-            var bot = engine.Resources.Load<Model>(mapControlls.BotModelPrefix + (i % 3 + 1))!.Instantiate(engine.CurrentScene);
+            var bot = engine.Resources.Load<Model>(mapControlls.BotModelPrefix + (i % 3 + 1))!.BuildCopy(engine.CurrentScene);
             bot.Position = track.StartingPoints[i].Position;
             bots.Add(bot);
         }
@@ -92,9 +96,9 @@ internal static class BotsBenchmark
     {
         public int count;
 
-        protected internal override void OnCollisionEnter(Collision collision)
+        protected override void OnCollisionEnter(Collision collision)
         {
-            if (collision.gameObject.Tag == "barries") count++;
+            if (collision.Collider.Owner.Tag == "barries") count++;
         }
     }
 }

@@ -105,7 +105,7 @@ internal static class PhysicsBenchmark
         // Back to the start of the strip when the end comes near: moved by code, as a reset would.
         if (obj.Position.Z > RoadLength / 2f - 60f)
             obj.Position = new Vector3(obj.Position.X, obj.Position.Y, -RoadLength / 2f + 50f);
-        float speed = Vector3.Dot(car.Body.velocity, obj.Forward);
+        float speed = Vector3.Dot(car.Body.Velocity, obj.Forward);
         float motor = speed < 28f ? 500f : 0f;
         // Weave about the car's own lane and steer back towards it.
         float lane = -9f + index * 6f;
@@ -113,11 +113,11 @@ internal static class PhysicsBenchmark
         steer = Math.Clamp(steer, -30f, 30f);
         for (int w = 0; w < 4; w++)
         {
-            car.Wheels[w].motorTorque = motor;
-            car.Wheels[w].brakeTorque = 0f;
+            car.Wheels[w].MotorTorque = motor;
+            car.Wheels[w].BrakeTorque = 0f;
         }
-        car.Wheels[0].steerAngle = steer;
-        car.Wheels[1].steerAngle = steer;
+        car.Wheels[0].SteerAngle = steer;
+        car.Wheels[1].SteerAngle = steer;
     }
 
     private static void BuildRoad(Engine engine)
@@ -144,21 +144,21 @@ internal static class PhysicsBenchmark
             }
         var road = engine.CreateObject("Road");
         road.Tag = "Terrain";
-        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = idx; });
+        road.AddComponent<MeshCollider>(m => { m.Vertices = verts; m.Indices = idx; });
 
         for (int side = -1; side <= 1; side += 2)
         {
             var barrier = engine.CreateObject("Barrier");
             barrier.Tag = "barries";
             barrier.Position = new Vector3(side * (RoadWidth / 2f - 0.5f), 0.5f, 0f);
-            barrier.AddComponent<BoxCollider>(b => b.size = new Vector3(0.5f, 1.5f, RoadLength));
+            barrier.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 1.5f, RoadLength));
         }
         for (int i = 0; i < 12; i++)
         {
             var gate = engine.CreateObject($"checkpoint{i}");
             gate.Tag = "checkpoint";
             gate.Position = new Vector3(0f, 2f, -900f + i * 160f);
-            gate.AddComponent<BoxCollider>(b => { b.size = new Vector3(RoadWidth, 4f, 1f); b.isTrigger = true; });
+            gate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(RoadWidth, 4f, 1f); b.IsTrigger = true; });
         }
     }
 
@@ -168,23 +168,23 @@ internal static class PhysicsBenchmark
         root.Position = position;
         var body = root.AddComponent<RigidBody>(b =>
         {
-            b.mass = 1200f;
-            b.centerOfMass = new Vector3(0, 0.35f, 0);
-            b.continuousCollision = true;
+            b.Mass = 1200f;
+            b.CenterOfMass = new Vector3(0, 0.35f, 0);
+            b.ContinuousCollision = true;
         });
         var chassis = engine.CreateObject("Chassis", root);
         chassis.LocalPosition = new Vector3(0, 0.55f, 0);
-        chassis.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 0.6f, 4.2f));
+        chassis.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 0.6f, 4.2f));
         var cabin = engine.CreateObject("Cabin", root);
         cabin.LocalPosition = new Vector3(0, 1.1f, -0.3f);
-        cabin.AddComponent<BoxCollider>(b => b.size = new Vector3(1.5f, 0.5f, 2f));
+        cabin.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.5f, 0.5f, 2f));
         var wheels = new Wheel[4];
         var spots = new[] { new Vector3(-0.8f, 0.3f, 1.35f), new Vector3(0.8f, 0.3f, 1.35f), new Vector3(-0.8f, 0.3f, -1.35f), new Vector3(0.8f, 0.3f, -1.35f) };
         for (int i = 0; i < 4; i++)
         {
             var w = engine.CreateObject($"Wheel{i}", root);
             w.LocalPosition = spots[i];
-            wheels[i] = w.AddComponent<Wheel>(wh => wh.sidewaysFriction = new FrictionCurve(0f, 1f, 40f, 0.8f, 1f));
+            wheels[i] = w.AddComponent<Wheel>(wh => wh.SidewaysFriction = new FrictionCurve(0f, 1f, 40f, 0.8f, 1f));
         }
         return (body, wheels);
     }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Racer.Desktop.Rendering;
 using Racer.Desktop.Window;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
@@ -10,6 +9,8 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
 namespace Racer.Desktop.Benchmarks;
+
+using Racer.Game.Content;
 
 /// <summary>
 /// Draws a synthetic scene the size of a track along a scripted chase-camera path and measures the
@@ -129,10 +130,10 @@ internal static class BenchmarkTrack
     public static void Build(Scene scene)
     {
         var env = scene.CreateObject("Environment");
-        env.AddComponent<SkySettings>(s => { s.fogStart = 140f; s.fogEnd = 450f; });
+        env.AddComponent<SkySettings>(s => { s.FogStart = 140f; s.FogEnd = 450f; });
         var sun = scene.CreateObject("Sun");
         sun.Rotation = Angles.LookRotation(new Vector3(0.4f, -0.8f, 0.45f), Vector3.UnitY);
-        sun.AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.9f; l.color = Color.FromHex(0xFFF3E0); });
+        sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.9f; l.Color = Color.FromHex(0xFFF3E0); });
 
         var path = new Vector3[Segments + 1];
         for (int i = 0; i <= Segments; i++) path[i] = Centre(i * MathF.Tau / Segments);
@@ -145,14 +146,14 @@ internal static class BenchmarkTrack
             var lamp = scene.CreateObject("Lamp " + i);
             int at = i * Segments / 24;
             lamp.Position = path[at] + Side(path, at) * 9.5f + new Vector3(0, 5, 0);
-            lamp.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 3f; l.range = 14f; l.color = Color.FromHex(0xFFD9A0); });
+            lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 3f; l.Range = 14f; l.Color = Color.FromHex(0xFFD9A0); });
         }
 
         var cars = new SceneObject[4];
         Color[] paints = [Color.FromHex(0xD8262E), Color.FromHex(0x2456C8), Color.FromHex(0xE8B82A), Color.FromHex(0x1F9D55)];
         for (int i = 0; i < cars.Length; i++) cars[i] = Showroom.BuildCar(scene, null, paints[i]);
         var camera = scene.CreateObject("Chase Camera");
-        camera.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClip = 600f; });
+        camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 600f; });
         camera.AddComponent<BenchmarkDirector>(d => { d.Path = path; d.Cars = cars; d.Terrain = [.. terrain]; });
     }
 
@@ -195,7 +196,7 @@ internal static class BenchmarkTrack
                 }
             }
             var road = scene.CreateObject($"Road {chunk}");
-            road.AddComponent<MeshRenderer>(r => { r.mesh = b.Build(); r.sharedMaterial = new Material(Color.White, "road") { Specular = 0.1f }; r.castShadow = false; });
+            road.AddComponent<MeshRenderer>(r => { r.Mesh = b.Build(); r.Material = new Material(Color.White, "road") { Specular = 0.1f }; r.CastShadow = false; });
         }
     }
 
@@ -229,7 +230,7 @@ internal static class BenchmarkTrack
         for (int i = 0; i < sectors; i++)
         {
             var mesh = builders[i].Build();
-            scene.CreateObject($"Props {i}").AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = new Material(Color.White, "props"); });
+            scene.CreateObject($"Props {i}").AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White, "props"); });
         }
     }
 
@@ -247,8 +248,8 @@ internal static class BenchmarkTrack
                 obj.Tag = "Terrain";
                 var fine = TileMesh(origin, tile, 12);
                 var coarse = TileMesh(origin, tile, 3);
-                var near = obj.AddComponent<MeshRenderer>(r => { r.mesh = fine; r.sharedMaterial = material; r.castShadow = false; });
-                var far = obj.AddComponent<MeshRenderer>(r => { r.mesh = coarse; r.sharedMaterial = material; r.castShadow = false; r.visible = false; });
+                var near = obj.AddComponent<MeshRenderer>(r => { r.Mesh = fine; r.Material = material; r.CastShadow = false; });
+                var far = obj.AddComponent<MeshRenderer>(r => { r.Mesh = coarse; r.Material = material; r.CastShadow = false; r.Visible = false; });
                 terrain.Add(new TerrainTile(near, far, origin + new Vector3(tile / 2, 0, tile / 2)));
             }
     }
@@ -284,7 +285,7 @@ internal sealed class BenchmarkDirector : Behaviour
     private float[] distance = [];
     private float length;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         distance = new float[Path.Length];
         for (int i = 1; i < Path.Length; i++) distance[i] = distance[i - 1] + Vector3.Distance(Path[i - 1], Path[i]);
@@ -292,7 +293,7 @@ internal sealed class BenchmarkDirector : Behaviour
         Place();
     }
 
-    protected internal override void OnFrame() => Place();
+    protected override void OnFrame() => Place();
 
     private void Place()
     {
@@ -312,8 +313,8 @@ internal sealed class BenchmarkDirector : Behaviour
         foreach (var tile in Terrain)
         {
             bool near = Vector3.DistanceSquared(tile.Centre, eye) < DetailDistance * DetailDistance;
-            tile.Near.visible = near;
-            tile.Far.visible = !near;
+            tile.Near.Visible = near;
+            tile.Far.Visible = !near;
         }
     }
 

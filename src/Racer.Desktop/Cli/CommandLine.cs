@@ -28,7 +28,7 @@ public static class GameCommandLine
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG (windowed only).", HelpName = "FILE" };
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed every random choice, so a run repeats.", HelpName = "N" };
     private static readonly Option<string?> InputScript = new("--input-script") { Description = "Replay input from FILE: 'FRAME key down|up NAME', 'FRAME press|release|click X Y', 'FRAME move X Y', 'FRAME autopilot on|off'.", HelpName = "FILE" };
-    private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics or render.", HelpName = "race|bots|physics|render", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics, render or handling.", HelpName = "race|bots|physics|render|handling", Arity = ArgumentArity.ZeroOrOne };
     private static readonly Option<string?> Track = new("--track") { Description = "Track of the race benchmark: map1 (default) or map2.", HelpName = "NAME" };
 
     public static RootCommand Build()
@@ -38,7 +38,7 @@ public static class GameCommandLine
             root.Options.Add(o);
         VSync.AcceptOnlyFromAmong("on", "off");
         Quality.AcceptOnlyFromAmong("low", "high");
-        Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render");
+        Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render", "handling");
         return root;
     }
 
@@ -82,6 +82,7 @@ public static class GameCommandLine
                     "bots" => BenchmarkKind.Bots,
                     "physics" => BenchmarkKind.Physics,
                     "render" => BenchmarkKind.Render,
+                    "handling" => BenchmarkKind.Handling,
                     _ => BenchmarkKind.Race,
                 },
             };

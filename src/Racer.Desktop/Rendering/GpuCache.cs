@@ -154,8 +154,8 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
             var renderers = world.Renderers;
             for (int i = 0; i < renderers.Count; i++)
             {
-                if (renderers[i].mesh is { } m) referencedMeshes.Add(m);
-                if (renderers[i].DrawingMaterial?.Texture is { } p) referencedPictures.Add(p);
+                if (renderers[i].Mesh is { } m) referencedMeshes.Add(m);
+                if (renderers[i].Material?.Texture is { } p) referencedPictures.Add(p);
             }
         }
         staleMeshes.Clear();

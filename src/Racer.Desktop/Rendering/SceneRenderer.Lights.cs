@@ -25,7 +25,7 @@ public sealed partial class SceneRenderer
         {
             var dir = sun.Owner.Forward;
             sunDirection = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
-            sunColour = sun.color.ToVector3() * sun.intensity;
+            sunColour = sun.Color.ToVector3() * sun.Intensity;
         }
         else
         {
@@ -38,9 +38,9 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.kind != LightKind.Point || !l.IsShining || !(l.range > 0)) continue;
+            if (l.Kind != LightKind.Point || !l.IsShining || !(l.Range > 0)) continue;
             var p = l.Owner.Position;
-            float d = Vector3.Distance(p, camPos) - l.range;
+            float d = Vector3.Distance(p, camPos) - l.Range;
             int at = count;
             while (at > 0 && pointDistance[at - 1] > d) at--;
             if (at >= Shaders.MaxPointLights) continue;
@@ -54,8 +54,8 @@ public sealed partial class SceneRenderer
             }
             pointDistance[at] = d;
             pointPos[at] = p;
-            pointColour[at] = l.color.ToVector3() * (l.intensity * PointIntensityScale);
-            pointRange[at] = l.range;
+            pointColour[at] = l.Color.ToVector3() * (l.Intensity * PointIntensityScale);
+            pointRange[at] = l.Range;
             if (count < Shaders.MaxPointLights) count++;
         }
 
@@ -63,8 +63,8 @@ public sealed partial class SceneRenderer
         RL.SetShaderValue(lit, locViewPos, camPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(lit, locSunDir, sunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(lit, locSunColor, sunColour, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbientSky, sky.ambientSky.ToVector3() * sky.ambientIntensity, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbientGround, sky.ambientGround.ToVector3() * sky.ambientIntensity, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locAmbientSky, sky.AmbientSky.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(lit, locAmbientGround, sky.AmbientGround.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(lit, locPointCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
@@ -72,8 +72,8 @@ public sealed partial class SceneRenderer
             RL.SetShaderValueV(lit, locPointColor, pointColour.AsSpan(), ShaderUniformDataType.Vec3, count);
             RL.SetShaderValueV(lit, locPointRange, pointRange.AsSpan(), ShaderUniformDataType.Float, count);
         }
-        RL.SetShaderValue(lit, locFogColor, sky.fogColor.ToVector3(), ShaderUniformDataType.Vec3);
-        var fog = sky.fog && sky.fogEnd > sky.fogStart ? new Vector2(sky.fogStart, sky.fogEnd) : Vector2.Zero;
+        RL.SetShaderValue(lit, locFogColor, sky.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        var fog = sky.Fog && sky.FogEnd > sky.FogStart ? new Vector2(sky.FogStart, sky.FogEnd) : Vector2.Zero;
         RL.SetShaderValue(lit, locFogRange, fog, ShaderUniformDataType.Vec2);
     }
 }

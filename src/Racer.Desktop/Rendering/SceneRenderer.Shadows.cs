@@ -101,8 +101,8 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var mesh = r.mesh;
-            if (mesh == null || !r.castShadow || !r.visible || r.IsRemoved || !r.Owner.ActiveInHierarchy || mesh.VertexCount == 0) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || !r.CastShadow || !r.Visible || r.IsRemoved || !r.Owner.ActiveInHierarchy || mesh.VertexCount == 0) continue;
             var gpu = cache.Get(mesh);
             var worldMatrix = r.Owner.WorldMatrix;
             bool prepared = false;

@@ -114,7 +114,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var all = world.Renderers;
             cache.Reserve(all.Count);
             for (int i = 0; i < all.Count; i++)
-                if (all[i].mesh is { VertexCount: > 0 } m) cache.Get(m);
+                if (all[i].Mesh is { VertexCount: > 0 } m) cache.Get(m);
         }
         var camera = world?.ActiveCamera;
         if (world == null || camera == null || width <= 0 || height <= 0)
@@ -127,18 +127,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float aspect = width / (float)height;
         var camPos = camera.Owner.Position;
         var view = ViewMath.View(camPos, camera.Owner.Rotation);
-        var projection = ViewMath.Projection(camera.fieldOfView, aspect, camera.nearClip, camera.farClip);
+        var projection = ViewMath.Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
         var viewProj = view * projection;
         var frustum = new Frustum(viewProj);
-        float cullDistance = skySettings.fog && skySettings.fogEnd > skySettings.fogStart ? MathF.Min(skySettings.fogEnd, camera.farClip) : camera.farClip;
+        float cullDistance = skySettings.Fog && skySettings.FogEnd > skySettings.FogStart ? MathF.Min(skySettings.FogEnd, camera.FarClip) : camera.FarClip;
 
         SetUpLights(world, skySettings, camPos);
         bool shadows = valid && ShadowsWanted() && DrawShadowMap(world, camera, camPos, aspect);
         stats.Shadows = shadows;
 
-        RL.ClearBackground(ToRaylib(skySettings.horizon));
+        RL.ClearBackground(ToRaylib(skySettings.Horizon));
 
-        var rayCam = new Camera3D(camPos, camPos + camera.Owner.Forward, camera.Owner.Up, camera.fieldOfView, CameraProjection.Perspective);
+        var rayCam = new Camera3D(camPos, camPos + camera.Owner.Forward, camera.Owner.Up, camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(rayCam);
         // Our own matrices replace raylib's: raylib wants them transposed against System.Numerics.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -153,9 +153,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                var mesh = r.mesh;
-                if (mesh == null || !r.visible || r.IsRemoved || !r.Owner.ActiveInHierarchy || mesh.VertexCount == 0) continue;
-                var material = r.DrawingMaterial;
+                var mesh = r.Mesh;
+                if (mesh == null || !r.Visible || r.IsRemoved || !r.Owner.ActiveInHierarchy || mesh.VertexCount == 0) continue;
+                var material = r.Material;
                 bool transparent = material != null && material.Color.A < 0.999f;
                 if (transparent != transparentPass) continue;
                 DrawRenderer(r, mesh, material, in frustum, camPos, cullDistance);
@@ -227,13 +227,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         if (!valid) return;
-        float tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Racer.Platform.Scenes.Angles.Deg2Rad / 2f);
+        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * Racer.Platform.Scenes.Angles.Deg2Rad / 2f);
         RL.SetShaderValue(sky, locSkyForward, camera.Owner.Forward, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkyRight, camera.Owner.Right * (tanY * aspect), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkyUp, camera.Owner.Up * tanY, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sky, locSkyTop, s.skyTop.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sky, locSkyHorizon, s.horizon.ToVector3(), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sky, locSkyGround, s.ground.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyTop, s.SkyTop.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyHorizon, s.Horizon.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sky, locSkyGround, s.Ground.ToVector3(), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkySunDir, sunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sky, locSkySunColor, sunColour, ShaderUniformDataType.Vec3);
         Rlgl.DisableBackfaceCulling();
@@ -264,7 +264,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             var fx = effects[e];
             if (fx.ParticleCount == 0 || fx.IsRemoved || !fx.Owner.ActiveInHierarchy) continue;
-            RL.BeginBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
+            RL.BeginBlendMode(fx.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.SetTexture(softDot.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in fx.Particles)

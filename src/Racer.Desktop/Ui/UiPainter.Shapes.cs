@@ -44,6 +44,17 @@ public sealed partial class UiPainter
 
         if (img.BorderWidth > 0f && img.Fill != FillMethod.Radial)
             RoundedOutline(ToRect(rect), radius, img.BorderWidth * scale, ToColor(img.BorderColor, a));
+
+        if (img is Button { HasNavigationFocus: true }) DrawFocusRing(rect, radius, a);
+    }
+
+    /// <summary>The pad's focus: a bright ring just outside the button, with a dark edge so it reads on any colour.</summary>
+    private void DrawFocusRing(UiRect rect, float radius, float alpha)
+    {
+        float gap = 4f * scale, width = 4f * scale;
+        var outer = new Rectangle(rect.X - gap - width, rect.Y - gap - width, rect.Width + 2 * (gap + width), rect.Height + 2 * (gap + width));
+        RoundedOutline(outer, radius + gap + width, width + 1.5f * scale, new Color((byte)10, (byte)14, (byte)28, (byte)(160 * alpha)));
+        RoundedOutline(outer, radius + gap + width, width, ToColor(Rgba.FromHex(0xFFD23F), alpha));
     }
 
     /// <summary>Cuts a horizontal or vertical fill out of the box and, in proportion, out of the picture.</summary>

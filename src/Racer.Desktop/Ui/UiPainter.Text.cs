@@ -15,10 +15,10 @@ public sealed unsafe partial class UiPainter
 
     private void DrawLabel(Label label, UiRect rect, float alpha)
     {
-        if (string.IsNullOrEmpty(label.text) || label.Color.A * alpha <= 0f) return;
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A * alpha <= 0f) return;
         var font = fonts.Face(label.Bold);
         var block = BlockFor(label);
-        block.Update(font, label.text, rect.Width, rect.Height, label.FontSize * scale, label.MinFontSize * scale,
+        block.Update(font, label.Text, rect.Width, rect.Height, label.FontSize * scale, label.MinFontSize * scale,
             label.LineSpacing, label.Bold, label.Wrap, label.AutoShrink);
 
         float ax = TextBlock.AlignX(label.Alignment), ay = TextBlock.AlignY(label.Alignment);
@@ -49,7 +49,7 @@ public sealed unsafe partial class UiPainter
         float size = Math.Min(field.FontSize * scale, rect.Height * 0.8f);
         float pad = Math.Max(6f * scale, rect.Height * 0.28f);
         var inner = new UiRect(rect.X + pad, rect.Y, Math.Max(0f, rect.Width - 2 * pad), rect.Height);
-        string shown = field.text ?? "";
+        string shown = field.Text ?? "";
         bool placeholder = shown.Length == 0;
         if (placeholder) shown = field.Placeholder ?? "";
 
@@ -74,9 +74,9 @@ public sealed unsafe partial class UiPainter
 
         // The caret blinks about once a second, and shows solid right after each key so typing reads clearly.
         double now = Raylib.GetTime();
-        if (!ReferenceEquals(block.CaretText, field.text) || block.CaretAt != field.Caret || !field.IsFocused)
+        if (!ReferenceEquals(block.CaretText, field.Text) || block.CaretAt != field.Caret || !field.IsFocused)
         {
-            block.CaretText = field.text;
+            block.CaretText = field.Text;
             block.CaretAt = field.Caret;
             block.BlinkStart = now;
         }

@@ -1,10 +1,15 @@
 using System.Numerics;
-using Racer.Game.content.scenes;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.content.scenes.MenuUi;
+using static Racer.Game.Content.Scenes.MenuUi;
 
-namespace Racer.Game;
+namespace Racer.Game.Content;
+
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.Menus.Garage;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.State;
 
 /// <summary>
 /// The main menu ("Gameplay"): the 3D showroom with the player's default car on a turntable (the
@@ -186,6 +191,7 @@ public static class MainMenuScene
         var close = Button(scene, card, "leaderboardCloseBtn", "CLOSE", null, new Rgba(1f, 1f, 1f, 0.14f), V(0.5f, 1f), V(150f, -30f), V(200f, 72f), 26f);
         close.Pivot = V(0.5f, 1f);
         close.Clicked += () => dialog.SetActive(false);
+        close.IsBackButton = true;
         dialog.SetActive(false);
         return dialog;
     }
@@ -203,6 +209,7 @@ public static class MainMenuScene
         var close = Button(scene, card, "aboutCloseBtn", "CLOSE", null, new Rgba(1f, 1f, 1f, 0.14f), V(0.5f, 1f), V(150f, -30f), V(200f, 72f), 26f);
         close.Pivot = V(0.5f, 1f);
         close.Clicked += () => dialog.SetActive(false);
+        close.IsBackButton = true;
         dialog.SetActive(false);
         return dialog;
     }
@@ -217,6 +224,7 @@ public static class MainMenuScene
         var no = Button(scene, card, "quitNoBtn", "STAY", null, Green, V(0.5f, 1f), V(120f, -30f), V(220f, 72f), 28f);
         no.Pivot = V(0.5f, 1f);
         no.Clicked += quit.DismissDialog;
+        no.IsBackButton = true;
         return dialog;
     }
 }

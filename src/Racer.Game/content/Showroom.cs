@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
 
 /// <summary>
 /// The "showroom" scene: a car made of boxes and cylinders on a turning stand, under a sun and two
@@ -60,8 +60,8 @@ public static class Showroom
         stand.Position = new Vector3(0, 0.15f, 0);
         stand.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Cylinder(3.2f, 0.3f, 64, Color.FromHex(0x3A3F47));
-            r.sharedMaterial = new Material(Color.White, "stand") { Specular = 0.5f };
+            r.Mesh = MeshData.Cylinder(3.2f, 0.3f, 64, Color.FromHex(0x3A3F47));
+            r.Material = new Material(Color.White, "stand") { Specular = 0.5f };
         });
         ShowroomKit.Rim(scene, stand, "Turntable Ring", 3.26f, 0.07f, 64, 0xE8B23A, new Color(0.3f, 0.2f, 0.03f), 0.8f, 0.09f, "ring");
         stand.AddComponent<ShowroomTurntable>(t => t.Spin(205f));
@@ -127,16 +127,16 @@ public static class Showroom
         exhaust.LocalRotation = Angles.FromEuler(-15f, 180f, 0f);
         exhaust.AddComponent<ParticleEffect>(p =>
         {
-            p.rate = 14f;
-            p.lifetime = 1.6f;
-            p.speed = 0.9f;
-            p.size = 0.12f;
-            p.endSize = 0.55f;
-            p.spread = 12f;
-            p.gravity = new Vector3(0, 0.35f, 0);
-            p.additive = false;
-            p.color = new Color(0.82f, 0.84f, 0.88f, 0.55f);
-            p.endColor = new Color(0.9f, 0.92f, 0.95f, 0f);
+            p.Rate = 14f;
+            p.Lifetime = 1.6f;
+            p.Speed = 0.9f;
+            p.Size = 0.12f;
+            p.EndSize = 0.55f;
+            p.Spread = 12f;
+            p.Gravity = new Vector3(0, 0.35f, 0);
+            p.Additive = false;
+            p.Color = new Color(0.82f, 0.84f, 0.88f, 0.55f);
+            p.EndColor = new Color(0.9f, 0.92f, 0.95f, 0f);
         });
         return car;
     }
@@ -147,21 +147,21 @@ public static class Showroom
         post.Position = new Vector3(globe.X, globe.Y / 2f - 0.2f, globe.Z);
         post.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = new MeshBuilder("lamp post")
+            r.Mesh = new MeshBuilder("lamp post")
                 .Add(MeshData.Cylinder(0.07f, globe.Y - 0.4f, 16, Color.FromHex(0x2B2F36)), Vector3.Zero)
                 .Add(MeshData.Cylinder(0.35f, 0.08f, 24, Color.FromHex(0x2B2F36)), new Vector3(0, -(globe.Y - 0.4f) / 2f, 0))
                 .Build();
-            r.sharedMaterial = new Material(Color.White, "lamp post") { Specular = 0.6f };
+            r.Material = new Material(Color.White, "lamp post") { Specular = 0.6f };
         });
         var lamp = scene.CreateObject(name);
         lamp.Position = globe;
         lamp.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Sphere(0.32f, 14, 24);
-            r.sharedMaterial = new Material(globeColor, name) { Unlit = true };
-            r.castShadow = false;
+            r.Mesh = MeshData.Sphere(0.32f, 14, 24);
+            r.Material = new Material(globeColor, name) { Unlit = true };
+            r.CastShadow = false;
         });
-        lamp.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 2.2f; l.range = 9f; l.color = lightColor; });
+        lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 2.2f; l.Range = 9f; l.Color = lightColor; });
     }
 
     private static void BuildProps(Scene scene)
@@ -180,8 +180,8 @@ public static class Showroom
         var obj = scene.CreateObject("Props");
         obj.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = props.Build();
-            r.sharedMaterial = new Material(Color.White, "props") { Specular = 0.2f };
+            r.Mesh = props.Build();
+            r.Material = new Material(Color.White, "props") { Specular = 0.2f };
         });
     }
 
@@ -199,15 +199,15 @@ public static class Showroom
         wall.Position = new Vector3(0, 2.5f, 11f);
         wall.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Box(new Vector3(48f, 5f, 0.4f));
-            r.sharedMaterial = new Material(Color.White, "wall") { Texture = picture, Specular = 0.15f };
+            r.Mesh = MeshData.Box(new Vector3(48f, 5f, 0.4f));
+            r.Material = new Material(Color.White, "wall") { Texture = picture, Specular = 0.15f };
         });
     }
 
     private static SceneObject Part(Scene scene, SceneObject parent, string name, MeshData mesh, Material material)
     {
         var part = scene.CreateObject(name, parent);
-        part.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = material; });
+        part.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
         return part;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
 
 /// <summary>How a showroom's sky, ambient light and fog look (colours as 0xRRGGBB).</summary>
 public readonly record struct ShowroomSky(
@@ -20,15 +20,15 @@ public static class ShowroomKit
         var env = scene.CreateObject(name);
         env.AddComponent<SkySettings>(s =>
         {
-            s.skyTop = Color.FromHex(look.SkyTop);
-            s.horizon = Color.FromHex(look.Horizon);
-            s.ground = Color.FromHex(look.Ground);
-            s.fogColor = Color.FromHex(look.Fog);
-            s.fogStart = look.FogStart;
-            s.fogEnd = look.FogEnd;
-            s.ambientSky = Color.FromHex(look.AmbientSky);
-            s.ambientGround = Color.FromHex(look.AmbientGround);
-            s.ambientIntensity = look.AmbientIntensity;
+            s.SkyTop = Color.FromHex(look.SkyTop);
+            s.Horizon = Color.FromHex(look.Horizon);
+            s.Ground = Color.FromHex(look.Ground);
+            s.FogColor = Color.FromHex(look.Fog);
+            s.FogStart = look.FogStart;
+            s.FogEnd = look.FogEnd;
+            s.AmbientSky = Color.FromHex(look.AmbientSky);
+            s.AmbientGround = Color.FromHex(look.AmbientGround);
+            s.AmbientIntensity = look.AmbientIntensity;
         });
         return env;
     }
@@ -38,7 +38,7 @@ public static class ShowroomKit
     {
         var light = scene.CreateObject(name);
         light.Rotation = Angles.LookRotation(direction, Vector3.UnitY);
-        light.AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = intensity; l.color = Color.FromHex(color); });
+        light.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = intensity; l.Color = Color.FromHex(color); });
         return light;
     }
 
@@ -46,7 +46,7 @@ public static class ShowroomKit
     {
         var lamp = scene.CreateObject(name);
         lamp.Position = at;
-        lamp.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = intensity; l.range = range; l.color = color; });
+        lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = intensity; l.Range = range; l.Color = color; });
         return lamp;
     }
 
@@ -55,7 +55,7 @@ public static class ShowroomKit
         var camera = scene.CreateObject(name);
         camera.Position = at;
         camera.LookAt(lookAt);
-        camera.AddComponent<Camera>(c => { c.fieldOfView = fieldOfView; c.nearClip = 0.1f; c.farClip = farClip; });
+        camera.AddComponent<Camera>(c => { c.FieldOfView = fieldOfView; c.NearClip = 0.1f; c.FarClip = farClip; });
         return camera;
     }
 
@@ -82,9 +82,9 @@ public static class ShowroomKit
         var floor = scene.CreateObject("Floor");
         floor.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = mesh;
-            r.sharedMaterial = new Material(Color.White, "floor") { Texture = tiles, Specular = specular };
-            r.castShadow = false;
+            r.Mesh = mesh;
+            r.Material = new Material(Color.White, "floor") { Texture = tiles, Specular = specular };
+            r.CastShadow = false;
         });
         return floor;
     }
@@ -96,9 +96,9 @@ public static class ShowroomKit
         rim.LocalPosition = new Vector3(0f, y, 0f);
         rim.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Cylinder(radius, height, segments, Color.FromHex(color));
-            r.sharedMaterial = new Material(Color.White, material) { Emission = glow, Specular = specular };
-            r.castShadow = false;
+            r.Mesh = MeshData.Cylinder(radius, height, segments, Color.FromHex(color));
+            r.Material = new Material(Color.White, material) { Emission = glow, Specular = specular };
+            r.CastShadow = false;
         });
         return rim;
     }

@@ -5,7 +5,7 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
 
 /// <summary>
 /// The showroom's screen furniture: a title, a read-out of the stand's turn, a paint button and a
@@ -32,7 +32,7 @@ public static class ShowroomUi
         title.AddComponent<Label>(l =>
         {
             l.Place(new Vector2(0, 0), new Vector2(24, 12), new Vector2(430, 50), Vector2.Zero);
-            l.text = "SHOWROOM";
+            l.Text = "SHOWROOM";
             l.FontSize = 40;
             l.Bold = true;
             l.Color = Rgba.White;
@@ -41,7 +41,7 @@ public static class ShowroomUi
         info.AddComponent<Label>(l =>
         {
             l.Place(new Vector2(0, 0), new Vector2(26, 62), new Vector2(430, 30), Vector2.Zero);
-            l.text = "Drag to turn the car";
+            l.Text = "Drag to turn the car";
             l.FontSize = 22;
             l.Color = new Rgba(0.78f, 0.84f, 0.92f);
         });
@@ -63,7 +63,7 @@ public static class ShowroomUi
         var label = scene.CreateObject(name + "_txt", obj);
         label.AddComponent<Label>(l =>
         {
-            l.text = text;
+            l.Text = text;
             l.FontSize = 26;
             l.Bold = true;
             l.Color = Rgba.White;
@@ -106,7 +106,7 @@ public sealed class ShowroomControls : Behaviour
         paintIndex = (paintIndex + 1) % Paints.Length;
         if (car == null) return;
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
-            if (r.sharedMaterial?.Name == "paint") r.sharedMaterial.Color = Paints[paintIndex];
+            if (r.Material?.Name == "paint") r.Material.Color = Paints[paintIndex];
     }
 
     private void ToggleSpin()
@@ -114,7 +114,7 @@ public sealed class ShowroomControls : Behaviour
         if (stand == null) return;
         bool spinning = stand.speed != 0;
         stand.speed = spinning ? 0 : 12f;
-        if (spinLabel != null) spinLabel.text = spinning ? "SPIN" : "STOP SPIN";
+        if (spinLabel != null) spinLabel.Text = spinning ? "SPIN" : "STOP SPIN";
     }
 
     protected override void OnFrame()
@@ -129,6 +129,6 @@ public sealed class ShowroomControls : Behaviour
             if (p.IsDown && p.Delta.X != 0) stand.Drag(p.Delta.X);
             if (!p.IsDown) dragPointer = -1;
         }
-        if (info != null) info.text = $"Drag to turn the car  ·  {stand.Angle:0}°";
+        if (info != null) info.Text = $"Drag to turn the car  ·  {stand.Angle:0}°";
     }
 }

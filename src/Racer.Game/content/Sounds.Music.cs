@@ -1,6 +1,8 @@
-using static Racer.Game.content.Synth;
+using static Racer.Game.Content.Synth;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
+
+using Racer.Game.State;
 
 public static partial class Sounds
 {

@@ -1,4 +1,4 @@
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
 
 /// <summary>
 /// The small toolbox the game's sounds are made with. Everything is deterministic (a fixed-seed noise

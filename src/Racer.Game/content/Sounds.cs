@@ -1,8 +1,10 @@
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
-using static Racer.Game.content.Synth;
+using static Racer.Game.Content.Synth;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The game's sounds and menu music, synthesised in code. Each clip is made on first use and kept for

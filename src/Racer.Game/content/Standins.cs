@@ -1,7 +1,7 @@
 using Racer.Platform.Scenes;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.Content;
 
 /// <summary>
 /// Placeholder content under every resource path the game loads, so that no load fails before the

@@ -2,7 +2,9 @@ using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Services;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>
 /// Rewarded and interstitial advertisements. A rewarded advertisement watched to the end pays
@@ -102,5 +104,5 @@ public class AdManager : Behaviour
         ReqFullAd();
     }
 
-    private static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance = null;
 }

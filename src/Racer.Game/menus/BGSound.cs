@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>
 /// The menu music, one object for the whole run: the first <see cref="BGSound"/> registers its music
@@ -39,7 +39,7 @@ public class BGSound : Behaviour
         Engine.KeepAlive(Owner);
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         soundManager = null;
         instance = null;

@@ -1,7 +1,9 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The track chooser: the track shown becomes the player's default track at once and is saved. The
@@ -50,6 +52,6 @@ public class ChangeMap : Behaviour
 
     private void SetText(int index, string? value)
     {
-        if (texts.Length > index && texts[index] is { } label) label.text = value ?? "";
+        if (texts.Length > index && texts[index] is { } label) label.Text = value ?? "";
     }
 }

@@ -1,4 +1,4 @@
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>
 /// The build's settings: the advertising identifiers and the maker's social-media page. They are

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>
 /// The persistent loading bar: one for the whole run, kept across scene loads. After
@@ -89,5 +89,5 @@ public class LoadingScreen : Behaviour
         if (loadingBarFill != null) loadingBarFill.FillAmount = value;
     }
 
-    private static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance = null;
 }

@@ -2,7 +2,9 @@ using System.Collections;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The track loading screen: shows the default track's picture and loads its scene ("map1" or

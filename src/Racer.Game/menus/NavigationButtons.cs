@@ -1,7 +1,9 @@
 using Racer.Platform;
 using Racer.Platform.Behaviours;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>The shared part of the menu buttons: loading the bound scene in place of the current one.</summary>
 internal static class MenuNavigation

@@ -2,7 +2,7 @@ using Racer.Platform.Audio;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>The click sound of one button; clicks may overlap.</summary>
 public class PlaySound : Behaviour

@@ -2,7 +2,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>The quit button and its confirmation dialog; the game ends only from the shown dialog.</summary>
 public class QuitBtn : Behaviour

@@ -1,7 +1,9 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>The name entry of the settings screen: a non-empty name is saved at once and shown.</summary>
 public class SaveSettings : Behaviour
@@ -12,7 +14,7 @@ public class SaveSettings : Behaviour
 
     public void saveUserName()
     {
-        string? text = name_txt?.text;
+        string? text = name_txt?.Text;
         if (string.IsNullOrEmpty(text))
         {
             Engine.Log.Info("enter name");
@@ -31,6 +33,6 @@ public class SaveSettings : Behaviour
 
     public void clearTxt()
     {
-        if (name_txt != null) name_txt.text = "";
+        if (name_txt != null) name_txt.Text = "";
     }
 }

@@ -2,7 +2,9 @@ using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Services;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>The score button: starts the leaderboard service on its first frame and posts the player's score on a click.</summary>
 public class ScoreManager : Behaviour

@@ -2,7 +2,7 @@ using System.Collections;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>
 /// The maker's logo and a line of text fade in, stay, fade out, and the scene named

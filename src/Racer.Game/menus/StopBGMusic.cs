@@ -1,6 +1,6 @@
 using Racer.Platform.Behaviours;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
 
 /// <summary>Silences the menu music in scenes that want quiet (the races) until a menu switches it on again.</summary>
 public class StopBGMusic : Behaviour

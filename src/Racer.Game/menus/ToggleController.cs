@@ -4,7 +4,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The animated sound switch: a tap slides the knob to the other end while the background blends and
@@ -135,5 +137,5 @@ public class ToggleController : Behaviour
 
     private void Advance() => t += speed * Engine.Clock.DeltaTime;
 
-    private static void ResetStatics() => t = 0f;
+    internal static void ResetStatics() => t = 0f;
 }

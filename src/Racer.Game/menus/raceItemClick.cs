@@ -1,6 +1,8 @@
 using Racer.Platform.Behaviours;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus;
+
+using Racer.Game.State;
 
 /// <summary>A race button: sets the lap count of the default track (in memory; saved with the next save of the player).</summary>
 public class raceItemClick : Behaviour

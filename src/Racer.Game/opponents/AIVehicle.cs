@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
 
 /// <summary>
 /// Drives one bot car round the track's waypoint path. Every physics step, in this order: short
@@ -81,9 +81,9 @@ public class AIVehicle : Behaviour
     protected override void OnFirstFrame()
     {
         WP = Engine.Find(WaypointPath.ObjectName);
-        r_body = gameObject.GetComponent<RigidBody>();
+        r_body = Owner.GetComponent<RigidBody>();
         waypoints = WaypointPath.Read(WP);
-        if (WP == null) Engine.Log.Warn($"{gameObject.Name}: no \"Path\" in the scene; the bot has nowhere to drive");
+        if (WP == null) Engine.Log.Warn($"{Owner.Name}: no \"Path\" in the scene; the bot has nowhere to drive");
     }
 
     protected override void OnPhysicsStep()
@@ -102,7 +102,7 @@ public class AIVehicle : Behaviour
     {
         avoiding = false;
         float m = 0f;
-        var car = gameObject;
+        var car = Owner;
         var forward = car.Forward;
         var up = car.Up;
         var right = car.Right;
@@ -134,7 +134,7 @@ public class AIVehicle : Behaviour
         if (m == 0f && Cast(leftOrigin, forward, out hit) && IsObstacle(hit))
         {
             avoiding = true;
-            m = hit.normal.X < 0f ? -1f : 1f;
+            m = hit.Normal.X < 0f ? -1f : 1f;
         }
 
         if (avoiding) targetStrAngle = m * maxStrAngle;
@@ -142,7 +142,7 @@ public class AIVehicle : Behaviour
 
     private void FollowWaypoints()
     {
-        var car = gameObject;
+        var car = Owner;
         if (waypoints.Count > 0)
         {
             var p = waypoints[currentWaypoint].Position;
@@ -171,7 +171,7 @@ public class AIVehicle : Behaviour
     private void Recover()
     {
         pointCount = 0;
-        var car = gameObject;
+        var car = Owner;
         float best = 1000f;
         for (int i = 0; i < waypoints.Count; i++)
         {
@@ -187,13 +187,13 @@ public class AIVehicle : Behaviour
         var at = wp.Position;
         car.Position = new Vector3(at.X, RecoveryHeight, at.Z);
         car.Rotation = wp.Rotation;
-        if (r_body != null) r_body.velocity = Vector3.Zero;
+        if (r_body != null) r_body.Velocity = Vector3.Zero;
     }
 
     private void SteerTowardsWaypoint()
     {
         if (avoiding || waypoints.Count == 0) return;
-        var p = gameObject.InverseTransformPoint(waypoints[currentWaypoint].Position);
+        var p = Owner.InverseTransformPoint(waypoints[currentWaypoint].Position);
         float length = p.Length();
         // Sitting exactly on the waypoint gives no direction; keep the last one.
         if (length < 1e-6f) return;
@@ -207,9 +207,9 @@ public class AIVehicle : Behaviour
             waitTime -= dt;
             return;
         }
-        r_body = gameObject.GetComponent<RigidBody>();
+        r_body = Owner.GetComponent<RigidBody>();
         if (frontLeftWheel == null) return;
-        float speed = frontLeftWheel.radius * 6.2831855f * frontLeftWheel.rpm * 60f / 1000f;
+        float speed = frontLeftWheel.Radius * 6.2831855f * frontLeftWheel.Rpm * 60f / 1000f;
         currentSpeed = MathF.Round(speed, MidpointRounding.ToEven);
         float torque = currentSpeed < MathF.Abs(maxSpeed) ? maxMotorTorq : 0f;
         SetMotor(frontRightWheel, torque);
@@ -221,8 +221,8 @@ public class AIVehicle : Behaviour
     private void Brakes()
     {
         float torque = isBraking ? maxBreakeTorq : 0f;
-        if (rearLeftWheel != null) rearLeftWheel.brakeTorque = torque;
-        if (rearRightWheel != null) rearRightWheel.brakeTorque = torque;
+        if (rearLeftWheel != null) rearLeftWheel.BrakeTorque = torque;
+        if (rearRightWheel != null) rearRightWheel.BrakeTorque = torque;
     }
 
     private void UpdateWheelPoses()
@@ -236,8 +236,8 @@ public class AIVehicle : Behaviour
     private void SmoothSteering(float dt)
     {
         float t = Math.Clamp(dt * turnSpeed, 0f, 1f);
-        if (frontLeftWheel != null) frontLeftWheel.steerAngle += (targetStrAngle - frontLeftWheel.steerAngle) * t;
-        if (frontRightWheel != null) frontRightWheel.steerAngle += (targetStrAngle - frontRightWheel.steerAngle) * t;
+        if (frontLeftWheel != null) frontLeftWheel.SteerAngle += (targetStrAngle - frontLeftWheel.SteerAngle) * t;
+        if (frontRightWheel != null) frontRightWheel.SteerAngle += (targetStrAngle - frontRightWheel.SteerAngle) * t;
     }
 
     private bool Cast(Vector3 origin, Vector3 direction, out RayHit hit)
@@ -253,14 +253,14 @@ public class AIVehicle : Behaviour
     // line, their own finish line) and run into the barrier beside it. A trigger still counts as a
     // hit, so it hides the slanted ray of its side as the ignored objects do.
     private static bool IsObstacle(RayHit hit) =>
-        !hit.collider.isTrigger && Array.IndexOf(IgnoredTags, hit.gameObject.Tag) < 0;
+        !hit.Collider.IsTrigger && Array.IndexOf(IgnoredTags, hit.Collider.Owner.Tag) < 0;
 
     private static Vector3 Turned(Vector3 forward, Vector3 up, float degrees) =>
         Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, degrees * Angles.Deg2Rad));
 
     private static void SetMotor(Wheel? wheel, float torque)
     {
-        if (wheel != null) wheel.motorTorque = torque;
+        if (wheel != null) wheel.MotorTorque = torque;
     }
 
     private static void Pose(Wheel? wheel, SceneObject? model)

@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
 
 /// <summary>
 /// A bot's finish-line counter, on the bot's object whose collider is tagged "Bot": every entry into a
@@ -16,7 +16,7 @@ public class BotCheckPointManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.Tag != FinishTag) return;
+        if (other.Owner.Tag != FinishTag) return;
         count += 1;
         Engine.Log.Info("************************    " + count);
     }

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
+
+using Racer.Game.Content.Cars;
 
 /// <summary>
 /// Puts the opponent driver and the finish-line counter on a bot car built by the content (the

@@ -1,7 +1,7 @@
 using Racer.Platform;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
 
 /// <summary>
 /// The track's waypoint path as the drivers, the reset and the wrong-way warning read it: the object

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Opponents;
 
 /// <summary>
 /// Authoring aid on the "Path" object: the closed loop through its child waypoints, for a track
@@ -26,7 +26,7 @@ public class path : Behaviour
     {
         ArgumentNullException.ThrowIfNull(drawLine);
         nodes = [];
-        AddAll(gameObject, nodes);
+        AddAll(Owner, nodes);
         for (int i = 0; i < nodes.Count; i++)
         {
             var current = nodes[i].Position;

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// The start lights: red, orange and green come on at 0.5, 1.5 and 2.5 s after the race scene starts,
@@ -54,7 +54,7 @@ public class Countdown : Behaviour
                 if (countdownText != null)
                 {
                     countdownText.Owner.SetActive(true);
-                    countdownText.text = "GO";
+                    countdownText.Text = "GO";
                 }
                 break;
             case -1:

@@ -4,7 +4,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The race's pause dialog: opening it freezes the game 0.8 s later (time scale 0, all sound paused);

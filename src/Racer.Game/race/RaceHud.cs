@@ -1,10 +1,11 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.Content;
 
 /// <summary>
 /// The race scene's user interface, made in code: lap, time, score and speed read-outs, the pause
@@ -83,6 +84,8 @@ public sealed class RaceHud
         pauseButton.CornerRadius = 20f;
         pauseButton.BorderWidth = 2f;
         pauseButton.BorderColor = PanelBorder;
+        // The pad pauses with Start; its d-pad and A steer and drift while racing.
+        pauseButton.SkipsNavigation = true;
         foreach (var (name, x) in new[] { ("pauseBarL", -10f), ("pauseBarR", 10f) })
         {
             var bar = scene.CreateObject(name, pauseButton.Owner).AddComponent<Image>();
@@ -109,7 +112,7 @@ public sealed class RaceHud
         wrongPanel.RaycastTarget = false;
         var wrongLabel = wrongWay.AddComponent<Label>();
         wrongLabel.Place(new Vector2(0.5f, 0f), new Vector2(0, 132), new Vector2(440, 76), new Vector2(0.5f, 0f));
-        wrongLabel.text = "WRONG WAY!";
+        wrongLabel.Text = "WRONG WAY!";
         wrongLabel.FontSize = 40f;
         wrongLabel.Bold = true;
         wrongLabel.Shadow = true;
@@ -128,6 +131,7 @@ public sealed class RaceHud
         var pause = root.AddComponent<PauseBtnClick>(p => p.dialog = pauseDialog);
         pauseButton.Clicked += pause.ShowDialog;
         resume.Clicked += pause.DismissDialog;
+        resume.IsBackButton = true;
         restart.Clicked += pause.RestartGame;
         menu.Clicked += () => pause.changeMenuScene(menuScene);
         quit.Clicked += pause.QuitGame;
@@ -313,7 +317,7 @@ public sealed class RaceHud
     private static Label Text(Scene scene, string name, SceneObject parent, string text, float size, bool bold = false, Align align = Align.Center)
     {
         var label = scene.CreateObject(name, parent).AddComponent<Label>();
-        label.text = text;
+        label.Text = text;
         label.FontSize = size;
         label.Bold = bold;
         label.Alignment = align;

@@ -1,7 +1,8 @@
-using Racer.Game.content;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.Content.Tracks;
 
 /// <summary>
 /// The few lines a track scene needs to carry the race rules, for whoever assembles the scene: the

@@ -6,7 +6,10 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.Opponents;
+using Racer.Game.State;
 
 /// <summary>
 /// The finish line. Counts the bots that complete the race (a bot entering with its finish-line
@@ -85,9 +88,9 @@ public class RankCalculate : Behaviour
     /// </summary>
     private static SceneObject EnteringObject(Collider other)
     {
-        var obj = other.gameObject;
+        var obj = other.Owner;
         if (obj.Tag is "thePlayer" or "Bot") return obj;
-        return other.attachedRigidbody?.Owner ?? obj;
+        return other.Body?.Owner ?? obj;
     }
 
     private void SettleRace()
@@ -125,14 +128,14 @@ public class RankCalculate : Behaviour
             Player.saveLocally(player);
         }
         SetText(4, earned.ToString(CultureInfo.InvariantCulture));
-        if (resultGemsTxt != null) resultGemsTxt.text = gems.ToString(CultureInfo.InvariantCulture);
-        if (resultScoreTxt != null) resultScoreTxt.text = UIManagerS.score.ToString(CultureInfo.InvariantCulture);
-        Invoke(nameof(Do), 1f);
+        if (resultGemsTxt != null) resultGemsTxt.Text = gems.ToString(CultureInfo.InvariantCulture);
+        if (resultScoreTxt != null) resultScoreTxt.Text = UIManagerS.score.ToString(CultureInfo.InvariantCulture);
+        CallLater(nameof(Do), 1f);
     }
 
     private void SetText(int index, string text)
     {
-        if (index < dialog_texts.Length && dialog_texts[index] is { } label) label.text = text;
+        if (index < dialog_texts.Length && dialog_texts[index] is { } label) label.Text = text;
     }
 
     private void Do()
@@ -142,5 +145,5 @@ public class RankCalculate : Behaviour
         if (audio != null) audio.Paused = true;
     }
 
-    private static void ResetStatics() => count = 0;
+    internal static void ResetStatics() => count = 0;
 }

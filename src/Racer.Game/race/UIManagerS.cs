@@ -3,7 +3,7 @@ using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// The race's score and time counters on the HUD. After the 4-second start delay the score falls by
@@ -53,13 +53,13 @@ public class UIManagerS : Behaviour
         if (!sCheck)
         {
             StartRoutine(ScoreStep());
-            if (scoreTxt != null) scoreTxt.text = "Score : " + score.ToString(CultureInfo.InvariantCulture);
+            if (scoreTxt != null) scoreTxt.Text = "Score : " + score.ToString(CultureInfo.InvariantCulture);
         }
 
         if (tCheck) return;
 
         StartRoutine(TimeStep());
-        if (timeTxt != null) timeTxt.text = "Time : " + time.ToString(CultureInfo.InvariantCulture);
+        if (timeTxt != null) timeTxt.Text = "Time : " + time.ToString(CultureInfo.InvariantCulture);
 
         if (time == gameTime)
         {
@@ -88,7 +88,7 @@ public class UIManagerS : Behaviour
         tCheck = false;
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         score = 150;
         time = 0;

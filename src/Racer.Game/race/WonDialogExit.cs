@@ -1,6 +1,6 @@
 using Racer.Platform.Behaviours;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>The results dialog's exit button: restarts the frozen clock and leaves for a menu scene.</summary>
 public class WonDialogExit : Behaviour

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// Shows the wrong-way warning while the player's car moves back along the waypoint path: nearer to
@@ -35,7 +35,7 @@ public class WrongDirection : Behaviour
     {
         waypoints = ReadPath(Engine.Find("Path"));
         wrongWayText = Engine.Find("wrong_direction_txt")?.GetComponent<Label>();
-        InvokeRepeating(nameof(findCurruntWayPoint), 1f, 1f);
+        CallRepeatedly(nameof(findCurruntWayPoint), 1f, 1f);
         if (wrongWayText == null)
         {
             Engine.Log.Info("WrongDirection: no object named wrong_direction_txt with a text label");

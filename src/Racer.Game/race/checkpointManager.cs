@@ -5,7 +5,9 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The player's checkpoints and laps. One checkpoint at a time is armed and shows its effect; driving
@@ -72,7 +74,7 @@ public class checkpointManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var entered = other.gameObject;
+        var entered = other.Owner;
         if (entered.Tag != "checkpoint") return;
         var mark = entered.GetComponent<checpointCollideDetect>();
         if (mark == null || mark.playerHitted) return;
@@ -111,10 +113,10 @@ public class checkpointManager : Behaviour
     private void WriteLabel(int total)
     {
         if (laspTxt != null)
-            laspTxt.text = lapCount.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+            laspTxt.Text = lapCount.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         lap = 0;
         realLapCount = 1;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// Swings its object (the sun) about the world x axis through the origin at 10 degrees per second of

@@ -1,7 +1,10 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.State;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race-scene spawner. On its first frame it places the driveable model of the player's default
@@ -57,7 +60,7 @@ public class mapControlls : Behaviour
             log.Warn($"mapControlls: no race model at {RaceModelFolder}{prefabPath}; the race runs without the player's car");
             return;
         }
-        player = model.Instantiate(gameObject.Scene);
+        player = model.BuildCopy(Owner.Scene);
         var start = startingpoints.Length > 0 ? startingpoints[0] : null;
         if (start != null) player.SetPositionAndRotation(start.Position, start.Rotation);
         else log.Warn("mapControlls: no starting point 0; the player's car stays where its model puts it");
@@ -74,7 +77,7 @@ public class mapControlls : Behaviour
             log.Warn($"mapControlls: no bot model at {path}; grid place {i} stays empty");
             return;
         }
-        var bot = model.Instantiate(gameObject.Scene);
+        var bot = model.BuildCopy(Owner.Scene);
         if (bot.Children.Count > BotMarkerChild)
         {
             var marker = bot.Children[BotMarkerChild];

@@ -1,6 +1,6 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>One car of the catalogue, or a copy of one that the player owns. Stored under "carJSON".</summary>
 [StoredRecord]
@@ -57,6 +57,9 @@ public class Car
 
     /// <summary>Stores the whole array under "carJSON", replacing what was there; false (warned) when the save failed.</summary>
     public static bool saveLocally(Car[] cars) => Prefs.SaveRecords(TAG, cars);
+
+    /// <summary>Adds the array's save to <paramref name="batch"/>, to land together with the other records of one change.</summary>
+    internal static void saveLocally(Prefs.SaveBatch batch, Car[] cars) => batch.AddRecords(TAG, cars);
 
     /// <summary>The stored array, or nothing when none is stored or a placeholder stands in its place.</summary>
     public static Car[]? getFromLocally() => Prefs.GetRecords<Car>(TAG);

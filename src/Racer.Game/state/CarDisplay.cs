@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// Shows a car's display model ("Cars/" + prefabPath) where a template object stands: the copy takes
@@ -20,7 +20,7 @@ public static class CarDisplay
         ArgumentNullException.ThrowIfNull(templateCar);
         var model = engine.Resources.Load<Model>(DisplayFolder + prefabPath);
         if (model == null) return null;
-        var copy = model.Instantiate(templateCar.Scene);
+        var copy = model.BuildCopy(templateCar.Scene);
         Place(copy, templateCar, prefabPath);
         return copy;
     }

@@ -1,5 +1,5 @@
 using Racer.Platform.Rendering;
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// The one in-memory game state: the track and car catalogues, the gifts and the player. Created on
@@ -24,9 +24,9 @@ public class Game
 
     private Game()
     {
-        maps = new Map[2];
-        cars = new Car[7];
-        gifts = new Gift[3];
+        maps = new Map[MapCount];
+        cars = new Car[CarCount];
+        gifts = new Gift[GiftCount];
     }
 
     public static Game getInstance()
@@ -46,11 +46,47 @@ public class Game
         initCars();
         initPlayer();
         initGift();
+        unlockOwnedCars();
+    }
+
+    /// <summary>The number of tracks, cars and gifts of the built-in catalogue; a stored one with fewer is unusable.</summary>
+    public const int MapCount = 2, CarCount = 7, GiftCount = 3;
+
+    /// <summary>
+    /// A stored catalogue shorter than the built-in one: the start-up reaches for every built-in
+    /// entry, so it cannot be used. It is kept aside like any unreadable value and rebuilt.
+    /// </summary>
+    private static T[]? WholeOrNothing<T>(T[]? read, int count, string key)
+    {
+        if (read == null || (read.Length >= count && read.Take(count).All(r => r != null))) return read;
+        Prefs.KeepAside(key, null, $"it holds {read.Count(r => r != null)} entries where the game has {count}");
+        return null;
+    }
+
+    /// <summary>
+    /// Every car the player owns is unlocked in the catalogue, and saved so: after a damaged
+    /// catalogue was rebuilt all locked, the store would otherwise sell an owned car again.
+    /// </summary>
+    private void unlockOwnedCars()
+    {
+        if (player?.Cars == null) return;
+        bool changed = false;
+        foreach (var owned in player.Cars)
+        {
+            if (owned?.Name == null) continue;
+            foreach (var car in cars)
+            {
+                if (car == null || car.Name != owned.Name || !car.IsLocked) continue;
+                car.IsLocked = false;
+                changed = true;
+            }
+        }
+        if (changed) Car.saveLocally(cars);
     }
 
     private void initMaps()
     {
-        var read = Map.getFromLocally();
+        var read = WholeOrNothing(Map.getFromLocally(), MapCount, "mapsJSON");
         if (read != null && !isMapSave)
         {
             maps = read;
@@ -61,6 +97,7 @@ public class Game
         initLevels();
         a.Levels = levels_m1;
         b.Levels = levels_m2;
+        if (maps.Length != MapCount) maps = new Map[MapCount];
         maps[0] = a;
         maps[1] = b;
         Map.saveLocally(maps);
@@ -98,12 +135,13 @@ public class Game
 
     private void initCars()
     {
-        var read = Car.getFromLocally();
+        var read = WholeOrNothing(Car.getFromLocally(), CarCount, "carJSON");
         if (read != null && !isCarSave)
         {
             cars = read;
             return;
         }
+        if (cars.Length != CarCount) cars = new Car[CarCount];
         cars[0] = new Car(0, 0, "car_1", "Muscle Coupe", "225", "7", "1.280", true);
         cars[1] = new Car(50000, 1000, "car_2", "Lamborghini Aventador", "500", "5.9", "3.11", true);
         cars[2] = new Car(1500, 60, "car_3", "Battle Buggy", "300", "3", "1.300", true);
@@ -161,12 +199,13 @@ public class Game
 
     private void initGift()
     {
-        var read = Gift.getFromLocally();
+        var read = WholeOrNothing(Gift.getFromLocally(), GiftCount, "giftJSON");
         if (read != null && !isGiftSave)
         {
             gifts = read;
             return;
         }
+        if (gifts.Length != GiftCount) gifts = new Gift[GiftCount];
         gifts[0] = new Gift(NewGenerator().Range(0, 5), true, false, 1, "map1");
         gifts[1] = new Gift(NewGenerator().Range(0, 5), false, false, 2, "map2");
         gifts[2] = new Gift(NewGenerator().Range(0, 5), false, false, 3, "map3");
@@ -178,5 +217,5 @@ public class Game
 
     private static Picture? LoadPicture(string path) => GameRuntime.Engine?.Resources.Load<Picture>(path);
 
-    private static void ResetStatics() => game = null;
+    internal static void ResetStatics() => game = null;
 }

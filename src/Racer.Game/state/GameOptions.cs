@@ -1,6 +1,6 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>How hard the three bots race. It scales their tuning only; the player's car and the rules stay.</summary>
 public enum Difficulty
@@ -119,7 +119,7 @@ public sealed class GameOptions
         return this;
     }
 
-    private static void ResetStatics() => current = null;
+    internal static void ResetStatics() => current = null;
 }
 
 /// <summary>One driving action bound to a key and/or a pad button (names as the input layer spells them).</summary>

@@ -1,4 +1,4 @@
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>The reward constants: coins per finishing place, gems for a win and per rewarded advertisement.</summary>
 public class GameSystem
@@ -26,5 +26,5 @@ public class GameSystem
         return system;
     }
 
-    private static void ResetStatics() => system = null;
+    internal static void ResetStatics() => system = null;
 }

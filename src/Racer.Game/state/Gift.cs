@@ -1,6 +1,6 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>One secret gift hidden on a track. Stored under "giftJSON".</summary>
 [StoredRecord]

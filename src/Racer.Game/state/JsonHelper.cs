@@ -1,13 +1,23 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>Stores an array of records as a JSON object with the one member "Items".</summary>
 public static class JsonHelper
 {
-    /// <summary>The records of "Items", or nothing when the text has no "Items" member.</summary>
-    /// <exception cref="RecordFormatException">the text is not JSON or not a wrapper of <typeparamref name="T"/>.</exception>
-    public static T[]? FromJson<T>(string json) => RecordJson.Read<Wrapper<T>>(json)?.Items;
+    /// <summary>The records of "Items" (nothing when "Items" is null).</summary>
+    /// <exception cref="RecordFormatException">
+    /// the text is not JSON, not a wrapper of <typeparamref name="T"/>, or has no "Items" member: an
+    /// array stored under another name ("items") would otherwise read as nothing and be replaced
+    /// with no copy kept.
+    /// </exception>
+    public static T[]? FromJson<T>(string json)
+    {
+        var wrapper = RecordJson.Read<Wrapper<T>>(json);
+        if (wrapper != null && !RecordJson.HasMember(json, nameof(Wrapper<T>.Items)))
+            throw new RecordFormatException("it has no \"Items\" member");
+        return wrapper?.Items;
+    }
 
     public static string ToJson<T>(T[]? array) => ToJson(array, false);
 

@@ -1,7 +1,7 @@
 using Racer.Platform.Storage;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>One level of a track. Stored under "levelJSON".</summary>
 [StoredRecord]

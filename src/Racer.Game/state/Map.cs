@@ -1,7 +1,7 @@
 using Racer.Platform.Storage;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>One track, with its ten levels stored inside it. Stored under "mapsJSON".</summary>
 [StoredRecord]

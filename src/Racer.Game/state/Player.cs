@@ -1,7 +1,7 @@
 using Racer.Platform.Storage;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>The one player record; stored whole, with its cars and tracks by value. Stored under "playerJSON".</summary>
 [StoredRecord]
@@ -94,6 +94,10 @@ public class Player
     /// <summary>Stores the player record under "playerJSON", replacing what was there; false (warned) when the save failed.</summary>
     public static bool saveLocally(Player player) =>
         Prefs.Save(TAG, () => RecordJson.Write(player, true));
+
+    /// <summary>Adds the player's save to <paramref name="batch"/>, to land together with the other records of one change.</summary>
+    internal static void saveLocally(Prefs.SaveBatch batch, Player player) =>
+        batch.Add(TAG, () => RecordJson.Write(player, true));
 
     /// <summary>
     /// The stored player, or nothing when none is stored or a placeholder stands in its place; "{}"

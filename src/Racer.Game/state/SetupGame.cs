@@ -4,7 +4,7 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// The main menu's start-up, on every load of the menu: restarts the clock, loads the game state,
@@ -57,10 +57,10 @@ public class SetupGame : Behaviour
             g.init();
             var player = g.player ?? throw new MissingReference("the game has no player");
             loadDefaultCar();
-            Need(user_nameTxt, "name_txt").text = player.Name ?? "";
-            Need(levelTxt, "level_txt").text = "Level " + player.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Need(coinsTxt, "coins_txt").text = player.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Need(gemTxt, "gems_txt").text = player.Gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Need(user_nameTxt, "name_txt").Text = player.Name ?? "";
+            Need(levelTxt, "level_txt").Text = "Level " + player.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Need(coinsTxt, "coins_txt").Text = player.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Need(gemTxt, "gems_txt").Text = player.Gems.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Engine.Log.Info(player.DefaultCar?.PrefabPath + " is default");
             var audio = Engine.GetSystem<AudioSystem>();
             if (audio != null) audio.Paused = !player.IsSoundOn;
@@ -68,6 +68,12 @@ public class SetupGame : Behaviour
         catch (MissingReference e)
         {
             Engine.Log.Info($"SetupGame: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            // Whatever fails here (a stored game of an unexpected shape), the leaderboard and the
+            // score post still run: only this step ends.
+            Engine.Log.Warn($"SetupGame: the player information could not be shown: {e}");
         }
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// A panel of the four player labels (name, level, coins, gems). The panel that started last owns
@@ -36,10 +36,10 @@ public class loadSinglePlayDetais : Behaviour
     private static void Write(int index, string text)
     {
         // Labels of a panel whose scene has closed are left alone.
-        if (textsNew!.Length > index && textsNew[index] is { IsRemoved: false } label) label.text = text;
+        if (textsNew!.Length > index && textsNew[index] is { IsRemoved: false } label) label.Text = text;
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         textsNew = null;
         g = null;

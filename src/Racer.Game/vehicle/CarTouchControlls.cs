@@ -1,6 +1,6 @@
 using Racer.Platform.Behaviours;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// The flag board between the race HUD's driving buttons and the car. Each handler sets or clears one
@@ -45,7 +45,7 @@ public class CarTouchControlls : Behaviour
     public void resetPlayer() => isReset = true;
     public void race() { }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         isReset = false;
         isNosActives = false;

@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// The nitro gauge of the race HUD. Every frame its fill moves by <see cref="current"/> /
@@ -46,5 +46,5 @@ public class NitroBar : Behaviour
         else fill.FillAmount += step;
     }
 
-    private static void ResetStatics() => remainingNitro = 0f;
+    internal static void ResetStatics() => remainingNitro = 0f;
 }

@@ -2,7 +2,7 @@ using System.Collections;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// The HUD's nitro button: while held, its charge <see cref="power"/> grows and the gauge drains at a
@@ -58,7 +58,7 @@ public class NitroBtn : Behaviour
         }
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         power = 0f;
         maxPower = 200f;

@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>Presses its bodies down along this object's own down direction, every frame, with a mass-dependent force.</summary>
 public class ObjForce : Behaviour

@@ -1,10 +1,12 @@
-using Racer.Game.content;
 using Racer.Platform.Audio;
 using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
+
+using Racer.Game.Content;
+using Racer.Game.Content.Cars;
 
 /// <summary>The driving figures a car model gives its controller (the controller's own defaults are 500, 560, 100 and 40).</summary>
 public sealed record CarTuning(float MotorForce, float BreakeForce, float MaxSpeed, float MaxSteeringAngle);

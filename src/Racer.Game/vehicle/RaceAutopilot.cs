@@ -2,15 +2,18 @@ using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Scenes;
+using Racer.Game.State;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car round the waypoint path while <see cref="InputSystem.Autopilot"/> is on, by
 /// pressing the keys a player would (W, B, A, D, S and R through <see cref="InputSystem.HoldKey"/>), or,
 /// on the touch path, the touch buttons' flags. It steers toward a waypoint some way ahead, brakes
 /// before sharp bends, backs off when stuck and asks for a reset when that does not help. It does
-/// nothing while the autopilot is off, and lets go of its keys when it is switched off.
+/// nothing while the autopilot is off, and lets go of its keys when it is switched off. With a game
+/// pad connected it works the pad instead (the left stick and the buttons bound to accelerate, reverse
+/// and brake), as a player with a pad would, so that pad-only runs drive through the pad's bindings.
 /// </summary>
 public class RaceAutopilot : Behaviour
 {
@@ -38,6 +41,7 @@ public class RaceAutopilot : Behaviour
     private SceneObject[] waypoints = [];
     private int target = -1;
     private bool driving;
+    private bool usingPad;
     private Vector3 lastPosition;
     private float stuckTime;
     private float reverseTime;
@@ -122,6 +126,7 @@ public class RaceAutopilot : Behaviour
             throttle = brake ? 0f : speed < wanted ? 1f : 0f;
         }
         if (controller.isMobilePlayer) PressButtons(reverseTime > 0f ? steer : aimAngle / 15f, brake || throttle < 0f);
+        else if (input.PadConnected || usingPad) PressPad(steer, throttle, brake);
         else PressKeys(steer, throttle, brake);
     }
 
@@ -143,6 +148,22 @@ public class RaceAutopilot : Behaviour
         input.HoldKey(Key.B, brake);
     }
 
+    private void PressPad(float steer, float throttle, bool brake)
+    {
+        usingPad = true;
+        // The stick's dead zone swallows small deflections and stretches the rest: push it so that
+        // what comes out is the steer wanted.
+        float s = Math.Clamp(steer, -1f, 1f);
+        float raw = MathF.Abs(s) < 0.01f ? 0f : MathF.Sign(s) * (Pads.StickDeadZone + MathF.Abs(s) * (1f - Pads.StickDeadZone));
+        input!.SetPadAxisByCode(PadAxis.LeftX, raw);
+        var options = GameOptions.Current;
+        input.HoldPadButton(PadFor(options, "accelerate"), throttle > 0f);
+        input.HoldPadButton(PadFor(options, "reverse"), throttle < 0f);
+        input.HoldPadButton(PadFor(options, "brake"), brake);
+    }
+
+    private static PadButton PadFor(GameOptions options, string action) => DriveBindings.PadOf(options, DriveBindings.Find(action)!);
+
     private void PressButtons(float steer, bool brake)
     {
         var buttons = controller!.carTouchControllers;
@@ -163,6 +184,8 @@ public class RaceAutopilot : Behaviour
         driving = false;
         target = -1;
         foreach (var key in OwnKeys) input!.HoldKey(key, false);
+        if (usingPad) input!.ReleasePadHeldByCode();
+        usingPad = false;
         if (controller?.carTouchControllers is { } buttons)
         {
             buttons.isTurnLeft = false;

@@ -3,7 +3,7 @@ using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>What <see cref="TouchControlsUi.Build"/> made, for scenes and tests that bind or press them.</summary>
 public sealed record TouchControlsHud(
@@ -30,6 +30,12 @@ public sealed record TouchControlsHud(
 public static class TouchControlsUi
 {
     public const string ControllerName = "uibuttoncontroller";
+
+    /// <summary>
+    /// The object carrying the nitro gauge and its <see cref="NitroBtn"/>: shown on both paths, since
+    /// the keyboard's nitro key presses the same button.
+    /// </summary>
+    public const string NitroButtonHolder = "nitroGauge";
 
     /// <summary>Divisor of the gauge's per-frame change: a full refill takes 2000 frames, a hold lasts about a second and a half.</summary>
     public const float GaugeMaximum = 200f;
@@ -63,7 +69,16 @@ public static class TouchControlsUi
         var drift = MakeButton(scene, buttons, "driftBtn", "DRIFT", bottomRight, new(-36f, -206f), new(150f, 80f), Pad, 24f);
         var nitro = MakeButton(scene, buttons, "nitroBtn", "NITRO", bottomRight, new(-206f, -206f), new(130f, 80f), NitroBlue, 24f);
 
-        var gaugeBack = scene.CreateObject("nitroGaugeBack", buttons);
+        // The gauge and the button's charge live outside the touch-only group: the keyboard's nitro
+        // key drives them too.
+        var gaugeHolder = scene.CreateObject(NitroButtonHolder, controller);
+        gaugeHolder.AddComponent<Image>(i =>
+        {
+            i.Stretch();
+            i.Color = Rgba.Clear;
+            i.RaycastTarget = false;
+        });
+        var gaugeBack = scene.CreateObject("nitroGaugeBack", gaugeHolder);
         gaugeBack.AddComponent<Image>(i =>
         {
             i.Place(bottomRight, new(-206f, -296f), new(130f, 18f));
@@ -86,7 +101,7 @@ public static class TouchControlsUi
             b.maximum = GaugeMaximum;
             b.fill = fill;
         });
-        var nitroButton = nitro.Owner.AddComponent<NitroBtn>(n => n.nitroBar = gaugeObject);
+        var nitroButton = gaugeHolder.AddComponent<NitroBtn>(n => n.nitroBar = gaugeObject);
 
         left.Pressed += flags.TurnLeftEnable;
         left.Released += flags.TurnLeftDisable;
@@ -119,6 +134,7 @@ public static class TouchControlsUi
         var button = obj.AddComponent<Button>(b =>
         {
             b.Place(anchor, offset, size);
+            b.SkipsNavigation = true;
             b.Color = color;
             b.CornerRadius = 22f;
             b.BorderWidth = 2f;
@@ -127,7 +143,7 @@ public static class TouchControlsUi
         var text = scene.CreateObject(name + "Label", obj);
         text.AddComponent<Label>(l =>
         {
-            l.text = caption;
+            l.Text = caption;
             l.FontSize = fontSize;
             l.Bold = true;
             l.AutoShrink = true;

@@ -1,7 +1,7 @@
 using Racer.Platform;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>The track's waypoint list as the player's car reads it: "Path" itself, then its active descendants in hierarchy order.</summary>
 public static class VehiclePath

@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Shakes its object: <see cref="Shake"/> remembers the pose and starts at <see cref="shake_intensity"/>;

@@ -3,7 +3,7 @@ using Racer.Platform.Input;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// A car driven by four on-screen switches named after W (forward), A (left), S (reverse) and D
@@ -40,7 +40,7 @@ public class carControllerV2 : Behaviour
     {
         input = Engine.GetSystem<InputSystem>();
         m_rigidBody = Owner.GetComponent<RigidBody>();
-        if (m_rigidBody != null && gravityPoint != null) m_rigidBody.centerOfMass = gravityPoint.LocalPosition;
+        if (m_rigidBody != null && gravityPoint != null) m_rigidBody.CenterOfMass = gravityPoint.LocalPosition;
         usable = m_rigidBody != null && wheelColliders.Length >= 4 && wheelColliders.All(w => w != null);
         if (!usable) Engine.Log.Warn($"carControllerV2 on {Owner.Name}: it needs a rigid body and four wheels; the car is left alone");
     }
@@ -72,8 +72,8 @@ public class carControllerV2 : Behaviour
     public void getSteers()
     {
         m_steerAngle = maxSteeringAngle * m_horizontalInput;
-        wheelColliders[0].steerAngle = m_steerAngle;
-        wheelColliders[1].steerAngle = m_steerAngle;
+        wheelColliders[0].SteerAngle = m_steerAngle;
+        wheelColliders[1].SteerAngle = m_steerAngle;
     }
 
     public void Accelerate()
@@ -83,16 +83,16 @@ public class carControllerV2 : Behaviour
             var wheel = wheelColliders[i];
             if (Held(Key.B))
             {
-                m_rigidBody!.drag = 1f;
-                wheel.brakeTorque = breakeForce;
+                m_rigidBody!.Drag = 1f;
+                wheel.BrakeTorque = breakeForce;
             }
             else if (Held(Key.Space)) SetRearGrip(20f);
             else
             {
-                m_rigidBody!.drag = 0f;
+                m_rigidBody!.Drag = 0f;
                 SetRearGrip(0f);
-                wheel.brakeTorque = 0f;
-                wheel.motorTorque = motorForce * m_verticalInput;
+                wheel.BrakeTorque = 0f;
+                wheel.MotorTorque = motorForce * m_verticalInput;
             }
 
             if (Held(Key.R)) Respawn();
@@ -127,15 +127,15 @@ public class carControllerV2 : Behaviour
         foreach (var wheel in wheelColliders)
         {
             SetRearGrip(0f);
-            wheel.brakeTorque = 0f;
-            wheel.motorTorque = motorForce;
+            wheel.BrakeTorque = 0f;
+            wheel.MotorTorque = motorForce;
         }
     }
 
     private void holdDownW()
     {
-        m_rigidBody!.drag = 2f;
-        foreach (var wheel in wheelColliders) wheel.motorTorque = 0f;
+        m_rigidBody!.Drag = 2f;
+        foreach (var wheel in wheelColliders) wheel.MotorTorque = 0f;
     }
 
     private void HoldA() => SetFrontSteer(-45f);
@@ -149,33 +149,33 @@ public class carControllerV2 : Behaviour
         foreach (var wheel in wheelColliders)
         {
             SetRearGrip(0f);
-            wheel.brakeTorque = 0f;
-            wheel.motorTorque = -motorForce;
+            wheel.BrakeTorque = 0f;
+            wheel.MotorTorque = -motorForce;
         }
     }
 
     private void HoldDownS()
     {
-        m_rigidBody!.drag = 2f;
+        m_rigidBody!.Drag = 2f;
         foreach (var wheel in wheelColliders)
         {
-            wheel.brakeTorque = 0f;
-            wheel.motorTorque = 0f;
+            wheel.BrakeTorque = 0f;
+            wheel.MotorTorque = 0f;
         }
     }
 
     private void SetFrontSteer(float angle)
     {
-        wheelColliders[0].steerAngle = angle;
-        wheelColliders[1].steerAngle = angle;
+        wheelColliders[0].SteerAngle = angle;
+        wheelColliders[1].SteerAngle = angle;
     }
 
     private void SetRearGrip(float extremumSlip)
     {
-        myWfc = wheelColliders[2].sidewaysFriction;
-        myWfc.extremumSlip = extremumSlip;
-        wheelColliders[2].sidewaysFriction = myWfc;
-        wheelColliders[3].sidewaysFriction = myWfc;
+        myWfc = wheelColliders[2].SidewaysFriction;
+        myWfc.ExtremumSlip = extremumSlip;
+        wheelColliders[2].SidewaysFriction = myWfc;
+        wheelColliders[3].SidewaysFriction = myWfc;
     }
 
     private void Respawn()
@@ -191,5 +191,5 @@ public class carControllerV2 : Behaviour
 
     private bool Held(Key key) => input != null && input.IsKeyHeld(key);
 
-    private static void ResetStatics() => isHoldS = false;
+    internal static void ResetStatics() => isHoldS = false;
 }

@@ -7,15 +7,17 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car in a race, once per physics step: wheel torques, steer angles, a direct
 /// turn of the body, the rear wheels' sideways grip for drifting, and the HUD's speed label. The
 /// touch path reads the flags of <see cref="CarTouchControlls"/> (the car drives forward by itself);
 /// the keyboard path reads the "Horizontal" and "Vertical" axes and the keys B (brake), Space (drift)
-/// and N or Left Shift (nitro, which only lifts the speed cap here). For the first 4 seconds of
-/// physics time the controls do nothing.
+/// and N or Left Shift (nitro: the same button handlers as the on-screen nitro, so the gauge drains
+/// and the cap lifts only while the boost pushes). Both paths judge direction by the car's own
+/// forward speed, and neither drives backwards faster than <see cref="maxReverseSpeed"/>. For the
+/// first 4 seconds of physics time the controls do nothing.
 /// </summary>
 /// <remarks>
 /// Wheel order of <see cref="tottleWheelColliders"/>: element 0 measures the speed, elements 2 and 3
@@ -37,6 +39,12 @@ public class carControllerv3 : Behaviour
     public float currentMotorForce;
     public float breakeForce = 560f;
     public float maxSpeed = 100f;
+
+    /// <summary>
+    /// How fast the car may drive backwards, metres per second of forward speed (7.5, 27 km/h): the
+    /// motor stops pushing backwards beyond it. Without it a held S reached hundreds of km/h.
+    /// </summary>
+    public float maxReverseSpeed = 7.5f;
     public FrictionCurve myWfc;
     public float currentSpeed;
     public float speed;
@@ -46,6 +54,9 @@ public class carControllerv3 : Behaviour
     public CarTouchControlls? carTouchControllers;
     public Label? speedTxt;
 
+    /// <summary>Keyboard path: the car is braking this step (B held, or S held while it still rolls forward); the brake lights follow it.</summary>
+    public bool isBrakingByKey;
+
     // The car's own body: a second car in the scene must never steer through the first one's.
     private RigidBody? body;
     private InputSystem? input;
@@ -54,6 +65,9 @@ public class carControllerv3 : Behaviour
     private float shownSpeed = float.NaN;
     private Label? shownOn;
     private string shownText = "0 MPH";
+
+    private NitroBtn? nitroButton;
+    private bool nitroKeyDown;
 
     private CarTouchControlls Buttons => carTouchControllers ?? noButtons;
 
@@ -74,9 +88,10 @@ public class carControllerv3 : Behaviour
         body = Owner.GetComponent<RigidBody>();
         m_rigidBody = body;
         if (body == null) log.Warn($"carControllerv3 on {Owner.Name}: the car has no rigid body; it cannot drive");
-        else if (gravityPoint != null) body.centerOfMass = gravityPoint.LocalPosition;
+        else if (gravityPoint != null) body.CenterOfMass = gravityPoint.LocalPosition;
 
         carTouchControllers = Engine.Find("uibuttoncontroller")?.GetComponent<CarTouchControlls>();
+        nitroButton = Engine.Find(TouchControlsUi.NitroButtonHolder)?.GetComponent<NitroBtn>();
         if (carTouchControllers == null && isMobilePlayer)
             log.Warn($"carControllerv3 on {Owner.Name}: no CarTouchControlls on \"uibuttoncontroller\"; the touch buttons do nothing");
 
@@ -92,6 +107,21 @@ public class carControllerv3 : Behaviour
         if (isMobilePlayer || input == null) return;
         if (input.WasKeyPressed(Key.H)) CarTouchControlls.isHorn = true;
         if (input.WasKeyPressed(Key.R)) CarTouchControlls.isReset = true;
+        // The nitro key is the on-screen nitro button: the same handlers on press and release, so
+        // the gauge drains, the push and flames run, and the boost ends when the gauge runs low.
+        bool nitroHeld = input.IsKeyHeld(Key.N) || input.IsKeyHeld(Key.LeftShift);
+        if (nitroHeld == nitroKeyDown) return;
+        nitroKeyDown = nitroHeld;
+        if (nitroHeld)
+        {
+            nitroButton?.HoldButton();
+            Buttons.enableNitro();
+        }
+        else
+        {
+            nitroButton?.ReleaseButton();
+            Buttons.disableNitro();
+        }
     }
 
     protected override void OnPhysicsStep()
@@ -122,7 +152,7 @@ public class carControllerv3 : Behaviour
 
     private void getLocalSpeed()
     {
-        localVelocity = body == null ? 0f : Owner.InverseTransformDirection(body.velocity).Z;
+        localVelocity = body == null ? 0f : Owner.InverseTransformDirection(body.Velocity).Z;
         speed = MathF.Round(MathF.Abs(localVelocity), MidpointRounding.ToEven);
     }
 
@@ -138,9 +168,10 @@ public class carControllerv3 : Behaviour
         foreach (var wheel in steerWheelColliders)
         {
             if (wheel == null) continue;
-            float a = wheel.steerAngle, b = m_horizontalInput * maxSteeringAngle;
-            wheel.steerAngle = a + (b - a) * Math.Clamp(10f * dt, 0f, 1f);
-            if (body!.velocity.Z > 10f) TurnBody(m_horizontalInput * dt * 20f);
+            float a = wheel.SteerAngle, b = m_horizontalInput * maxSteeringAngle;
+            wheel.SteerAngle = a + (b - a) * Math.Clamp(10f * dt, 0f, 1f);
+            // The car's own forward speed, not the world's z: a track may run any way round.
+            if (localVelocity > 10f) TurnBody(m_horizontalInput * dt * 20f);
         }
     }
 
@@ -152,16 +183,16 @@ public class carControllerv3 : Behaviour
         {
             if (wheel == null) continue;
             float turn = buttons.isTurnLeft ? -1f : buttons.isTurnRight ? 1f : 0f;
-            if (buttons.isBreake && body!.velocity.Z < 5f)
+            if (buttons.isBreake && localVelocity < 5f)
             {
                 TurnBody(turn * 20f * dt);
-                wheel.steerAngle = maxSteeringAngle * -turn;
+                wheel.SteerAngle = maxSteeringAngle * -turn;
                 Engine.Log.Info("breaking and turning");
             }
             else
             {
                 TurnBody(turn * 30f * dt);
-                wheel.steerAngle = maxSteeringAngle * turn;
+                wheel.SteerAngle = maxSteeringAngle * turn;
             }
         }
     }
@@ -177,20 +208,21 @@ public class carControllerv3 : Behaviour
             currentMotorForce = m;
             if (!buttons.isBreake || currentSpeed == 10f)
             {
-                body!.drag = 0.2f;
-                wheel.brakeTorque = 0f;
-                wheel.motorTorque = m;
+                body!.Drag = 0.2f;
+                wheel.BrakeTorque = 0f;
+                wheel.MotorTorque = m;
             }
             else if (currentSpeed < 10f)
             {
-                // Slow enough to reverse: the brake torque stays as it was.
-                wheel.motorTorque = -m;
+                // Slow enough to reverse: the brake torque stays as it was; the motor stops pushing
+                // backwards at the reverse limit.
+                wheel.MotorTorque = localVelocity < -maxReverseSpeed ? 0f : -m;
             }
             else
             {
-                body!.drag = 1f;
-                wheel.brakeTorque = breakeForce;
-                wheel.motorTorque = -m;
+                body!.Drag = 1f;
+                wheel.BrakeTorque = breakeForce;
+                wheel.MotorTorque = -m;
             }
         }
     }
@@ -198,23 +230,28 @@ public class carControllerv3 : Behaviour
     private void Accelerate()
     {
         MeasureWheelSpeed();
-        bool nitroKey = input != null && (input.IsKeyHeld(Key.N) || input.IsKeyHeld(Key.LeftShift));
+        // The cap lifts only while the boost really pushes: the nitro switch on and the gauge at a fifth or more.
+        bool boosting = CarTouchControlls.isNosActives && (double)NitroBar.remainingNitro >= 0.2;
+        bool braking = Break();
+        isBrakingByKey = braking || (m_verticalInput < 0f && localVelocity > 0.5f);
         foreach (var wheel in tottleWheelColliders)
         {
             if (wheel == null) continue;
-            float m = currentSpeed > MathF.Abs(maxSpeed) && !nitroKey ? 0f : motorForce;
+            float m = currentSpeed > MathF.Abs(maxSpeed) && !boosting ? 0f : motorForce;
+            // Backwards the motor stops pushing at the reverse limit.
+            if (m_verticalInput < 0f && localVelocity < -maxReverseSpeed) m = 0f;
             currentMotorForce = m;
-            if (Break())
+            if (braking)
             {
-                body!.drag = 1f;
-                wheel.brakeTorque = breakeForce;
-                wheel.motorTorque = 0f;
+                body!.Drag = 1f;
+                wheel.BrakeTorque = breakeForce;
+                wheel.MotorTorque = 0f;
             }
             else
             {
-                body!.drag = 0.2f;
-                wheel.motorTorque = m_verticalInput * m;
-                wheel.brakeTorque = 0f;
+                body!.Drag = 0.2f;
+                wheel.MotorTorque = m_verticalInput * m;
+                wheel.BrakeTorque = 0f;
             }
         }
     }
@@ -226,7 +263,7 @@ public class carControllerv3 : Behaviour
     {
         if (tottleWheelColliders.Length == 0 || tottleWheelColliders[0] == null) return;
         var w = tottleWheelColliders[0];
-        float r = w.radius, n = w.rpm;
+        float r = w.Radius, n = w.Rpm;
         currentSpeed = MathF.Round(r * 6f * n * 60f / 1000f, MidpointRounding.ToEven);
         if (speedTxt == null) return;
         // The text is made again only when the number changes: the label is written every step.
@@ -237,7 +274,7 @@ public class carControllerv3 : Behaviour
             shownOn = speedTxt;
             shownText = shown > 0f ? (shown * 2.5d).ToString(CultureInfo.InvariantCulture) + " MPH" : "0 MPH";
         }
-        speedTxt.text = shownText;
+        speedTxt.Text = shownText;
     }
 
     private void UpdateWheelPoses()
@@ -263,17 +300,17 @@ public class carControllerv3 : Behaviour
         if (wheels.Length < 4 || wheels[1] == null || wheels[2] == null || wheels[3] == null) return;
         if (drifting)
         {
-            myWfc = wheels[2].sidewaysFriction;
-            myWfc.extremumSlip = 20f;
+            myWfc = wheels[2].SidewaysFriction;
+            myWfc.ExtremumSlip = 20f;
         }
         else
         {
-            body!.drag = 0f;
-            myWfc = wheels[sourceWhenOff].sidewaysFriction;
-            myWfc.extremumSlip = 0f;
+            body!.Drag = 0f;
+            myWfc = wheels[sourceWhenOff].SidewaysFriction;
+            myWfc.ExtremumSlip = 0f;
         }
-        wheels[2].sidewaysFriction = myWfc;
-        wheels[3].sidewaysFriction = myWfc;
+        wheels[2].SidewaysFriction = myWfc;
+        wheels[3].SidewaysFriction = myWfc;
     }
 
     /// <summary>Turns the car about its own up axis; positive turns right.</summary>
@@ -283,5 +320,5 @@ public class carControllerv3 : Behaviour
         Owner.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Angles.Deg2Rad), Owner.Rotation);
     }
 
-    private static void ResetStatics() => m_rigidBody = null;
+    internal static void ResetStatics() => m_rigidBody = null;
 }

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// Serves the reset request: a car that is not moving forward at 5 m/s or more is put on the nearest
@@ -80,18 +80,18 @@ public class carResetControlls : Behaviour
         Owner.SetPositionAndRotation(new Vector3(p.X, ResetHeight, p.Z), target.Rotation);
         if (body != null)
         {
-            body.velocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
             // A car reset out of a spin kept turning through its fall and landed off the waypoint's
             // heading; stopped, it lands facing along the track.
-            body.angularVelocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
     }
 
     private float ForwardSpeed()
     {
         if (ccv3 != null) return ccv3.localVelocity;
-        return body == null ? 0f : Owner.InverseTransformDirection(body.velocity).Z;
+        return body == null ? 0f : Owner.InverseTransformDirection(body.Velocity).Z;
     }
 
-    private static void ResetStatics() => m_rigidBody = null;
+    internal static void ResetStatics() => m_rigidBody = null;
 }

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// The car's sounds: the engine loop's pitch follows the forward speed, the horn answers the
@@ -55,13 +55,13 @@ public class carSoundControlls : Behaviour
     {
         try
         {
-            float s = collision.relativeVelocity.Length();
+            float s = collision.RelativeVelocity.Length();
             float v = carControllerv3!.localVelocity;
             if (s > 10f)
             {
                 carAS!.Pitch = v / 5f;
                 if (s > 14f) carCrash!.Pitch = v / 3f;
-                string tag = collision.gameObject.Tag;
+                string tag = collision.Collider.Owner.Tag;
                 if (tag is "Bot" or "tree" or "barries") carCrash!.Play();
             }
             else

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// A self-driving car that goes round the nodes under <see cref="path"/> for ever: constant motor
@@ -27,7 +27,7 @@ public class carcontroller : Behaviour
     protected override void OnFirstFrame()
     {
         m_rigidBody = Owner.GetComponent<RigidBody>();
-        if (m_rigidBody != null && centerOfMass != null) m_rigidBody.centerOfMass = centerOfMass.LocalPosition;
+        if (m_rigidBody != null && centerOfMass != null) m_rigidBody.CenterOfMass = centerOfMass.LocalPosition;
         nodes = [];
         if (path != null) VehiclePath.AddActiveDescendants(path, nodes);
         usable = nodes.Count > 0 && wheelcolliders.Length >= 4 && wheelcolliders.Take(4).All(w => w != null);
@@ -37,7 +37,7 @@ public class carcontroller : Behaviour
     protected override void OnPhysicsStep()
     {
         if (!usable) return;
-        for (int i = 0; i < 4; i++) wheelcolliders[i]!.motorTorque = maxtorque;
+        for (int i = 0; i < 4; i++) wheelcolliders[i]!.MotorTorque = maxtorque;
         ApplySteer();
         checkWayPointDistance();
     }
@@ -63,8 +63,8 @@ public class carcontroller : Behaviour
         float length = p.Length();
         // A node right at the car gives no direction; drive straight rather than steer by 0/0.
         float steer = length > 1e-6f ? p.X / length * maxSteerAngle : 0f;
-        wheelcolliders[0]!.steerAngle = steer;
-        wheelcolliders[1]!.steerAngle = steer;
+        wheelcolliders[0]!.SteerAngle = steer;
+        wheelcolliders[1]!.SteerAngle = steer;
         Engine.Log.Info("steerAngle" + steer.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -2,7 +2,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle;
 
 /// <summary>
 /// On the player's car: while nitro is on and the gauge's last drained fill is at least a fifth, the
@@ -27,7 +27,7 @@ public class nitrosystem : Behaviour
         if (!CarTouchControlls.isNosActives)
         {
             foreach (var flame in nitros)
-                if (flame != null && flame.isPlaying) flame.Stop();
+                if (flame != null && flame.IsPlaying) flame.Stop();
             return;
         }
         if ((double)NitroBar.remainingNitro >= 0.2)
@@ -41,13 +41,13 @@ public class nitrosystem : Behaviour
                 Engine.Log.Warn($"nitrosystem on {Owner.Name}: no player car body to push");
             }
             foreach (var flame in nitros)
-                if (flame != null && !flame.isPlaying) flame.Play();
+                if (flame != null && !flame.IsPlaying) flame.Play();
         }
         else
         {
             foreach (var flame in nitros)
             {
-                if (flame == null || !flame.isPlaying) continue;
+                if (flame == null || !flame.IsPlaying) continue;
                 flame.Stop();
                 CarTouchControlls.isNosActives = false;
             }

@@ -69,6 +69,9 @@ public sealed class AudioSource : Component
     /// <summary>Silences this source; its voices keep moving, so unmuting resumes where they are now.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>Which of the player's two volume levels applies: music or effects (the default).</summary>
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
+
     /// <summary>Start the main clip when the source is added to an active object, and whenever its object becomes active.</summary>
     public bool PlayOnAwake { get; set; }
 
@@ -128,14 +131,14 @@ public sealed class AudioSource : Component
 
     private bool CanSound => !IsRemoved && Owner.ActiveInHierarchy;
 
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
         if (PlayOnAwake && CanSound) Play();
     }
 
-    protected internal override void OnDetached() => Stop();
+    protected override void OnDetached() => Stop();
 
-    protected internal override void OnActiveChanged(bool active)
+    protected override void OnActiveChanged(bool active)
     {
         if (!active) Stop();
         else if (PlayOnAwake) Play();
@@ -165,11 +168,11 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Brings the voices' device-facing state up to date and adds them to <paramref name="into"/>.</summary>
-    internal void CollectVoices(List<AudioVoice> into, bool globalPause)
+    internal void CollectVoices(List<AudioVoice> into, bool globalPause, float channelLevel)
     {
         float rate = EffectiveRate;
         bool held = globalPause || IsPaused || rate < MinRate;
-        float audible = Mute ? 0f : volume;
+        float audible = Mute ? 0f : volume * channelLevel;
         if (main != null)
         {
             main.Rate = rate;
@@ -187,3 +190,6 @@ public sealed class AudioSource : Component
         }
     }
 }
+
+/// <summary>The two kinds of sound whose loudness the player sets apart.</summary>
+public enum AudioChannel { Effects, Music }

@@ -20,6 +20,18 @@ public sealed class AudioSystem : EngineSystem
     /// </summary>
     public bool Paused { get; set; }
 
+    /// <summary>The player's music level, 0..1, applied to every source on the music channel (the pause still silences all).</summary>
+    public float MusicVolume { get => musicVolume; set => musicVolume = Level(value, nameof(MusicVolume)); }
+
+    /// <summary>The player's effects level, 0..1, applied to every other source.</summary>
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Level(value, nameof(EffectsVolume)); }
+
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+
+    private static float Level(float v, string what) =>
+        float.IsFinite(v) && v >= 0f && v <= 1f ? v : throw new ArgumentOutOfRangeException(what, v, "a volume runs from 0 to 1");
+
     /// <summary>The sources of the current and the kept-alive scene, in the order they were added.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -29,12 +41,12 @@ public sealed class AudioSystem : EngineSystem
         get
         {
             voices.Clear();
-            foreach (var s in sources) s.CollectVoices(voices, Paused);
+            foreach (var s in sources) s.CollectVoices(voices, Paused, s.Channel == AudioChannel.Music ? musicVolume : effectsVolume);
             return voices;
         }
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         sources.RemoveAll(s => s.IsRemoved);
         double dt = Engine.Clock.UnscaledDeltaTime;
@@ -45,12 +57,12 @@ public sealed class AudioSystem : EngineSystem
     /// An object kept alive while its scene was still being built in the background (the menu music,
     /// say) went to the kept-alive scene before any system saw it; pick up its sources now.
     /// </summary>
-    protected internal override void OnComponentAdded(Component component)
+    protected override void OnComponentAdded(Component component)
     {
         if (component is AudioSource s && !s.IsRemoved && !sources.Contains(s)) sources.Add(s);
     }
 
-    protected internal override void OnComponentRemoved(Component component)
+    protected override void OnComponentRemoved(Component component)
     {
         if (component is AudioSource s) sources.Remove(s);
     }

@@ -17,35 +17,55 @@ namespace Racer.Platform.Behaviours;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    private bool isEnabled = true;
+
     /// <summary>A disabled behaviour gets no hooks; its routines still run, as they belong to the object.</summary>
-    public bool enabled = true;
+    public bool Enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            TryOwner?.Scene.Engine.StructureChanged();
+        }
+    }
 
     public bool Started { get; internal set; }
 
-    public bool IsActiveAndEnabled => enabled && !IsRemoved && Owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && !IsRemoved && Owner.ActiveInHierarchy;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
 
-    /// <summary>The object this behaviour is on (a short name for code that reads like a scene script).</summary>
-    public SceneObject gameObject => Owner;
+    // The engine calls the hooks through these, so that every override anywhere is plain protected.
+    internal void RunCreated() => OnCreated();
+    internal void RunFirstFrame() => OnFirstFrame();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunFrame() => OnFrame();
+    internal void RunAfterFrame() => OnAfterFrame();
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     /// <summary>Calls the operation named <paramref name="operation"/> on this behaviour after <paramref name="delay"/> scaled seconds.</summary>
-    public void Invoke(string operation, float delay) => Engine.Scheduler.Invoke(this, operation, delay);
+    public void CallLater(string operation, float delay) => Engine.Scheduler.CallLater(this, operation, delay);
 
     /// <summary>Calls the named operation first after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds.</summary>
-    public void InvokeRepeating(string operation, float delay, float period) => Engine.Scheduler.InvokeRepeating(this, operation, delay, period);
+    public void CallRepeatedly(string operation, float delay, float period) => Engine.Scheduler.CallRepeatedly(this, operation, delay, period);
 
-    public void CancelInvoke() => Engine.Scheduler.CancelInvokes(this, null);
+    /// <summary>Cancels every delayed or repeating call of this behaviour.</summary>
+    public void CancelCalls() => Engine.Scheduler.CancelCalls(this, null);
 
-    public void CancelInvoke(string operation) => Engine.Scheduler.CancelInvokes(this, operation);
+    /// <summary>Cancels the delayed or repeating calls of the named operation.</summary>
+    public void CancelCalls(string operation) => Engine.Scheduler.CancelCalls(this, operation);
 
-    public bool IsInvoking(string operation) => Engine.Scheduler.IsInvoking(this, operation);
+    /// <summary>Whether a call of the named operation is still waiting to run.</summary>
+    public bool HasPendingCall(string operation) => Engine.Scheduler.HasPendingCall(this, operation);
 
     /// <summary>Runs <paramref name="routine"/> at once up to its first wait; it resumes as its waits end.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Scheduler.StartRoutine(this, routine);
@@ -54,5 +74,5 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines() => Engine.Scheduler.StopRoutines(this);
 
-    protected internal override void OnDetached() => Engine.Scheduler.CancelAll(this);
+    protected override void OnDetached() => Engine.Scheduler.CancelAll(this);
 }

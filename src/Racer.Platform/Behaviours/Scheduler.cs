@@ -63,9 +63,9 @@ public sealed class Scheduler
 
     public int RunningRoutines => routines.Count;
 
-    public void Invoke(Behaviour owner, string operation, float delay) => AddCall(owner, operation, delay, 0f);
+    public void CallLater(Behaviour owner, string operation, float delay) => AddCall(owner, operation, delay, 0f);
 
-    public void InvokeRepeating(Behaviour owner, string operation, float delay, float period)
+    public void CallRepeatedly(Behaviour owner, string operation, float delay, float period)
     {
         if (!float.IsFinite(period) || period <= 0) throw new ArgumentOutOfRangeException(nameof(period), period, "a repeat period must be positive");
         AddCall(owner, operation, delay, period);
@@ -105,11 +105,11 @@ public sealed class Scheduler
         }
     }
 
-    public bool IsInvoking(Behaviour owner, string operation) =>
+    public bool HasPendingCall(Behaviour owner, string operation) =>
         calls.Exists(c => !c.Cancelled && c.Owner == owner && c.Operation == operation);
 
     /// <summary>Cancels the owner's delayed calls of one operation, or all of them when <paramref name="operation"/> is null.</summary>
-    public void CancelInvokes(Behaviour owner, string? operation)
+    public void CancelCalls(Behaviour owner, string? operation)
     {
         foreach (var c in calls)
             if (c.Owner == owner && (operation == null || c.Operation == operation)) c.Cancelled = true;
@@ -148,7 +148,7 @@ public sealed class Scheduler
     /// <summary>Ends every delayed call and routine of <paramref name="owner"/>.</summary>
     public void CancelAll(Behaviour owner)
     {
-        CancelInvokes(owner, null);
+        CancelCalls(owner, null);
         StopRoutines(owner);
     }
 

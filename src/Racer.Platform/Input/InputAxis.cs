@@ -31,6 +31,9 @@ public sealed class InputAxis
 
     public bool Snap { get; init; } = true;
 
+    /// <summary>A pad stick that drives the axis too (analogue, dead zone applied) while its keys are up.</summary>
+    public PadAxis? Stick { get; init; }
+
     /// <summary>The smoothed value, -1..1.</summary>
     public float Value { get; private set; }
 
@@ -42,6 +45,7 @@ public sealed class InputAxis
         float target = 0;
         foreach (var k in Positive) if (input.IsKeyHeld(k)) { target += 1; break; }
         foreach (var k in Negative) if (input.IsKeyHeld(k)) { target -= 1; break; }
+        if (target == 0 && Stick is PadAxis stick) target = input.GetPadAxis(stick);
         Target = target;
         float v = Value;
         if (target != 0)

@@ -3,10 +3,22 @@ using System.Numerics;
 
 namespace Racer.Platform.Input;
 
-public enum ScriptAction { KeyDown, KeyUp, Press, Release, Move, AutopilotOn, AutopilotOff }
+public enum ScriptAction { KeyDown, KeyUp, Press, Release, Move, AutopilotOn, AutopilotOff, PadDown, PadUp, PadAxis, Text }
 
 /// <summary>One replayed event: at engine frame <see cref="Frame"/>, do <see cref="Action"/>.</summary>
-public readonly record struct ScriptEvent(long Frame, ScriptAction Action, Key Key, Vector2 Position, int Line);
+public readonly record struct ScriptEvent(long Frame, ScriptAction Action, Key Key, Vector2 Position, int Line)
+{
+    /// <summary>The pad button of a pad button event.</summary>
+    public PadButton Button { get; init; }
+
+    /// <summary>The axis of a pad axis event, and its value in <see cref="Value"/>.</summary>
+    public PadAxis Axis { get; init; }
+
+    public float Value { get; init; }
+
+    /// <summary>What a text event types.</summary>
+    public string Text { get; init; } = "";
+}
 
 /// <summary>A line of an input script that cannot be read; <see cref="LineNumber"/> is 1-based (0: the file itself).</summary>
 public sealed class InputScriptException(string message, int lineNumber) : FormatException(message)
@@ -21,7 +33,11 @@ public sealed class InputScriptException(string message, int lineNumber) : Forma
 /// FRAME press|release|click X Y  the pointer at (X, Y) goes down, comes up, or both (up at FRAME+1)
 /// FRAME move X Y               the pointer moves (a drag while it is down)
 /// FRAME autopilot on|off       the race autopilot
+/// FRAME pad button down|up NAME  a game pad button (A, B, X, Y, Back, Start, DpadUp, LeftTrigger, ...; see Pads.TryParse)
+/// FRAME pad axis NAME VALUE    a pad axis: LeftX, LeftY, RightX, RightY in -1..1, LeftTrigger, RightTrigger in 0..1
+/// FRAME text STRING            types STRING (UTF-8, the rest of the line) into the field that has the keyboard
 /// </code>
+/// A script that uses the pad plays a connected pad from its first pad event on.
 /// Frames are the engine's frame count (the first frame run is 1; frame 0 means the first frame too).
 /// Coordinates are in the 1280×720 reference frame. Blank lines and lines starting with # are skipped.
 /// </summary>
@@ -60,13 +76,13 @@ public sealed class InputScript
         {
             string line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            ParseLine(line, i + 1, source, events);
+            ParseLine(line, lines[i], i + 1, source, events);
         }
         // A stable sort: events of one frame stay in the order they were written.
         return new InputScript(events.OrderBy(e => e.Frame).ToList(), source);
     }
 
-    private static void ParseLine(string line, int number, string source, List<ScriptEvent> into)
+    private static void ParseLine(string line, string untrimmed, int number, string source, List<ScriptEvent> into)
     {
         var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         InputScriptException Bad(string why) => new($"{source} line {number}: {why}: \"{line}\"", number);
@@ -110,8 +126,41 @@ public sealed class InputScript
                 into.Add(new ScriptEvent(frame, state == "on" ? ScriptAction.AutopilotOn : ScriptAction.AutopilotOff, Key.None, default, number));
                 break;
             }
+            case "pad":
+            {
+                string kind = w.Length > 2 ? w[2].ToLowerInvariant() : "";
+                if (kind == "button")
+                {
+                    if (w.Length != 5) throw Bad("expected FRAME pad button down|up NAME");
+                    string dir = w[3].ToLowerInvariant();
+                    if (dir is not ("down" or "up")) throw Bad($"a pad button goes \"down\" or \"up\", not \"{w[3]}\"");
+                    if (!Pads.TryParse(w[4], out PadButton button)) throw Bad($"unknown pad button \"{w[4]}\"");
+                    into.Add(new ScriptEvent(frame, dir == "down" ? ScriptAction.PadDown : ScriptAction.PadUp, Key.None, default, number) { Button = button });
+                }
+                else if (kind == "axis")
+                {
+                    if (w.Length != 5) throw Bad("expected FRAME pad axis NAME VALUE");
+                    if (!Pads.TryParse(w[3], out PadAxis axis)) throw Bad($"unknown pad axis \"{w[3]}\"");
+                    if (!float.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                        throw Bad($"an axis value must be a number, not \"{w[4]}\"");
+                    float lo = Pads.IsTrigger(axis) ? 0f : -1f;
+                    if (v < lo || v > 1f) throw Bad($"{axis} runs from {lo} to 1, not {w[4]}");
+                    into.Add(new ScriptEvent(frame, ScriptAction.PadAxis, Key.None, default, number) { Axis = axis, Value = v });
+                }
+                else throw Bad("expected FRAME pad button down|up NAME or FRAME pad axis NAME VALUE");
+                break;
+            }
+            case "text":
+            {
+                // The text is the rest of the line after the one space that follows "text", spaces inside it kept.
+                var m = System.Text.RegularExpressions.Regex.Match(untrimmed.TrimEnd('\r'), @"^\s*\d+\s+text\s(.*)$", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+                string text = m.Success ? m.Groups[1].Value : "";
+                if (text.Length == 0) throw Bad("expected FRAME text STRING");
+                into.Add(new ScriptEvent(frame, ScriptAction.Text, Key.None, default, number) { Text = text });
+                break;
+            }
             default:
-                throw Bad($"unknown event \"{w[1]}\" (key, press, release, click, move or autopilot)");
+                throw Bad($"unknown event \"{w[1]}\" (key, press, release, click, move, autopilot, pad or text)");
         }
     }
 

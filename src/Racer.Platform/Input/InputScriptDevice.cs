@@ -18,6 +18,11 @@ public sealed class InputScriptDevice : IInputDevice
     private readonly InputSystem input;
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> changedThisFrame = [];
+    private readonly HashSet<PadButton> padHeld = [];
+    private readonly HashSet<PadButton> padChangedThisFrame = [];
+    private readonly float[] padAxes = new float[Pads.AxisCount];
+    private readonly System.Text.StringBuilder typed = new();
+    private bool padUsed;
     private int next;
     private Vector2 position;
     private bool pointerUsed;
@@ -38,6 +43,8 @@ public sealed class InputScriptDevice : IInputDevice
     public void Fill(InputSnapshot snapshot, long frame)
     {
         changedThisFrame.Clear();
+        padChangedThisFrame.Clear();
+        typed.Clear();
         bool pointerChanged = false;
         var events = script.Events;
         while (next < events.Count && events[next].Frame <= frame)
@@ -64,6 +71,21 @@ public sealed class InputScriptDevice : IInputDevice
                     pointerUsed = true;
                     position = e.Position;
                     break;
+                case ScriptAction.PadDown or ScriptAction.PadUp:
+                    bool padDown = e.Action == ScriptAction.PadDown;
+                    padUsed = true;
+                    if (padHeld.Contains(e.Button) == padDown) break;
+                    if (padChangedThisFrame.Contains(e.Button)) { deferred = true; break; }
+                    if (padDown) padHeld.Add(e.Button); else padHeld.Remove(e.Button);
+                    padChangedThisFrame.Add(e.Button);
+                    break;
+                case ScriptAction.PadAxis:
+                    padUsed = true;
+                    padAxes[(int)e.Axis] = e.Value;
+                    break;
+                case ScriptAction.Text:
+                    typed.Append(e.Text);
+                    break;
                 case ScriptAction.AutopilotOn:
                     input.Autopilot = true;
                     break;
@@ -77,5 +99,14 @@ public sealed class InputScriptDevice : IInputDevice
 
         foreach (var k in held) snapshot.SetKey(k, true);
         if (pointerUsed) snapshot.SetPointer(PointerId, position, pointerDown);
+        if (padUsed)
+        {
+            snapshot.PadConnected = true;
+            if (snapshot.PadName.Length == 0) snapshot.PadName = "scripted pad";
+            foreach (var b in padHeld) snapshot.SetPadButton(b, true);
+            // A scripted axis that has moved takes over from a real pad's.
+            for (int a = 0; a < padAxes.Length; a++) if (padAxes[a] != 0f) snapshot.SetPadAxis((PadAxis)a, padAxes[a]);
+        }
+        snapshot.Typed.Append(typed);
     }
 }

@@ -4,7 +4,8 @@ namespace Racer.Platform.Input;
 
 /// <summary>
 /// The raw state that input devices report for one frame: which keys are down, where each pointer is
-/// and whether it is pressed, and the characters typed since the last frame. Devices fill it in the
+/// and whether it is pressed, the characters typed since the last frame, and the first game pad's
+/// buttons and axes. Devices fill it in the
 /// order they were added to the <see cref="InputSystem"/>; a later device may add to or override what
 /// an earlier one wrote. Positions are in the 1280×720 reference frame.
 /// </summary>
@@ -12,6 +13,8 @@ public sealed class InputSnapshot
 {
     private readonly bool[] keys = new bool[Keys.Count];
     private readonly List<RawPointer> pointers = [];
+    private readonly bool[] padButtons = new bool[Pads.ButtonCount];
+    private readonly float[] padAxes = new float[Pads.AxisCount];
 
     public IReadOnlyList<RawPointer> Pointers => pointers;
 
@@ -35,6 +38,31 @@ public sealed class InputSnapshot
         pointers.Add(new RawPointer(id, position, down));
     }
 
+    /// <summary>A pad is plugged in (set by a device that saw one, or by a script that uses the pad).</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>The pad's name as its driver gives it, "" when none or unknown.</summary>
+    public string PadName { get; set; } = "";
+
+    public bool IsPadButtonDown(PadButton button) => (uint)button < (uint)padButtons.Length && padButtons[(int)button];
+
+    public void SetPadButton(PadButton button, bool down)
+    {
+        if ((uint)button >= (uint)padButtons.Length || button == PadButton.None) throw new ArgumentOutOfRangeException(nameof(button), button, "not a pad button of ours");
+        padButtons[(int)button] = down;
+        if (down) PadConnected = true;
+    }
+
+    /// <summary>The raw axis value as reported (before the dead zone).</summary>
+    public float GetPadAxis(PadAxis axis) => (uint)axis < (uint)padAxes.Length ? padAxes[(int)axis] : 0f;
+
+    /// <summary>Reports an axis: -1..1 for a stick, 0..1 for a trigger; values outside are clamped, a non-finite one reads as rest.</summary>
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if ((uint)axis >= (uint)padAxes.Length) throw new ArgumentOutOfRangeException(nameof(axis), axis, "not a pad axis of ours");
+        padAxes[(int)axis] = float.IsFinite(value) ? Pads.Clamp(axis, value) : 0f;
+    }
+
     public bool RemovePointer(int id) => pointers.RemoveAll(p => p.Id == id) > 0;
 
     internal void Clear()
@@ -42,6 +70,10 @@ public sealed class InputSnapshot
         Array.Clear(keys);
         pointers.Clear();
         Typed.Clear();
+        Array.Clear(padButtons);
+        Array.Clear(padAxes);
+        PadConnected = false;
+        PadName = "";
     }
 }
 

@@ -34,7 +34,7 @@ public sealed partial class InputSystem : EngineSystem
 
     public InputSystem()
     {
-        AddAxis(new InputAxis(Horizontal, [Key.A, Key.Left], [Key.D, Key.Right]));
+        AddAxis(new InputAxis(Horizontal, [Key.A, Key.Left], [Key.D, Key.Right]) { Stick = PadAxis.LeftX });
         AddAxis(new InputAxis(Vertical, [Key.S, Key.Down], [Key.W, Key.Up]));
     }
 
@@ -129,7 +129,7 @@ public sealed partial class InputSystem : EngineSystem
         return new Vector2(windowPoint.X * sx, windowPoint.Y * sy);
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         if (!warnedAboutOrder && Engine.Systems[0] != this)
         {
@@ -140,7 +140,6 @@ public sealed partial class InputSystem : EngineSystem
         snapshot.Clear();
         foreach (var d in devices) d.Fill(snapshot, frame);
         script?.Fill(snapshot, frame);
-        for (int k = 1; k < Keys.Count; k++) if (heldByCode[k]) snapshot.SetKey((Key)k, true);
         Apply(snapshot, Engine.Clock.UnscaledDeltaTime);
     }
 
@@ -149,6 +148,10 @@ public sealed partial class InputSystem : EngineSystem
     {
         Array.Copy(held, heldBefore, held.Length);
         for (int k = 0; k < held.Length; k++) held[k] = raw.IsKeyDown((Key)k);
+        ApplyPad(raw);
+        ApplyBindings(raw);
+        // Keys held from code (the autopilot) are the game's keys themselves: no binding moves them.
+        for (int k = 1; k < held.Length; k++) held[k] |= heldByCode[k];
         TypedText = raw.Typed.Length == 0 ? "" : raw.Typed.ToString();
         ApplyPointers(raw);
         foreach (var axis in axes.Values) axis.Update(this, dt);

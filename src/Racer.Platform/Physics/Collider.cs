@@ -8,21 +8,28 @@ namespace Racer.Platform.Physics;
 /// <summary>
 /// A collision volume on a scene object. It belongs to the nearest <see cref="RigidBody"/> on its own
 /// object or above it and moves with that body; with no body above it, it is static.
-/// A trigger (<see cref="isTrigger"/>) gets no collision response; it reports when another collider
+/// A trigger (<see cref="IsTrigger"/>) gets no collision response; it reports when another collider
 /// starts to overlap it.
 /// </summary>
 /// <remarks>
 /// The volume is built when the physics world first sees the collider; later changes to its size
-/// take effect after <see cref="Rebuild"/>. Changing <see cref="isTrigger"/> takes effect at once.
+/// take effect after <see cref="Rebuild"/>. Changing <see cref="IsTrigger"/> takes effect at once.
 /// </remarks>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    public bool IsTrigger;
 
-    public SceneObject gameObject => Owner;
+    /// <summary>
+    /// Contact friction of a static collider's surface (Jitter2's 0.2 when not set); where two
+    /// bodies meet the larger of the two applies. Read when the collider is built.
+    /// </summary>
+    public float? Friction;
+
+    /// <summary>Bounciness 0..1 of a static collider's surface (0 when not set); read when the collider is built.</summary>
+    public float? Bounciness;
 
     /// <summary>The body this collider moves with, or null while it is static (or not in a world yet).</summary>
-    public RigidBody? attachedRigidbody => Attached;
+    public RigidBody? Body => Attached;
 
     internal PhysicsWorld? World;
     internal RigidBody? Attached;
@@ -60,9 +67,9 @@ public abstract class Collider : Component
 
     internal static float Positive(float v, float fallback) => float.IsFinite(v) && v > 1e-4f ? v : fallback;
 
-    protected internal override void OnActiveChanged(bool active) => World?.MarkDirty();
+    protected override void OnActiveChanged(bool active) => World?.MarkDirty();
 
-    protected internal override void OnMovedByCode()
+    protected override void OnMovedByCode()
     {
         if (World == null) return;
         PoseCheck = true;
@@ -70,85 +77,85 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>A box of <see cref="size"/> (full extents) around <see cref="center"/>, in the object's axes.</summary>
+/// <summary>A box of <see cref="Size"/> (full extents) around <see cref="Center"/>, in the object's axes.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        var s = Vector3.Abs(size * scale);
+        var s = Vector3.Abs(Size * scale);
         var box = new BoxShape(Positive(s.X, 0.01f), Positive(s.Y, 0.01f), Positive(s.Z, 0.01f));
-        yield return Place(box, position + Vector3.Transform(center * scale, rotation), rotation);
+        yield return Place(box, position + Vector3.Transform(Center * scale, rotation), rotation);
     }
 }
 
-/// <summary>A ball of <see cref="radius"/> around <see cref="center"/>.</summary>
+/// <summary>A ball of <see cref="Radius"/> around <see cref="Center"/>.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    public Vector3 Center;
+    public float Radius = 0.5f;
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        float r = Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 0.01f);
-        yield return Place(new SphereShape(r), position + Vector3.Transform(center * scale, rotation), Quaternion.Identity);
+        float r = Positive(Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 0.01f);
+        yield return Place(new SphereShape(r), position + Vector3.Transform(Center * scale, rotation), Quaternion.Identity);
     }
 }
 
-/// <summary>A capsule along the object's y axis: <see cref="height"/> from end to end, caps included.</summary>
+/// <summary>A capsule along the object's y axis: <see cref="Height"/> from end to end, caps included.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    public Vector3 Center;
+    public float Radius = 0.5f;
+    public float Height = 2f;
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        float r = Positive(radius * MathF.Max(a.X, a.Z), 0.01f);
-        float h = Positive(height * a.Y, 2 * r);
+        float r = Positive(Radius * MathF.Max(a.X, a.Z), 0.01f);
+        float h = Positive(Height * a.Y, 2 * r);
         float length = MathF.Max(h - 2 * r, 1e-3f);
-        yield return Place(new CapsuleShape(r, length), position + Vector3.Transform(center * scale, rotation), rotation);
+        yield return Place(new CapsuleShape(r, length), position + Vector3.Transform(Center * scale, rotation), rotation);
     }
 }
 
-/// <summary>The convex hull of <see cref="points"/> (in the object's axes), for car bodies and props.</summary>
+/// <summary>The convex hull of <see cref="Points"/> (in the object's axes), for car bodies and props.</summary>
 public sealed class ConvexHullCollider : Collider
 {
-    public Vector3[] points = [];
+    public Vector3[] Points = [];
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        if (points == null || points.Length < 4) yield break;
-        var placed = new JVector[points.Length];
-        for (int i = 0; i < points.Length; i++)
-            placed[i] = position + Vector3.Transform(points[i] * scale, rotation);
+        if (Points == null || Points.Length < 4) yield break;
+        var placed = new JVector[Points.Length];
+        for (int i = 0; i < Points.Length; i++)
+            placed[i] = position + Vector3.Transform(Points[i] * scale, rotation);
         yield return new PointCloudShape(placed);
     }
 }
 
 /// <summary>
-/// A static triangle mesh for roads and terrain: <see cref="vertices"/> in the object's axes and
-/// <see cref="indices"/> three to a triangle. A triangle's front is the side (B − A) × (C − A) points to
+/// A static triangle mesh for roads and terrain: <see cref="Vertices"/> in the object's axes and
+/// <see cref="Indices"/> three to a triangle. A triangle's front is the side (B − A) × (C − A) points to
 /// (for a road with y up: A, B, C with C to the right of A → B); rays and wheels only meet it from the
 /// front. Always static, even under a rigid body.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Vector3[] vertices = [];
-    public int[] indices = [];
+    public Vector3[] Vertices = [];
+    public int[] Indices = [];
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        if (vertices == null || indices == null || indices.Length < 3) return [];
-        var placed = new JVector[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++)
-            placed[i] = position + Vector3.Transform(vertices[i] * scale, rotation);
-        int count = indices.Length / 3 * 3;
-        var mesh = TriangleMesh.Create<JVector>(placed, indices.AsSpan(0, count));
+        if (Vertices == null || Indices == null || Indices.Length < 3) return [];
+        var placed = new JVector[Vertices.Length];
+        for (int i = 0; i < Vertices.Length; i++)
+            placed[i] = position + Vector3.Transform(Vertices[i] * scale, rotation);
+        int count = Indices.Length / 3 * 3;
+        var mesh = TriangleMesh.Create<JVector>(placed, Indices.AsSpan(0, count));
         return TriangleShape.CreateAllShapes(mesh);
     }
 }

@@ -6,9 +6,8 @@ namespace Racer.Platform.Physics;
 /// <summary>What a collision-enter hook is told: the other object and the relative velocity at first contact.</summary>
 public sealed class Collision
 {
-    public required Collider collider { get; init; }
-    public SceneObject gameObject => collider.Owner;
-    public required Vector3 relativeVelocity { get; init; }
-    public Vector3 contactPoint { get; init; }
-    public Vector3 contactNormal { get; init; }
+    public required Collider Collider { get; init; }
+    public required Vector3 RelativeVelocity { get; init; }
+    public Vector3 ContactPoint { get; init; }
+    public Vector3 ContactNormal { get; init; }
 }

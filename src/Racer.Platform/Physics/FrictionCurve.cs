@@ -12,19 +12,19 @@ namespace Racer.Platform.Physics;
 /// </remarks>
 public struct FrictionCurve
 {
-    public float extremumSlip;
-    public float extremumValue;
-    public float asymptoteSlip;
-    public float asymptoteValue;
-    public float stiffness;
+    public float ExtremumSlip;
+    public float ExtremumValue;
+    public float AsymptoteSlip;
+    public float AsymptoteValue;
+    public float Stiffness;
 
     public FrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness = 1f)
     {
-        this.extremumSlip = extremumSlip;
-        this.extremumValue = extremumValue;
-        this.asymptoteSlip = asymptoteSlip;
-        this.asymptoteValue = asymptoteValue;
-        this.stiffness = stiffness;
+        this.ExtremumSlip = extremumSlip;
+        this.ExtremumValue = extremumValue;
+        this.AsymptoteSlip = asymptoteSlip;
+        this.AsymptoteValue = asymptoteValue;
+        this.Stiffness = stiffness;
     }
 
     /// <summary>A road tyre along its rolling direction (slip in m/s).</summary>
@@ -38,15 +38,15 @@ public struct FrictionCurve
 
     /// <summary>The curve with every setting that is not a positive finite number read as 0, as <see cref="Evaluate"/> reads it.</summary>
     internal readonly FrictionCurve Cleaned() =>
-        new(Clean(extremumSlip), Clean(extremumValue), Clean(asymptoteSlip), Clean(asymptoteValue), Clean(stiffness));
+        new(Clean(ExtremumSlip), Clean(ExtremumValue), Clean(AsymptoteSlip), Clean(AsymptoteValue), Clean(Stiffness));
 
     /// <summary><see cref="Evaluate"/> for a curve already <see cref="Cleaned"/>: the wheels call it many times a step with one curve.</summary>
     internal readonly float EvaluateCleaned(float slip)
     {
         float s = MathF.Abs(slip);
         if (!(s > 0f)) return 0f;
-        float es = extremumSlip, ev = extremumValue, asl = asymptoteSlip, av = asymptoteValue;
-        float k = stiffness;
+        float es = ExtremumSlip, ev = ExtremumValue, asl = AsymptoteSlip, av = AsymptoteValue;
+        float k = Stiffness;
         float value;
         if (s < es) value = ev * s / es;
         else if (s < asl) value = ev + (av - ev) * (s - es) / (asl - es);
@@ -55,13 +55,13 @@ public struct FrictionCurve
     }
 
     /// <summary>The grip the curve keeps however far the tyre slides: the lower of extremum and asymptote.</summary>
-    public readonly float Sustained => MathF.Min(Clean(extremumValue), Clean(asymptoteValue)) * Clean(stiffness);
+    public readonly float Sustained => MathF.Min(Clean(ExtremumValue), Clean(AsymptoteValue)) * Clean(Stiffness);
 
     /// <summary>The highest grip the curve reaches.</summary>
-    public readonly float Peak => MathF.Max(Clean(extremumValue), Clean(asymptoteValue)) * Clean(stiffness);
+    public readonly float Peak => MathF.Max(Clean(ExtremumValue), Clean(AsymptoteValue)) * Clean(Stiffness);
 
     private static float Clean(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
 
     public override readonly string ToString() =>
-        $"(extremum {extremumSlip} → {extremumValue}, asymptote {asymptoteSlip} → {asymptoteValue}, stiffness {stiffness})";
+        $"(extremum {ExtremumSlip} → {ExtremumValue}, asymptote {AsymptoteSlip} → {AsymptoteValue}, stiffness {Stiffness})";
 }

@@ -21,12 +21,12 @@ public sealed partial class PhysicsWorld
         {
             var jb = b.Body;
             if (jb == null || jb.MotionType == MotionType.Static) continue;
-            if (!b.continuousCollision || jb.MotionType != MotionType.Dynamic) allKnown = false;
+            if (!b.ContinuousCollision || jb.MotionType != MotionType.Dynamic) allKnown = false;
         }
         if (!allKnown)
         {
             foreach (var b in bodies)
-                if (b.Body != null) b.Body.EnableCcd = b.continuousCollision;
+                if (b.Body != null) b.Body.EnableCcd = b.ContinuousCollision;
             return;
         }
 
@@ -34,10 +34,10 @@ public sealed partial class PhysicsWorld
         reaches.Clear();
         foreach (var b in bodies)
         {
-            if (b.Body == null || !b.continuousCollision) continue;
+            if (b.Body == null || !b.ContinuousCollision) continue;
             foreach (var c in b.Colliders)
             {
-                if (c.isTrigger) continue;
+                if (c.IsTrigger) continue;
                 for (int i = 0; i < c.TightBoxes.Count; i++)
                 {
                     PairFilter.SweptBox(c.TightBoxes[i], b.Body, out var lo, out var hi);
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         int start = 0;
         foreach (var b in bodies)
         {
-            if (b.Body == null || !b.continuousCollision) continue;
+            if (b.Body == null || !b.ContinuousCollision) continue;
             int end = start;
             while (end < reaches.Count && reaches[end].Body == b) end++;
             b.Body.EnableCcd = MayMeetAnything(start, end);

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         // directly, rather than through the tree, which would hand back every road triangle near it.
         triggerShapes.Clear();
         foreach (var c in colliders)
-            if (c.isTrigger && c.Registered)
+            if (c.IsTrigger && c.Registered)
                 foreach (var shape in c.Shapes) triggerShapes.Add((c, shape, shape.WorldBoundingBox));
         foreach (var b in bodies)
         {
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < c.Shapes.Count; i++)
                 {
                     var shape = c.Shapes[i];
-                    if (c.isTrigger) FindPartnersOfTrigger(b, c, shape);
+                    if (c.IsTrigger) FindPartnersOfTrigger(b, c, shape);
                     else if (triggerShapes.Count > 0) FindTriggersAround(b, c, shape, shape.WorldBoundingBox);
                 }
         }
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in queryBuffer)
         {
             if (proxy is not RigidBodyShape os || os.RigidBody == shape.RigidBody) continue;
-            if (!shapeOwners.TryGetValue(os, out var other) || other.Attached == b || other.isTrigger) continue;
+            if (!shapeOwners.TryGetValue(os, out var other) || other.Attached == b || other.IsTrigger) continue;
             var key = (trigger, (object?)other.Attached ?? other);
             if (overlaps.ContainsKey(key)) continue;
             if (Overlap(shape, os)) overlaps[key] = other;
@@ -116,8 +116,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTrigger(SceneObject colliderObject, SceneObject? bodyObject, Collider argument)
     {
-        Deliver(colliderObject, b => b.OnTriggerEnter(argument), "trigger enter");
-        if (bodyObject != null && bodyObject != colliderObject) Deliver(bodyObject, b => b.OnTriggerEnter(argument), "trigger enter");
+        Deliver(colliderObject, b => b.RunTriggerEnter(argument), "trigger enter");
+        if (bodyObject != null && bodyObject != colliderObject) Deliver(bodyObject, b => b.RunTriggerEnter(argument), "trigger enter");
     }
 
     private void Deliver(SceneObject obj, Action<Behaviour> hook, string what)
@@ -213,8 +213,8 @@ public sealed partial class PhysicsWorld
         contactEvents.Clear();
         foreach (var e in events)
         {
-            var forA = new Collision { collider = e.ColliderB, relativeVelocity = e.RelativeVelocity, contactPoint = e.Point, contactNormal = e.Normal };
-            var forB = new Collision { collider = e.ColliderA, relativeVelocity = -e.RelativeVelocity, contactPoint = e.Point, contactNormal = -e.Normal };
+            var forA = new Collision { Collider = e.ColliderB, RelativeVelocity = e.RelativeVelocity, ContactPoint = e.Point, ContactNormal = e.Normal };
+            var forB = new Collision { Collider = e.ColliderA, RelativeVelocity = -e.RelativeVelocity, ContactPoint = e.Point, ContactNormal = -e.Normal };
             DeliverCollision(e.ColliderA, e.BodyA, forA);
             DeliverCollision(e.ColliderB, e.BodyB, forB);
         }
@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
     private void DeliverCollision(Collider own, RigidBody? body, Collision collision)
     {
         var bodyObject = body?.Owner;
-        if (bodyObject != null) Deliver(bodyObject, b => b.OnCollisionEnter(collision), "collision enter");
-        if (own.Owner != bodyObject) Deliver(own.Owner, b => b.OnCollisionEnter(collision), "collision enter");
+        if (bodyObject != null) Deliver(bodyObject, b => b.RunCollisionEnter(collision), "collision enter");
+        if (own.Owner != bodyObject) Deliver(own.Owner, b => b.RunCollisionEnter(collision), "collision enter");
     }
 }

@@ -23,15 +23,15 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool InterpolatePoses { get; set; }
 
-    protected internal override void OnBeginFrame() => PutTruePoses();
+    protected override void OnBeginFrame() => PutTruePoses();
 
-    protected internal override void OnBeforeRender()
+    protected override void OnBeforeRender()
     {
         if (!InterpolatePoses) return;
         DrawBetweenSteps(DrawAlpha());
     }
 
-    protected internal override void OnAfterRender() => PutTruePoses();
+    protected override void OnAfterRender() => PutTruePoses();
 
     /// <summary>What is left in the accumulator is how far the clock has run into the next step.</summary>
     private float DrawAlpha() => (float)Math.Clamp(Engine.Clock.PhysicsAccumulator / Clock.PhysicsStepTicks, 0d, 1d);

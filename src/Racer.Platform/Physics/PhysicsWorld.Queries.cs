@@ -72,5 +72,5 @@ public sealed partial class PhysicsWorld
         proxy is RigidBodyShape shape && (rayIgnore == null || shape.RigidBody != rayIgnore);
 
     private bool RayHitFilter(DynamicTree.RayCastResult hit) =>
-        hit.Entity is RigidBodyShape shape && shapeOwners.TryGetValue(shape, out var c) && (rayHitsTriggers || !c.isTrigger);
+        hit.Entity is RigidBodyShape shape && shapeOwners.TryGetValue(shape, out var c) && (rayHitsTriggers || !c.IsTrigger);
 }

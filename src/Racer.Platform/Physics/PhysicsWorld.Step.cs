@@ -12,12 +12,12 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> fellBelow = [];
 
     /// <summary>A height of the scene's choosing: a body whose centre of mass falls below it is reported once through <see cref="FellBelowFloor"/>, until it is above again.</summary>
-    public float? floorHeight { get; set; }
+    public float? FloorHeight { get; set; }
 
-    /// <summary>Raised after a step for each body that fell below <see cref="floorHeight"/>, so the game can put it back.</summary>
+    /// <summary>Raised after a step for each body that fell below <see cref="FloorHeight"/>, so the game can put it back.</summary>
     public event Action<RigidBody>? FellBelowFloor;
 
-    protected internal override void OnPhysicsStep(float dt)
+    protected override void OnPhysicsStep(float dt)
     {
         if (!float.IsFinite(dt) || dt <= 0f)
         {
@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         wheelRayTicks = 0;
         foreach (var b in bodies)
-            if (b.Body != null && b.Wheels.Count > 0) StepWheels(b, h);
+            if (b.Body != null && b.WheelList.Count > 0) StepWheels(b, h);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in bodies)
         {
@@ -53,14 +53,15 @@ public sealed partial class PhysicsWorld
             ApplyDrag(b, h);
             b.StepVelocity = b.Body.Velocity;
             b.StepAngularVelocity = b.Body.AngularVelocity;
-            if (b.continuousCollision && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b, StepCount);
+            if (b.ContinuousCollision && b.Body.MotionType == MotionType.Dynamic) PairFilter.MeasureTightBoxes(b, StepCount);
         }
         DecideContinuousCollision();
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(h, multiThread: false);
+        if (StepCount == 0) pairTrim.ReportIfMissing(Engine?.Log);
         StepCount++;
-        TrimPairTable();
+        pairTrim.Trim(world.DynamicTree);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         foreach (var b in bodies)
@@ -77,7 +78,7 @@ public sealed partial class PhysicsWorld
         b.Teleport = false;
         var jb = b.Body!;
         var obj = b.Owner;
-        jb.Position = obj.Position + Vector3.Transform(b.centerOfMass, obj.Rotation);
+        jb.Position = obj.Position + Vector3.Transform(b.CenterOfMass, obj.Rotation);
         jb.Orientation = obj.Rotation;
         b.BelowFloor = false;
     }
@@ -86,7 +87,7 @@ public sealed partial class PhysicsWorld
     {
         var jb = b.Body!;
         if (jb.MotionType != MotionType.Dynamic) { b.ClearAccumulators(); return; }
-        float invMass = 1f / b.mass;
+        float invMass = 1f / b.Mass;
         var dv = (b.ForceSum * invMass + b.AccelerationSum) * h + b.ImpulseSum * invMass + b.VelocityChangeSum;
         var angularImpulse = b.TorqueSum * h + b.AngularImpulseSum;
         var dw = b.AngularAccelerationSum * h + b.AngularVelocityChangeSum;
@@ -108,8 +109,8 @@ public sealed partial class PhysicsWorld
         if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) return;
         // Straight into the body's data: the property setters' wake-up checks cost more than the sum.
         ref var data = ref jb.Data;
-        if (b.drag > 0f) data.Velocity *= 1f / (1f + b.drag * h);
-        if (b.angularDrag > 0f) data.AngularVelocity *= 1f / (1f + b.angularDrag * h);
+        if (b.Drag > 0f) data.Velocity *= 1f / (1f + b.Drag * h);
+        if (b.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + b.AngularDrag * h);
     }
 
     private void WriteBack(RigidBody b)
@@ -131,11 +132,11 @@ public sealed partial class PhysicsWorld
         if (jb.IsActive)
         {
             rot = Quaternion.Normalize(rot);
-            var objPos = pos - Vector3.Transform(b.centerOfMass, rot);
+            var objPos = pos - Vector3.Transform(b.CenterOfMass, rot);
             b.Owner.SetWorldPoseSilently(objPos, rot);
             if (InterpolatePoses) NoteWriteBack(b, objPos, rot);
         }
-        if (floorHeight is float floor)
+        if (FloorHeight is float floor)
         {
             if (pos.Y < floor)
             {
@@ -151,7 +152,7 @@ public sealed partial class PhysicsWorld
 
     internal StepTimings LastTimings { get; private set; }
 
-    protected internal override void OnAfterPhysicsStep()
+    protected override void OnAfterPhysicsStep()
     {
         DispatchTriggers();
         DispatchCollisions();

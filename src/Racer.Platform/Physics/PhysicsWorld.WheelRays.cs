@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = unitDirection;
         foreach (var (s, owner) in bodyShapes)
         {
-            if (s.RigidBody == ignore || owner.isTrigger) continue;
+            if (s.RigidBody == ignore || owner.IsTrigger) continue;
             JBoundingBox box = s.WorldBoundingBox;
             if (!ShapeGrid.RayMeetsBox((Vector3)box.Min - new Vector3(0.01f), (Vector3)box.Max + new Vector3(0.01f), origin, unitDirection, best)) continue;
             if (!s.RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) continue;

@@ -33,29 +33,29 @@ public sealed partial class PhysicsWorld
         Quaternion q = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, q);
         long r0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var w in b.Wheels) CastWheel(w, jb, q, up);
+        foreach (var w in b.WheelList) CastWheel(w, jb, q, up);
         wheelRayTicks += System.Diagnostics.Stopwatch.GetTimestamp() - r0;
         // Springs first, then the tyres along, then across, so that the sideways grip (what keeps
         // the car straight) sees every other push of the step. The sideways pass runs twice: a push
         // at one wheel turns the body a little under the others.
-        foreach (var w in b.Wheels)
+        foreach (var w in b.WheelList)
         {
             if (w.Grounded && dynamic) Suspend(w, jb, up, h);
             else SpinFree(w, h);
         }
         if (dynamic)
         {
-            foreach (var w in b.Wheels) if (w.Grounded) DriveAlong(w, jb, q, h);
+            foreach (var w in b.WheelList) if (w.Grounded) DriveAlong(w, jb, q, h);
             for (int pass = 0; pass < 2; pass++)
-                foreach (var w in b.Wheels) if (w.Grounded) GripAcross(w, jb, h);
+                foreach (var w in b.WheelList) if (w.Grounded) GripAcross(w, jb, h);
         }
-        foreach (var w in b.Wheels) w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * h);
+        foreach (var w in b.WheelList) w.SpinAngle = WrapAngle(w.SpinAngle + w.AngularVelocity * h);
     }
 
     private void CastWheel(Wheel w, JBody jb, Quaternion q, Vector3 up)
     {
         var mount = (Vector3)jb.Position + Vector3.Transform(w.LocalMount, q);
-        float length = w.suspensionDistance + w.radius;
+        float length = w.SuspensionDistance + w.Radius;
         w.Grounded = false;
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -76,17 +76,18 @@ public sealed partial class PhysicsWorld
     private static void SpinFree(Wheel w, float h)
     {
         float inertia = WheelInertia(w);
-        float omega = w.AngularVelocity + w.motorTorque * h / inertia;
-        float brake = w.brakeTorque * h / inertia;
+        float omega = w.AngularVelocity + w.MotorTorque * h / inertia;
+        float brake = w.BrakeTorque * h / inertia;
         omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
         w.AngularVelocity = omega;
-        w.Load = 0f;
+        w.LoadValue = 0f;
         w.ForwardSlipValue = 0f;
         w.SidewaysSlipValue = 0f;
+        w.LastLateralForce = 0f;
         w.Compression = 0f;
     }
 
-    private static float WheelInertia(Wheel w) => 0.5f * w.mass * w.radius * w.radius;
+    private static float WheelInertia(Wheel w) => 0.5f * w.Mass * w.Radius * w.Radius;
 
     private static Vector3 PointVelocity(JBody body, Vector3 point)
     {
@@ -130,9 +131,9 @@ public sealed partial class PhysicsWorld
         w.Ground = w.HitCollider?.Attached?.Body;
         // Spring on the compression, damper on its rate, never pulling the car down.
         float compressionSpeed = -Vector3.Dot(RelativeVelocity(w, jb), up);
-        float load = MathF.Max(0f, w.suspensionSpring * w.Compression + w.suspensionDamper * compressionSpeed);
+        float load = MathF.Max(0f, w.SuspensionSpring * w.Compression + w.SuspensionDamper * compressionSpeed);
         if (load > 0f) Push(jb, w.Ground, up * (load * h), w.HitPoint);
-        w.Load = load;
+        w.LoadValue = load;
         w.LateralImpulse = 0f;
         w.LongitudinalForce = 0f;
     }
@@ -141,7 +142,7 @@ public sealed partial class PhysicsWorld
     {
         var n = w.HitNormal;
         // Tyre axes on the ground plane, the rolling direction turned by the steer angle.
-        float steer = w.steerAngle * Angles.Deg2Rad;
+        float steer = w.SteerAngle * Angles.Deg2Rad;
         var heading = Vector3.Transform(Vector3.UnitZ, q) * MathF.Cos(steer) + Vector3.Transform(Vector3.UnitX, q) * MathF.Sin(steer);
         var f = heading - n * Vector3.Dot(heading, n);
         if (f.LengthSquared() < 1e-10f) { w.Grounded = false; SpinFree(w, h); return; }
@@ -153,17 +154,25 @@ public sealed partial class PhysicsWorld
         var v = RelativeVelocity(w, jb);
         float vLong = Vector3.Dot(v, f);
         float invLong = InverseEffectiveMass(jb, point, f) + (w.Ground != null ? InverseEffectiveMass(w.Ground, point, f) : 0f);
-        float load = w.Load;
-        float r = w.radius;
+        float load = w.LoadValue;
+        float r = w.Radius;
         float inertia = WheelInertia(w);
-        var curve = w.forwardFriction;
+        var curve = w.ForwardFriction;
 
         // What the road can take even with the tyre sliding: more torque than that only spins the
         // wheel up, and its rpm would then no longer tell the car's speed.
         float roadTorque = curve.Sustained * load * r;
-        float motor = Math.Clamp(w.motorTorque, -roadTorque, roadTorque);
-        float brakeMax = w.brakeTorque + w.rollingResistance * load * r;
+        if (w.TractionControl)
+        {
+            // The share of the sideways grip in use decides the share of the drive the tyre may take.
+            float sidePeak = load * w.SidewaysFriction.Peak;
+            float used = sidePeak > 0f ? MathF.Min(1f, MathF.Abs(w.LastLateralForce) / sidePeak) : 1f;
+            roadTorque *= MathF.Sqrt(1f - used * used);
+        }
+        float motor = Math.Clamp(w.MotorTorque, -roadTorque, roadTorque);
+        float brakeMax = w.BrakeTorque + w.RollingResistance * load * r;
         float omega = w.AngularVelocity;
+        if (w.AntiLock && brakeMax > 0f && MathF.Abs(vLong) > AntiLockSpeed) AntiLock(w, curve, load, r, vLong, omega, motor, ref brakeMax);
         float force;
         bool locked = false;
         // The wheel can only be held still if the brake is a match for its spin and the road together.
@@ -203,6 +212,28 @@ public sealed partial class PhysicsWorld
         w.ForwardSlipValue = omega * r - (vLong + force * h * invLong);
     }
 
+    // Below this rolling speed (m/s) the brake holds the wheel as it is, so that a car can stand.
+    private const float AntiLockSpeed = 1f;
+
+    // Of the tyre's peak grip, what the anti-lock lets the brake ask for.
+    private const float AntiLockShare = 0.97f;
+
+    private static void AntiLock(Wheel w, in FrictionCurve curve, float load, float r, float vLong, float omega, float motor, ref float brakeMax)
+    {
+        float rolling = w.RollingResistance * load * r;
+        // Slip against the rolling direction: how much slower the tyre turns than the road passes.
+        float slip = MathF.Sign(vLong) * (vLong - omega * r);
+        if (slip > 2f * curve.Cleaned().ExtremumSlip)
+        {
+            // Well past the peak: the brake lets off for this step and the wheel spins back up.
+            brakeMax = rolling;
+            return;
+        }
+        float opposing = MathF.Sign(motor) != MathF.Sign(vLong) ? MathF.Abs(motor) : 0f;
+        float hold = AntiLockShare * curve.Peak * load * r;
+        brakeMax = MathF.Min(brakeMax, MathF.Max(rolling, hold - opposing));
+    }
+
     private static void GripAcross(Wheel w, JBody jb, float h)
     {
         var point = w.HitPoint;
@@ -214,16 +245,17 @@ public sealed partial class PhysicsWorld
         float k = h * invLat;
         // The slip as it was before this wheel's own sideways push of the step, so passes add up to one push.
         float before = vLat - k * (w.LateralImpulse / h);
-        var curve = w.sidewaysFriction;
-        float force = -SolveGrip(before, k, curve, w.Load, angle: true, vLong);
+        var curve = w.SidewaysFriction;
+        float force = -SolveGrip(before, k, curve, w.LoadValue, angle: true, vLong);
         // Friction circle: what the tyre spends along the road is not left for across.
-        float limit = w.Load * MathF.Max(w.forwardFriction.Peak, curve.Peak);
+        float limit = w.LoadValue * MathF.Max(w.ForwardFriction.Peak, curve.Peak);
         float room = MathF.Sqrt(MathF.Max(0f, limit * limit - w.LongitudinalForce * w.LongitudinalForce));
         force = Math.Clamp(force, -room, room);
         float impulse = force * h;
         float delta = impulse - w.LateralImpulse;
         if (delta != 0f) Push(jb, w.Ground, s * delta, point);
         w.LateralImpulse = impulse;
+        w.LastLateralForce = force;
         w.SidewaysSlipValue = MathF.Atan2(before, MathF.Abs(vLong)) * Angles.Rad2Deg;
     }
 

@@ -34,18 +34,22 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private bool dirty;
     private bool syncing;
     private int sequence;
+    private readonly PairTableTrim pairTrim;
 
     internal readonly FiniteGuard Guard = new();
 
-    public PhysicsWorld(bool deterministic = true)
+    public PhysicsWorld(bool deterministic = true) : this(deterministic, PairTableTrim.ForJitter) { }
+
+    internal PhysicsWorld(bool deterministic, PairTableTrim pairTrim)
     {
+        this.pairTrim = pairTrim;
         world = new World();
         world.SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         world.BroadPhaseFilter = new PairFilter(this);
     }
 
     /// <summary>World gravity, m/s²; (0, −9.81, 0) unless changed.</summary>
-    public Vector3 gravity
+    public Vector3 Gravity
     {
         get => world.Gravity;
         set { if (FiniteGuard.IsFinite(value)) world.Gravity = value; else Engine?.Log.Warn($"physics: refused a non-finite gravity ({value})"); }
@@ -63,7 +67,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     public void Dispose() => world.Dispose();
 
-    protected internal override void OnComponentAdded(Component component)
+    protected override void OnComponentAdded(Component component)
     {
         switch (component)
         {
@@ -88,7 +92,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
     }
 
-    protected internal override void OnComponentRemoved(Component component)
+    protected override void OnComponentRemoved(Component component)
     {
         switch (component)
         {
@@ -107,7 +111,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
                 dirty = true;
                 break;
             case Wheel w when w.World == this:
-                w.Attached?.Wheels.Remove(w);
+                w.Attached?.WheelList.Remove(w);
                 w.Attached = null;
                 wheels.Remove(w);
                 w.World = null;
@@ -126,14 +130,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     internal void MassChanged(RigidBody b)
     {
-        if (b.Body != null) b.Body.SetMassInertia(b.mass);
+        if (b.Body != null) b.Body.SetMassInertia(b.Mass);
     }
 
     internal void MotionChanged(RigidBody b)
     {
         if (b.Body == null) return;
-        b.Body.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (!b.isKinematic) b.Body.SetMassInertia(b.mass);
+        b.Body.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!b.IsKinematic) b.Body.SetMassInertia(b.Mass);
     }
 
     internal void CenterOfMassChanged(RigidBody b, Vector3 old)
@@ -141,7 +145,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         if (b.Body == null) return;
         var jb = b.Body;
         Quaternion q = jb.Orientation;
-        var shift = Vector3.Transform(b.centerOfMass - old, q);
+        var shift = Vector3.Transform(b.CenterOfMass - old, q);
         jb.Position = (Vector3)jb.Position + shift;
         if (jb.MotionType == MotionType.Dynamic)
             jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, shift);
@@ -248,6 +252,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         var jb = world.CreateRigidBody();
         jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
+        if (c.Friction is float f && float.IsFinite(f)) jb.Friction = MathF.Max(0f, f);
+        if (c.Bounciness is float bounce && float.IsFinite(bounce)) jb.Restitution = Math.Clamp(bounce, 0f, 1f);
         jb.Tag = c;
         c.StaticBody = jb;
         Own(c, shapes);
@@ -308,12 +314,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         var obj = b.Owner;
         jb.Tag = b;
         jb.Damping = (0f, 0f);
-        jb.Position = obj.Position + Vector3.Transform(b.centerOfMass, obj.Rotation);
+        jb.Position = obj.Position + Vector3.Transform(b.CenterOfMass, obj.Rotation);
         jb.Orientation = obj.Rotation;
-        jb.SetMassInertia(b.mass);
-        jb.AffectedByGravity = b.useGravity;
-        jb.EnableCcd = b.continuousCollision;
-        if (b.isKinematic) jb.MotionType = MotionType.Kinematic;
+        jb.SetMassInertia(b.Mass);
+        jb.AffectedByGravity = b.AffectedByGravity;
+        jb.EnableCcd = b.ContinuousCollision;
+        if (b.IsKinematic) jb.MotionType = MotionType.Kinematic;
         jb.Velocity = b.PendingVelocity;
         jb.AngularVelocity = b.PendingAngularVelocity;
         jb.BeginCollide += OnBeginCollide;
@@ -336,8 +342,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             c.Attached = null;
         }
         b.Colliders.Clear();
-        foreach (var w in b.Wheels) w.Attached = null;
-        b.Wheels.Clear();
+        foreach (var w in b.WheelList) w.Attached = null;
+        b.WheelList.Clear();
         ForgetContacts(jb);
         jb.BeginCollide -= OnBeginCollide;
         jb.EndCollide -= OnEndCollide;
@@ -361,7 +367,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             c.CachedLocalRotation = q;
             try
             {
-                var shapes = c.CreateShapes(p - b.centerOfMass, q, c.Owner.LossyScale).ToList();
+                var shapes = c.CreateShapes(p - b.CenterOfMass, q, c.Owner.LossyScale).ToList();
                 Own(c, shapes);
                 all.AddRange(shapes);
             }
@@ -371,7 +377,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             }
         }
         if (all.Count > 0) jb.AddShapes(all, MassInertiaUpdateMode.Preserve);
-        jb.SetMassInertia(b.mass);
+        jb.SetMassInertia(b.Mass);
     }
 
     private void SyncWheel(Wheel w)
@@ -380,12 +386,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         var target = active ? NearestBody(w.Owner) : null;
         if (w.Attached != target)
         {
-            w.Attached?.Wheels.Remove(w);
+            w.Attached?.WheelList.Remove(w);
             w.Attached = target;
             if (target != null)
             {
-                int at = target.Wheels.FindIndex(x => x.Sequence > w.Sequence);
-                if (at < 0) target.Wheels.Add(w); else target.Wheels.Insert(at, w);
+                int at = target.WheelList.FindIndex(x => x.Sequence > w.Sequence);
+                if (at < 0) target.WheelList.Add(w); else target.WheelList.Insert(at, w);
             }
             else if (active) Engine?.Log.Warn($"physics: the wheel on {w.Owner.Name} has no rigid body above it and does nothing");
         }
@@ -395,7 +401,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             target.Body!.DeactivationTime = TimeSpan.FromDays(1);
             var bodyObj = target.Owner;
             var local = Vector3.Transform(w.Owner.Position - bodyObj.Position, Quaternion.Inverse(bodyObj.Rotation));
-            w.LocalMount = local - target.centerOfMass;
+            w.LocalMount = local - target.CenterOfMass;
         }
     }
 
@@ -450,12 +456,46 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             var bb = b.RigidBody;
             var ca = owner.OwnerOf(a, ba, out int ia);
             var cb = owner.OwnerOf(b, bb, out int ib);
-            if (ca is { isTrigger: true } || cb is { isTrigger: true }) return false;
+            if (ca is { IsTrigger: true } || cb is { IsTrigger: true }) return false;
             if (ba == null || bb == null) return true;
             // Jitter2 itself drops a pair with no dynamic body in it; saying so here spares the rest.
             if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
             if (!Reach(a, ba, ca, ia, owner.StepCount, out var loA, out var hiA) || !Reach(b, bb, cb, ib, owner.StepCount, out var loB, out var hiB)) return true;
-            return loA.X <= hiB.X && hiA.X >= loB.X && loA.Y <= hiB.Y && hiA.Y >= loB.Y && loA.Z <= hiB.Z && hiA.Z >= loB.Z;
+            if (!(loA.X <= hiB.X && hiA.X >= loB.X && loA.Y <= hiB.Y && hiA.Y >= loB.Y && loA.Z <= hiB.Z && hiA.Z >= loB.Z)) return false;
+            // Boxes meet, but a triangle is flat: on a road the car's box rides a hand's breadth
+            // above dozens of triangles whose boxes it touches every step. Measured along the
+            // triangle's own normal, a shape that stays on one side for the whole step cannot touch it.
+            if (a is TriangleShape ta && bb.MotionType == MotionType.Dynamic) return !StaysOffPlane(ta, b, bb, cb!, ib);
+            if (b is TriangleShape tb && ba.MotionType == MotionType.Dynamic) return !StaysOffPlane(tb, a, ba, ca!, ia);
+            return true;
+        }
+
+        /// <summary>
+        /// Whether a body shape stays clear of a triangle's plane (on either side) for a whole step,
+        /// with the same allowance for spin and the 0.1 m margin as the boxes' reach.
+        /// </summary>
+        private static bool StaysOffPlane(TriangleShape triangle, RigidBodyShape shape, JBody body, Collider c, int index)
+        {
+            triangle.GetWorldVertices(out JVector va, out JVector vb, out JVector vc);
+            JVector n = (vb - va) % (vc - va);
+            float len = n.Length();
+            if (!(len > 1e-12f)) return false;
+            n *= 1f / len;
+            var rb = c.Attached!;
+            JQuaternion q = rb.StepStartOrientation;
+            JVector p = rb.StepStartPosition;
+            JVector local = JVector.ConjugatedTransform(n, q);
+            JVector minus = -local;
+            shape.SupportMap(in local, out JVector far);
+            shape.SupportMap(in minus, out JVector near);
+            float hi = (p + JVector.Transform(far, q) - va) * n;
+            float lo = (p + JVector.Transform(near, q) - va) * n;
+            ref var data = ref body.Data;
+            float travel = (data.Velocity * n) * StepLength;
+            var tight = c.TightBoxes[index];
+            float size = ((Vector3)(tight.Max - tight.Min)).Length();
+            float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size;
+            return lo + MathF.Min(0f, travel) - grow > 0f || hi + MathF.Max(0f, travel) + grow < 0f;
         }
 
         /// <summary>The exact boxes of a fast body's shapes at the start of the step, for <see cref="Reach"/>.</summary>
@@ -464,6 +504,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             var jb = b.Body!;
             JQuaternion q = jb.Orientation;
             JVector p = jb.Position;
+            b.StepStartPosition = p;
+            b.StepStartOrientation = q;
             foreach (var c in b.Colliders)
             {
                 c.TightBoxes.Clear();

@@ -24,7 +24,7 @@ public enum ForceMode
 /// step; what is added over several frames before that step adds up.
 /// </summary>
 /// <remarks>
-/// The centre of mass is the object's origin unless <see cref="centerOfMass"/> moves it. Drag works
+/// The centre of mass is the object's origin unless <see cref="CenterOfMass"/> moves it. Drag works
 /// the usual way: each step the velocity is scaled by 1 / (1 + drag × dt). Non-finite values are
 /// refused (the old value stays) and logged once.
 /// </remarks>
@@ -47,7 +47,7 @@ public sealed class RigidBody : Component
     internal bool Teleport;
     internal int Sequence;
     internal readonly List<Collider> Colliders = [];
-    internal readonly List<Wheel> Wheels = [];
+    internal readonly List<Wheel> WheelList = [];
     internal Vector3 ForceSum;
     internal Vector3 AccelerationSum;
     internal Vector3 ImpulseSum;
@@ -59,6 +59,10 @@ public sealed class RigidBody : Component
     internal bool BelowFloor;
     internal Vector3 StepVelocity, StepAngularVelocity;
     internal long TightBoxStep = -1;
+
+    /// <summary>The body's pose when its tight boxes were measured: the start of the step.</summary>
+    internal Jitter2.LinearMath.JVector StepStartPosition;
+    internal Jitter2.LinearMath.JQuaternion StepStartOrientation;
     // Drawing between steps (see PhysicsWorld.InterpolatePoses): the object's pose at the start of
     // the last step and the exact pose that step wrote back, whether it wrote one, and the object's
     // PoseVersion right after the true pose was set and right after the drawn one was.
@@ -73,7 +77,7 @@ public sealed class RigidBody : Component
     private FiniteGuard LocalGuard => localGuard ??= new FiniteGuard();
 
     /// <summary>Kilograms; at least 0.001.</summary>
-    public float mass
+    public float Mass
     {
         get => massValue;
         set
@@ -85,21 +89,21 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Linear drag: each step the velocity is scaled by 1 / (1 + drag × dt). Not below 0.</summary>
-    public float drag
+    public float Drag
     {
         get => dragValue;
         set { if (Guard.Accept(this, "drag", value)) dragValue = MathF.Max(0f, value); }
     }
 
-    /// <summary>Angular drag, applied to the spin like <see cref="drag"/>.</summary>
-    public float angularDrag
+    /// <summary>Angular drag, applied to the spin like <see cref="Drag"/>.</summary>
+    public float AngularDrag
     {
         get => angularDragValue;
         set { if (Guard.Accept(this, "angular drag", value)) angularDragValue = MathF.Max(0f, value); }
     }
 
     /// <summary>The centre of mass as a point in the object's own axes (for instance a marker's local position).</summary>
-    public Vector3 centerOfMass
+    public Vector3 CenterOfMass
     {
         get => centerOfMassValue;
         set
@@ -113,7 +117,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The centre of mass in the world.</summary>
-    public Vector3 worldCenterOfMass
+    public Vector3 WorldCenterOfMass
     {
         get
         {
@@ -123,7 +127,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World-space velocity of the centre of mass, m/s.</summary>
-    public Vector3 velocity
+    public Vector3 Velocity
     {
         get
         {
@@ -140,7 +144,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World-space angular velocity, radians per second about the axis it points along.</summary>
-    public Vector3 angularVelocity
+    public Vector3 AngularVelocity
     {
         get
         {
@@ -157,27 +161,27 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>A kinematic body is moved only by code and pushes dynamic bodies without being pushed.</summary>
-    public bool isKinematic
+    public bool IsKinematic
     {
         get => isKinematicValue;
         set { isKinematicValue = value; World?.MotionChanged(this); }
     }
 
-    public bool useGravity
+    public bool AffectedByGravity
     {
         get => useGravityValue;
         set { useGravityValue = value; if (Body != null) Body.AffectedByGravity = value; }
     }
 
     /// <summary>Continuous collision detection, so that a fast body cannot pass through a thin wall in one step. On by default.</summary>
-    public bool continuousCollision
+    public bool ContinuousCollision
     {
         get => continuousValue;
         set { continuousValue = value; if (Body != null) Body.EnableCcd = value; }
     }
 
     /// <summary>The wheels that belong to this body.</summary>
-    public IReadOnlyList<Wheel> wheels => Wheels;
+    public IReadOnlyList<Wheel> Wheels => WheelList;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -204,7 +208,7 @@ public sealed class RigidBody : Component
     {
         if (!Guard.Accept(this, ModeName(mode, false), force) || !Guard.Accept(this, "force position", position)) return;
         AddForce(force, mode);
-        var arm = position - worldCenterOfMass;
+        var arm = position - WorldCenterOfMass;
         AddTorque(Vector3.Cross(arm, force), mode);
     }
 
@@ -258,9 +262,9 @@ public sealed class RigidBody : Component
         _ => "angular velocity change",
     };
 
-    protected internal override void OnActiveChanged(bool active) => World?.MarkDirty();
+    protected override void OnActiveChanged(bool active) => World?.MarkDirty();
 
-    protected internal override void OnMovedByCode()
+    protected override void OnMovedByCode()
     {
         if (World == null) return;
         Teleport = true;

@@ -184,7 +184,7 @@ internal sealed class ShapeGrid
     {
         ref readonly var box = ref boxes[i];
         return lo.X <= box.Max.X && hi.X >= box.Min.X && lo.Y <= box.Max.Y && hi.Y >= box.Min.Y && lo.Z <= box.Max.Z && hi.Z >= box.Min.Z
-            && !owners[i].isTrigger;
+            && !owners[i].IsTrigger;
     }
 
     private void Test(int i, Vector3 origin, Vector3 direction, ref float best, ref RigidBodyShape? hitShape, ref Collider? hitOwner, ref Vector3 hitNormal)
@@ -192,7 +192,7 @@ internal sealed class ShapeGrid
         ref readonly var box = ref boxes[i];
         if (!RayMeetsBox(box.Min, box.Max, origin, direction, best)) return;
         var owner = owners[i];
-        if (owner.isTrigger) return;
+        if (owner.IsTrigger) return;
         JVector o = origin, d = direction;
         if (!shapes[i].RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) return;
         best = lambda;

@@ -5,8 +5,8 @@ namespace Racer.Platform.Physics;
 
 /// <summary>
 /// A ray-cast wheel on a child object of a <see cref="RigidBody"/>. The object marks the top of the
-/// suspension: each step a ray goes down the body's up axis from there, <see cref="suspensionDistance"/>
-/// plus <see cref="radius"/> long; where it meets the ground the spring and damper push the body up,
+/// suspension: each step a ray goes down the body's up axis from there, <see cref="SuspensionDistance"/>
+/// plus <see cref="Radius"/> long; where it meets the ground the spring and damper push the body up,
 /// and the tyre pushes it along and across by its friction curves, while the wheel spins up from
 /// motor torque, slows from brake torque and follows the road.
 /// </summary>
@@ -40,65 +40,65 @@ public sealed class Wheel : Component
     internal Vector3 HitPoint, HitNormal;
     internal Collider? HitCollider;
     internal bool Grounded;
-    internal float Load;
+    internal float LoadValue;
     internal float ForwardSlipValue, SidewaysSlipValue;
     internal Jitter2.Dynamics.RigidBody? Ground;
     internal Vector3 Along, Across;
-    internal float LateralImpulse, LongitudinalForce;
+    internal float LateralImpulse, LongitudinalForce, LastLateralForce;
 
     private FiniteGuard Guard => World?.Guard ?? (localGuard ??= new FiniteGuard());
     private FiniteGuard? localGuard;
 
-    public float radius
+    public float Radius
     {
         get => radiusValue;
         set { if (Guard.Accept(this, "wheel radius", value)) radiusValue = MathF.Max(0.01f, value); }
     }
 
     /// <summary>The wheel's own mass in kg; with the radius it sets how fast torque spins it up.</summary>
-    public float mass
+    public float Mass
     {
         get => massValue;
         set { if (Guard.Accept(this, "wheel mass", value)) massValue = MathF.Max(0.1f, value); }
     }
 
     /// <summary>The suspension's travel (its rest length), metres.</summary>
-    public float suspensionDistance
+    public float SuspensionDistance
     {
         get => suspensionDistanceValue;
         set { if (Guard.Accept(this, "suspension distance", value)) suspensionDistanceValue = MathF.Max(0.001f, value); }
     }
 
     /// <summary>Spring rate, N/m.</summary>
-    public float suspensionSpring
+    public float SuspensionSpring
     {
         get => springValue;
         set { if (Guard.Accept(this, "suspension spring", value)) springValue = MathF.Max(0f, value); }
     }
 
     /// <summary>Damper rate, N·s/m.</summary>
-    public float suspensionDamper
+    public float SuspensionDamper
     {
         get => damperValue;
         set { if (Guard.Accept(this, "suspension damper", value)) damperValue = MathF.Max(0f, value); }
     }
 
     /// <summary>Drive torque, N·m; negative drives backwards.</summary>
-    public float motorTorque
+    public float MotorTorque
     {
         get => motorTorqueValue;
         set { if (Guard.Accept(this, "motor torque", value)) motorTorqueValue = value; }
     }
 
     /// <summary>Brake torque, N·m; its size is used.</summary>
-    public float brakeTorque
+    public float BrakeTorque
     {
         get => brakeTorqueValue;
         set { if (Guard.Accept(this, "brake torque", value)) brakeTorqueValue = MathF.Abs(value); }
     }
 
     /// <summary>Steer angle in degrees, positive to the right.</summary>
-    public float steerAngle
+    public float SteerAngle
     {
         get => steerAngleValue;
         set { if (Guard.Accept(this, "steer angle", value)) steerAngleValue = value; }
@@ -108,50 +108,65 @@ public sealed class Wheel : Component
     /// Rolling resistance as a fraction of the load (0.015 by default): a small brake that is always on,
     /// so that a car left alone comes to rest instead of rolling for ever.
     /// </summary>
-    public float rollingResistance
+    public float RollingResistance
     {
         get => rollingResistanceValue;
         set { if (Guard.Accept(this, "rolling resistance", value)) rollingResistanceValue = MathF.Max(0f, value); }
     }
 
+    /// <summary>
+    /// Anti-lock braking: while the car rolls, the brake (with any motor torque that opposes the
+    /// spin) is held just below what the tyre can take, and let off whenever the tyre slides past
+    /// its grip peak, so that a full brake slows the car at the tyre's best grip with the wheel still
+    /// turning, instead of locking it and sliding on the lower grip of a skid. Off by default.
+    /// </summary>
+    public bool AntiLock { get; set; }
+
+    /// <summary>
+    /// Traction control: the motor gets only the grip that the tyre's sideways force (as it was on
+    /// the last step) leaves, so that full throttle in a hard turn does not use up the grip that keeps
+    /// the car on its line and spin it. Off by default.
+    /// </summary>
+    public bool TractionControl { get; set; }
+
     /// <summary>Grip along the rolling direction; slip in m/s.</summary>
-    public FrictionCurve forwardFriction
+    public FrictionCurve ForwardFriction
     {
         get => forward;
         set { if (CurveOk(value, "forward friction")) forward = value; }
     }
 
     /// <summary>Grip across the rolling direction; slip as the slip angle in degrees.</summary>
-    public FrictionCurve sidewaysFriction
+    public FrictionCurve SidewaysFriction
     {
         get => sideways;
         set { if (CurveOk(value, "sideways friction")) sideways = value; }
     }
 
     /// <summary>Revolutions per minute, negative when the wheel turns backwards.</summary>
-    public float rpm => AngularVelocity * 60f / (2f * MathF.PI);
+    public float Rpm => AngularVelocity * 60f / (2f * MathF.PI);
 
-    public bool isGrounded => Grounded;
+    public bool IsGrounded => Grounded;
 
     /// <summary>Where the wheel touches the ground, while it does.</summary>
-    public Vector3 contactPoint => HitPoint;
+    public Vector3 ContactPoint => HitPoint;
 
-    public Vector3 contactNormal => HitNormal;
+    public Vector3 ContactNormal => HitNormal;
 
     /// <summary>The collider under the wheel, or null in the air.</summary>
-    public Collider? contactCollider => Grounded ? HitCollider : null;
+    public Collider? ContactCollider => Grounded ? HitCollider : null;
 
     /// <summary>The load the wheel carries, N.</summary>
-    public float load => Load;
+    public float Load => LoadValue;
 
     /// <summary>Last step's slip along the rolling direction, m/s (positive when the wheel spins faster than the road).</summary>
-    public float forwardSlip => ForwardSlipValue;
+    public float ForwardSlip => ForwardSlipValue;
 
     /// <summary>Last step's slip angle in degrees (signed: positive when the road slides to the wheel's left).</summary>
-    public float sidewaysSlip => SidewaysSlipValue;
+    public float SidewaysSlip => SidewaysSlipValue;
 
     /// <summary>The body this wheel pushes, or null.</summary>
-    public RigidBody? attachedRigidbody => Attached;
+    public RigidBody? Body => Attached;
 
     /// <summary>Position and rotation of the spinning, steered wheel, for its visual model.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
@@ -170,15 +185,15 @@ public sealed class Wheel : Component
 
     private bool CurveOk(FrictionCurve c, string what)
     {
-        bool ok = FiniteGuard.IsFinite(c.extremumSlip) && FiniteGuard.IsFinite(c.extremumValue) && FiniteGuard.IsFinite(c.asymptoteSlip)
-                  && FiniteGuard.IsFinite(c.asymptoteValue) && FiniteGuard.IsFinite(c.stiffness);
+        bool ok = FiniteGuard.IsFinite(c.ExtremumSlip) && FiniteGuard.IsFinite(c.ExtremumValue) && FiniteGuard.IsFinite(c.AsymptoteSlip)
+                  && FiniteGuard.IsFinite(c.AsymptoteValue) && FiniteGuard.IsFinite(c.Stiffness);
         if (!ok) Guard.Refuse(this, what, c.ToString());
         return ok;
     }
 
-    protected internal override void OnActiveChanged(bool active) => World?.MarkDirty();
+    protected override void OnActiveChanged(bool active) => World?.MarkDirty();
 
-    protected internal override void OnMovedByCode()
+    protected override void OnMovedByCode()
     {
         if (World != null && Attached != null && Attached.Owner != Owner) World.MarkDirty();
     }

@@ -5,27 +5,27 @@ namespace Racer.Platform.Rendering;
 
 /// <summary>
 /// A view of the scene from its object's pose, looking along the object's forward (+z) with its up (+y)
-/// up. Of all enabled cameras on active objects, the one with the highest <see cref="depth"/> is drawn
+/// up. Of all enabled cameras on active objects, the one with the highest <see cref="Depth"/> is drawn
 /// (the first added wins a tie).
 /// </summary>
 public sealed class Camera : Component
 {
-    public bool enabled = true;
+    public bool Enabled = true;
 
     /// <summary>Vertical field of view in degrees; kept within 1..179 when drawn.</summary>
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
 
-    public float nearClip = 0.1f;
-    public float farClip = 1000f;
+    public float NearClip = 0.1f;
+    public float FarClip = 1000f;
 
     /// <summary>Priority among cameras: the highest depth is the one on screen.</summary>
-    public float depth;
+    public float Depth;
 
-    public bool IsUsable => enabled && !IsRemoved && Owner.ActiveInHierarchy;
+    public bool IsUsable => Enabled && !IsRemoved && Owner.ActiveInHierarchy;
 
     public Matrix4x4 ViewMatrix => ViewMath.View(Owner.Position, Owner.Rotation);
 
-    public Matrix4x4 ProjectionMatrix(float aspect) => ViewMath.Projection(fieldOfView, aspect, nearClip, farClip);
+    public Matrix4x4 ProjectionMatrix(float aspect) => ViewMath.Projection(FieldOfView, aspect, NearClip, FarClip);
 
     public Matrix4x4 ViewProjection(float aspect) => ViewMatrix * ProjectionMatrix(aspect);
 

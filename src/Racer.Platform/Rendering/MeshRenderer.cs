@@ -3,37 +3,36 @@ using Racer.Platform.Scenes;
 namespace Racer.Platform.Rendering;
 
 /// <summary>
-/// Draws a mesh at its object's pose. Renderers of one model may share a material
-/// (<see cref="sharedMaterial"/>); the first read of <see cref="material"/> gives this renderer its
-/// own copy, so that changing it (a brake light's emission, say) changes only this object.
+/// Draws a mesh at its object's pose. Renderers of one model may share a <see cref="Material"/>;
+/// <see cref="MakeMaterialOwn"/> gives this renderer its own copy, so that changing it (a brake
+/// light's emission, say) changes only this object.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
     private Material? shared;
     private Material? own;
 
-    public MeshData? mesh;
+    public MeshData? Mesh;
 
     /// <summary>Whether the mesh darkens the ground under the sun (when shadows are on).</summary>
-    public bool castShadow = true;
+    public bool CastShadow = true;
 
     /// <summary>False hides the mesh without deactivating its object.</summary>
-    public bool visible = true;
+    public bool Visible = true;
 
-    /// <summary>The material as set, possibly shared with other renderers.</summary>
-    public Material? sharedMaterial
+    /// <summary>
+    /// What the renderer draws with: its own copy once <see cref="MakeMaterialOwn"/> made one, else the
+    /// material as set, possibly shared with other renderers. Setting it drops the own copy.
+    /// </summary>
+    public Material? Material
     {
         get => own ?? shared;
         set { shared = value; own = null; }
     }
 
-    /// <summary>This renderer's own material, copied from the shared one on first use.</summary>
-    public Material material
-    {
-        get => own ??= shared?.Clone() ?? new Material();
-        set { own = value; shared = value; }
-    }
-
-    /// <summary>What the renderer draws with: the own copy if there is one, else the shared one.</summary>
-    public Material? DrawingMaterial => own ?? shared;
+    /// <summary>
+    /// Gives this renderer a copy of its material of its own (made on the first call, a new blank
+    /// material when none was set) and returns it; later calls return the same copy.
+    /// </summary>
+    public Material MakeMaterialOwn() => own ??= shared?.Clone() ?? new Material();
 }

@@ -4,10 +4,10 @@ using Racer.Platform.Scenes;
 namespace Racer.Platform.Rendering;
 
 /// <summary>
-/// A simple emitter: while playing it releases <see cref="rate"/> particles a second from its object,
-/// along the object's forward within a cone of <see cref="spread"/> degrees. Each lives
-/// <see cref="lifetime"/> seconds, fading from <see cref="color"/> to <see cref="endColor"/> and
-/// growing from <see cref="size"/> to <see cref="endSize"/>. Stopping ends the emission; particles
+/// A simple emitter: while playing it releases <see cref="Rate"/> particles a second from its object,
+/// along the object's forward within a cone of <see cref="Spread"/> degrees. Each lives
+/// <see cref="Lifetime"/> seconds, fading from <see cref="Color"/> to <see cref="EndColor"/> and
+/// growing from <see cref="Size"/> to <see cref="EndSize"/>. Stopping ends the emission; particles
 /// already out fade on. Particles move in world space on scaled time (a paused game freezes them).
 /// The renderer draws them as camera-facing squares.
 /// </summary>
@@ -29,54 +29,54 @@ public sealed class ParticleEffect : Component
     private float pending;
     private GameRandom? random;
 
-    public float rate = 30f;
-    public float lifetime = 1f;
-    public float speed = 2f;
-    public float size = 0.3f;
-    public float endSize = 0.1f;
-    public Color color = new(1f, 0.6f, 0.2f, 1f);
-    public Color endColor = new(1f, 0.2f, 0f, 0f);
+    public float Rate = 30f;
+    public float Lifetime = 1f;
+    public float Speed = 2f;
+    public float Size = 0.3f;
+    public float EndSize = 0.1f;
+    public Color Color = new(1f, 0.6f, 0.2f, 1f);
+    public Color EndColor = new(1f, 0.2f, 0f, 0f);
 
     /// <summary>Half-angle of the emission cone in degrees.</summary>
-    public float spread = 15f;
+    public float Spread = 15f;
 
     /// <summary>Acceleration on every particle, in m/s² (negative y falls).</summary>
-    public Vector3 gravity = Vector3.Zero;
+    public Vector3 Gravity = Vector3.Zero;
 
     /// <summary>Added light: flames and sparks glow; smoke should not.</summary>
-    public bool additive = true;
+    public bool Additive = true;
 
     /// <summary>Starts playing as soon as it is added.</summary>
-    public bool playOnStart = true;
+    public bool PlayOnStart = true;
 
-    public bool isPlaying { get; private set; }
+    public bool IsPlaying { get; private set; }
 
     public int ParticleCount => count;
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    public void Play() => isPlaying = true;
+    public void Play() => IsPlaying = true;
 
     /// <summary>Ends the emission; live particles finish their lives.</summary>
     public void Stop()
     {
-        isPlaying = false;
+        IsPlaying = false;
         pending = 0;
     }
 
     /// <summary>Removes every live particle at once.</summary>
     public void Clear() => count = 0;
 
-    protected internal override void OnAttached()
+    protected override void OnAttached()
     {
-        if (playOnStart) Play();
+        if (PlayOnStart) Play();
     }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds; the render world calls it every frame.</summary>
     public void Simulate(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
-        float life = Math.Max(0.01f, lifetime);
+        float life = Math.Max(0.01f, Lifetime);
         for (int i = 0; i < count;)
         {
             ref var p = ref particles[i];
@@ -86,19 +86,19 @@ public sealed class ParticleEffect : Component
                 particles[i] = particles[--count];
                 continue;
             }
-            p.Velocity += gravity * dt;
+            p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
             i++;
         }
-        if (!isPlaying || !Owner.ActiveInHierarchy || !(rate > 0) || !float.IsFinite(rate)) return;
+        if (!IsPlaying || !Owner.ActiveInHierarchy || !(Rate > 0) || !float.IsFinite(Rate)) return;
 
-        int capacity = Math.Min(MaxParticles, (int)MathF.Ceiling(rate * life) + 4);
+        int capacity = Math.Min(MaxParticles, (int)MathF.Ceiling(Rate * life) + 4);
         if (particles.Length < capacity) Array.Resize(ref particles, capacity);
-        pending += rate * dt;
+        pending += Rate * dt;
         random ??= Engine.Random.Create();
         var origin = Owner.Position;
         var rotation = Owner.Rotation;
-        float cone = Math.Clamp(spread, 0f, 180f) * Angles.Deg2Rad;
+        float cone = Math.Clamp(Spread, 0f, 180f) * Angles.Deg2Rad;
         while (pending >= 1f)
         {
             pending -= 1f;
@@ -111,7 +111,7 @@ public sealed class ParticleEffect : Component
             particles[count++] = new Particle
             {
                 Position = origin,
-                Velocity = Vector3.Transform(local, rotation) * speed,
+                Velocity = Vector3.Transform(local, rotation) * Speed,
                 Age = 0,
                 Life = life * (0.75f + 0.5f * random.Value),
             };
@@ -122,6 +122,6 @@ public sealed class ParticleEffect : Component
     public (Color Color, float Size) Look(in Particle p)
     {
         float t = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
-        return (Color.Lerp(color, endColor, t), size + (endSize - size) * t);
+        return (Color.Lerp(Color, EndColor, t), Size + (EndSize - Size) * t);
     }
 }

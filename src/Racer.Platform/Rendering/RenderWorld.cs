@@ -31,7 +31,7 @@ public sealed class RenderWorld : EngineSystem
         {
             Camera? best = null;
             foreach (var c in cameras)
-                if (c.IsUsable && (best == null || c.depth > best.depth)) best = c;
+                if (c.IsUsable && (best == null || c.Depth > best.Depth)) best = c;
             return best;
         }
     }
@@ -54,12 +54,12 @@ public sealed class RenderWorld : EngineSystem
         {
             Light? best = null;
             foreach (var l in lights)
-                if (l.kind == LightKind.Directional && l.IsShining && (best == null || l.intensity > best.intensity)) best = l;
+                if (l.Kind == LightKind.Directional && l.IsShining && (best == null || l.Intensity > best.Intensity)) best = l;
             return best;
         }
     }
 
-    protected internal override void OnComponentAdded(Component component)
+    protected override void OnComponentAdded(Component component)
     {
         switch (component)
         {
@@ -71,7 +71,7 @@ public sealed class RenderWorld : EngineSystem
         }
     }
 
-    protected internal override void OnComponentRemoved(Component component)
+    protected override void OnComponentRemoved(Component component)
     {
         switch (component)
         {
@@ -83,7 +83,7 @@ public sealed class RenderWorld : EngineSystem
         }
     }
 
-    protected internal override void OnEndOfUpdate()
+    protected override void OnEndOfUpdate()
     {
         float dt = Engine.Clock.DeltaTime;
         for (int i = 0; i < effects.Count; i++) effects[i].Simulate(dt);

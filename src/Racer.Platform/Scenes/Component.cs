@@ -13,6 +13,9 @@ public abstract class Component
 
     public Engine Engine => Owner.Scene.Engine;
 
+    /// <summary>The owner, or null while the component is not on an object yet.</summary>
+    internal SceneObject? TryOwner => owner;
+
     /// <summary>The owner's name and tag, for code that reads them off a component.</summary>
     public string Name => Owner.Name;
 
@@ -25,14 +28,20 @@ public abstract class Component
     internal void MarkRemoved() => IsRemoved = true;
 
     /// <summary>Called once when the component is added, after the scene's initialiser set its fields.</summary>
-    protected internal virtual void OnAttached() { }
+    protected virtual void OnAttached() { }
 
     /// <summary>Called once when the component or its object is removed.</summary>
-    protected internal virtual void OnDetached() { }
+    protected virtual void OnDetached() { }
 
     /// <summary>Called when the owner's effective active flag changes.</summary>
-    protected internal virtual void OnActiveChanged(bool active) { }
+    protected virtual void OnActiveChanged(bool active) { }
 
     /// <summary>Called when the owner (or a parent) was moved by code, not by the engine's own write-back.</summary>
-    protected internal virtual void OnMovedByCode() { }
+    protected virtual void OnMovedByCode() { }
+
+    // The engine calls the hooks through these, so that every override anywhere is plain protected.
+    internal void NotifyAttached() => OnAttached();
+    internal void NotifyDetached() => OnDetached();
+    internal void NotifyActiveChanged(bool active) => OnActiveChanged(active);
+    internal void NotifyMovedByCode() => OnMovedByCode();
 }

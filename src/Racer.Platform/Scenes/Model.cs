@@ -17,7 +17,7 @@ public sealed class Model
     public string Name { get; }
 
     /// <summary>Builds a copy as a new root object of <paramref name="scene"/> (or under <paramref name="parent"/>).</summary>
-    public SceneObject Instantiate(Scene scene, SceneObject? parent = null)
+    public SceneObject BuildCopy(Scene scene, SceneObject? parent = null)
     {
         var root = scene.CreateObject(Name, parent);
         build(root);

@@ -139,7 +139,7 @@ public sealed partial class SceneObject
 
     private void NotifyMovedByCode()
     {
-        foreach (var c in components) c.OnMovedByCode();
+        foreach (var c in components) c.NotifyMovedByCode();
         foreach (var child in children) child.NotifyMovedByCode();
     }
 

@@ -47,6 +47,7 @@ public sealed partial class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
+        Scene.Engine.StructureChanged();
         RefreshActive();
     }
 
@@ -56,7 +57,7 @@ public sealed partial class SceneObject
         if (now != lastEffectiveActive)
         {
             lastEffectiveActive = now;
-            foreach (var c in components.ToArray()) c.OnActiveChanged(now);
+            foreach (var c in components.ToArray()) c.NotifyActiveChanged(now);
         }
         foreach (var child in children.ToArray()) child.RefreshActive();
     }
@@ -79,6 +80,7 @@ public sealed partial class SceneObject
         var worldRot = keepWorldPose ? Rotation : default;
         if (Parent != null) Parent.children.Remove(this);
         else Scene.RemoveRoot(this);
+        Scene.Engine.StructureChanged();
         Parent = parent;
         if (parent != null)
         {
@@ -124,8 +126,9 @@ public sealed partial class SceneObject
         if (IsRemoved) throw new InvalidOperationException($"{Name} has been removed");
         component.Attach(this);
         components.Add(component);
+        Scene.Engine.StructureChanged();
         init?.Invoke(component);
-        component.OnAttached();
+        component.NotifyAttached();
         Scene.Engine.OnComponentAdded(component);
         return component;
     }
@@ -189,7 +192,8 @@ public sealed partial class SceneObject
     {
         if (!components.Contains(component) || component.IsRemoved) return;
         component.MarkRemoved();
-        component.OnDetached();
+        Scene.Engine.StructureChanged();
+        component.NotifyDetached();
         Scene.Engine.OnComponentRemoved(component);
         components.Remove(component);
     }
@@ -204,9 +208,10 @@ public sealed partial class SceneObject
         foreach (var child in children.ToArray()) child.Remove();
         bool wasActive = ActiveInHierarchy;
         IsRemoved = true;
+        Scene.Engine.StructureChanged();
         foreach (var c in components.ToArray())
         {
-            if (wasActive) c.OnActiveChanged(false);
+            if (wasActive) c.NotifyActiveChanged(false);
             RemoveComponent(c);
         }
         if (Parent != null) Parent.children.Remove(this);

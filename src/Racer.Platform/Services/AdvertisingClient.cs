@@ -94,7 +94,7 @@ public sealed class AdvertisingClient : EngineSystem
         ad.Overlay = null;
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         float dt = Engine.Clock.UnscaledDeltaTime;
         foreach (var ad in ads.ToArray())
@@ -130,7 +130,7 @@ public sealed class AdvertisingClient : EngineSystem
         }
     }
 
-    protected internal override void OnSceneActivated(Scene scene)
+    protected override void OnSceneActivated(Scene scene)
     {
         // The overlay lives among the kept-alive objects, so a scene load does not cut an advertisement short.
         if (Showing?.Overlay is { IsRemoved: true }) Closed(Showing);

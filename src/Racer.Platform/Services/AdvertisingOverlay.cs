@@ -93,7 +93,7 @@ public static class AdvertisingOverlay
         string text = ad.Finished
             ? (view.Rewarded ? "Reward earned!" : "Tap X to close")
             : (view.Rewarded ? "Reward in " : "Ad · ") + left.ToString(CultureInfo.InvariantCulture);
-        if (view.Countdown.text != text) view.Countdown.text = text;
+        if (view.Countdown.Text != text) view.Countdown.Text = text;
         view.Close.Interactable = ad.Finished;
         // A slow throb, so the "advertisement" visibly plays.
         float s = 1f + 0.12f * MathF.Sin(ad.Played * MathF.PI * 2f);
@@ -105,7 +105,7 @@ public static class AdvertisingOverlay
         var obj = engine.KeepAliveScene.CreateObject(name, parent);
         return obj.AddComponent<Label>(l =>
         {
-            l.text = text;
+            l.Text = text;
             l.FontSize = size;
             l.Color = color;
             l.Bold = bold;

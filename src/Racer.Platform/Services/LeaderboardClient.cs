@@ -115,7 +115,7 @@ public sealed class LeaderboardClient : EngineSystem
         return store!.Write(tx => Run(tx, "UPDATE leaderboard_submissions SET pending = 0 WHERE id = $id", ("$id", id)));
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         if (initialisedPending)
         {
@@ -172,13 +172,13 @@ public sealed class LeaderboardClient : EngineSystem
     }
 
     /// <summary>Drops the history of <paramref name="board"/> past its newest rows, never the pending row or the best one.</summary>
-    private void Trim(SqliteTransaction tx, string board) => Run(tx,
+    private void Trim(SqliteTransaction? tx, string board) => Run(tx,
         "DELETE FROM leaderboard_submissions WHERE board = $board AND pending = 0 " +
         "AND id NOT IN (SELECT id FROM leaderboard_submissions WHERE board = $board AND pending = 0 ORDER BY id DESC LIMIT $limit) " +
         "AND id <> (SELECT id FROM leaderboard_submissions WHERE board = $board ORDER BY score DESC, id LIMIT 1)",
         ("$board", board), ("$limit", HistoryLimit));
 
-    private List<string> Boards(SqliteTransaction tx)
+    private List<string> Boards(SqliteTransaction? tx)
     {
         var boards = new List<string>();
         using var cmd = store!.Connection.CreateCommand();
@@ -189,7 +189,7 @@ public sealed class LeaderboardClient : EngineSystem
         return boards;
     }
 
-    private long? Scalar(SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
+    private long? Scalar(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         using var cmd = store!.Connection.CreateCommand();
         cmd.Transaction = tx;
@@ -211,7 +211,7 @@ public sealed class LeaderboardClient : EngineSystem
         catch (SqliteException) { return null; }
     }
 
-    private void Run(SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
+    private void Run(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         using var cmd = store!.Connection.CreateCommand();
         cmd.Transaction = tx;

@@ -7,31 +7,71 @@ namespace Racer.Platform.Storage;
 /// <summary>The data folder cannot hold the store (it cannot be created, opened or written).</summary>
 public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
 
+/// <summary>What a read found under a key.</summary>
+public enum StoredKind
+{
+    /// <summary>Nothing is stored under the key.</summary>
+    Missing,
+    /// <summary>A text (or a BLOB holding valid UTF-8 text, read as that text).</summary>
+    Text,
+    /// <summary>A value of another type (INTEGER, REAL, a BLOB that is no UTF-8 text): it cannot be a record's text.</summary>
+    NotText,
+    /// <summary>The read itself failed; nothing is known about the value.</summary>
+    Failed,
+}
+
+/// <summary>The answer of <see cref="KeyValueStore.Read"/>: the kind, the text when there is one, and the stored type.</summary>
+public readonly record struct StoredValue(StoredKind Kind, string? Text, string? Type);
+
 /// <summary>
 /// The persistent string key-value store: <c>prefs.db</c> (SQLite) in the data folder, one table
-/// <c>prefs(key, value)</c>. Every save is one transaction that replaces the key's value whole, so a
-/// crash or a second program on the same folder leaves either the old value or the new one, never a
-/// torn mix. The write-ahead log runs with synchronous FULL: a save that returned true survives a
-/// power cut. A clean <see cref="Dispose"/> checkpoints the log into <c>prefs.db</c>.
+/// <c>prefs(key, value)</c>. Every save is one transaction that replaces its keys' values whole (one
+/// key, or several together with <see cref="SetMany"/>), so a crash or a second program on the same
+/// folder leaves either the old values or the new ones, never a torn mix. The write-ahead log runs
+/// with synchronous FULL: a save that landed survives a power cut. A clean <see cref="Dispose"/>
+/// checkpoints the log into <c>prefs.db</c>.
+/// <para>
+/// A save never holds up a frame for long: when another program holds the write lock for longer
+/// than the short busy timeout, the save is kept waiting in memory (reads see it at once) and
+/// <see cref="RetryWaiting"/>, called every few frames, writes everything that waits in one
+/// transaction as soon as the lock is free; the last try is made on <see cref="Dispose"/>.
+/// </para>
 /// Main thread only; no call throws once the store is open.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "prefs.db";
 
-    /// <summary>How long a save waits, by default, for another program's write to finish before it gives up.</summary>
-    public const int BusyTimeoutMs = 5000;
+    /// <summary>
+    /// How long, by default, a save waits for another program's write before it is kept waiting for a
+    /// later frame: well inside a frame's budget.
+    /// </summary>
+    public const int BusyTimeoutMs = 50;
+
+    /// <summary>How long the last try on closing waits for another program, since no frame waits on it.</summary>
+    public const int ClosingBusyTimeoutMs = 2000;
 
     private SqliteConnection? connection;
     private readonly Log log;
+    private readonly int busyTimeoutMs;
+    // Saves held back by another program's lock, in the order of their first save; null deletes.
+    private readonly List<KeyValuePair<string, string?>> waiting = [];
+    private bool warnedInUse;
 
-    private KeyValueStore(string folder, SqliteConnection connection, Log log)
+    private KeyValueStore(string folder, SqliteConnection connection, Log log, int busyTimeoutMs)
     {
         DataFolder = folder;
         FilePath = System.IO.Path.Combine(folder, FileName);
         this.connection = connection;
         this.log = log;
+        this.busyTimeoutMs = busyTimeoutMs;
     }
+
+    /// <summary>True while saves wait for another program to let go of the store.</summary>
+    public bool HasWaitingSaves => waiting.Count > 0;
+
+    /// <summary>The message when another program holds the store's write lock.</summary>
+    public const string InUseMessage = "the store is in use by another program";
 
     public string DataFolder { get; }
 
@@ -79,12 +119,16 @@ public sealed class KeyValueStore : IDisposable
             try
             {
                 var conn = Connect(file, busyTimeoutMs, out damage);
-                if (damage == null) return new KeyValueStore(folder, conn, log) { MovedAside = movedAside };
+                if (damage == null) return new KeyValueStore(folder, conn, log, busyTimeoutMs) { MovedAside = movedAside };
                 conn.Dispose();
             }
             catch (SqliteException e) when (IsDamage(e))
             {
                 damage = e.Message;
+            }
+            catch (SqliteException e) when (IsBusy(e.SqliteErrorCode))
+            {
+                throw new StoreUnavailableException($"{FileName} in {folder} is in use by another program; close it and start again", e);
             }
             catch (SqliteException e)
             {
@@ -140,23 +184,79 @@ public sealed class KeyValueStore : IDisposable
             damage = $"integrity check: {check}";
             return conn;
         }
-        damage = null;
+        damage = SchemaProblem(conn);
+        if (damage != null) return conn;
         string mode = Scalar(conn, "PRAGMA journal_mode = WAL") as string ?? "";
         if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
             throw new StoreUnavailableException($"the store in {System.IO.Path.GetDirectoryName(file)} cannot use a write-ahead log (journal mode {mode})");
         Exec(conn, "PRAGMA synchronous = FULL");
-        using (var tx = conn.BeginTransaction())
+        // Nothing is written when the tables are there, so a store that another program holds still opens.
+        if (Scalar(conn, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'prefs'") is not 1L)
         {
-            Exec(conn, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL)", tx);
-            Exec(conn, "CREATE TABLE IF NOT EXISTS unreadable(key TEXT NOT NULL, value TEXT NOT NULL, found_at TEXT NOT NULL)", tx);
-            tx.Commit();
+            var made = RawWrite(conn, () => Exec(conn, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL)"), out string? error);
+            if (made == WriteResult.Busy)
+                throw new StoreUnavailableException($"{FileName} in {System.IO.Path.GetDirectoryName(file)} is in use by another program; close it and start again");
+            if (made != WriteResult.Done)
+                throw new StoreUnavailableException($"the data folder {System.IO.Path.GetDirectoryName(file)} cannot be written: {error}");
         }
+        PrepareUnreadable(conn);
         SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out int _);
         return conn;
     }
 
+    /// <summary>
+    /// Null when there is no <c>prefs</c> yet or it is this game's table, else what is different. A
+    /// table of another form (no primary key, an extra column that must be filled, other names, a
+    /// view) would make every save fail; such a store is set aside like a damaged one.
+    /// </summary>
+    private static string? SchemaProblem(SqliteConnection conn)
+    {
+        var kind = Scalar(conn, "SELECT type FROM sqlite_master WHERE name = 'prefs'") as string;
+        if (kind == null) return null;
+        if (kind != "table") return $"prefs is a {kind}, not a table";
+        var columns = new List<(string Name, string Type, bool NotNull, bool HasDefault, long Key)>();
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA table_info(prefs)";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+                columns.Add((reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, !reader.IsDBNull(4), reader.GetInt64(5)));
+        }
+        var key = columns.Find(c => c.Name == "key");
+        var value = columns.Find(c => c.Name == "value");
+        if (key.Name == null || value.Name == null) return $"the table prefs has the columns {string.Join(", ", columns.Select(c => c.Name))}, not key and value";
+        if (key.Key != 1 || columns.Any(c => c.Name != "key" && c.Key != 0)) return "the key of the table prefs is not its primary key";
+        if (!key.Type.Equals("TEXT", StringComparison.OrdinalIgnoreCase) || !value.Type.Equals("TEXT", StringComparison.OrdinalIgnoreCase))
+            return $"the table prefs holds key {key.Type} and value {value.Type}, not texts";
+        if (columns.Any(c => c.Name is not ("key" or "value") && c.NotNull && !c.HasDefault))
+            return "the table prefs has a further column that every save would have to fill";
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the table <c>unreadable</c> (or gives an older one its column <c>type</c>). Best effort: a
+    /// damaged table here only means that a copy cannot be kept, which the reads then handle.
+    /// </summary>
+    private static void PrepareUnreadable(SqliteConnection conn)
+    {
+        try
+        {
+            bool exists = Scalar(conn, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'unreadable'") is 1L;
+            bool typed = exists && Scalar(conn, "SELECT COUNT(*) FROM pragma_table_info('unreadable') WHERE name = 'type'") is 1L;
+            if (typed) return;
+            RawWrite(conn, () => Exec(conn, exists
+                ? "ALTER TABLE unreadable ADD COLUMN type TEXT"
+                : "CREATE TABLE IF NOT EXISTS unreadable(key TEXT NOT NULL, value TEXT NOT NULL, found_at TEXT NOT NULL, type TEXT)"), out _);
+        }
+        catch (SqliteException)
+        {
+        }
+    }
+
     private static bool IsDamage(SqliteException e) =>
         e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT;
+
+    private static bool IsBusy(int code) => (code & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 
     /// <summary>Moves prefs.db and its -wal and -shm files to a name with the time in it, keeping their pairing.</summary>
     private static string MoveAside(string file, string folder)
@@ -182,59 +282,150 @@ public sealed class KeyValueStore : IDisposable
     public string? Get(string key) => TryGet(key, out var value) ? value : null;
 
     /// <summary>
-    /// Reads the value under <paramref name="key"/> (null when there is none). False when the read
-    /// itself failed, so that a caller can tell "nothing stored" from "could not look".
+    /// Reads the value under <paramref name="key"/> (null when there is none, or when it is no text).
+    /// False when the read itself failed, so that a caller can tell "nothing stored" from "could not look".
     /// </summary>
     public bool TryGet(string key, out string? value)
     {
-        value = null;
-        if (connection == null || key == null) { LastError = "the store is closed"; return false; }
+        var read = Read(key);
+        value = read.Text;
+        return read.Kind != StoredKind.Failed;
+    }
+
+    /// <summary>What is stored under <paramref name="key"/>: a text, nothing, a value of another type, or a failed read.</summary>
+    public StoredValue Read(string key)
+    {
+        if (connection == null || key == null) { LastError = "the store is closed"; return new(StoredKind.Failed, null, null); }
+        for (int i = waiting.Count - 1; i >= 0; i--)
+            if (waiting[i].Key == key)
+                return waiting[i].Value == null ? new(StoredKind.Missing, null, null) : new(StoredKind.Text, waiting[i].Value, "text");
         try
         {
             using var cmd = connection.CreateCommand();
-            cmd.CommandText = "SELECT value FROM prefs WHERE key = $key";
+            cmd.CommandText = "SELECT value, typeof(value) FROM prefs WHERE key = $key";
             cmd.Parameters.AddWithValue("$key", key);
-            value = cmd.ExecuteScalar() as string;
-            return true;
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return new(StoredKind.Missing, null, null);
+            string type = reader.GetString(1);
+            switch (type)
+            {
+                case "text":
+                    return new(StoredKind.Text, reader.GetString(0), type);
+                case "null":
+                    return new(StoredKind.Missing, null, type);
+                case "blob":
+                    var bytes = (byte[])reader.GetValue(0);
+                    try
+                    {
+                        return new(StoredKind.Text, StrictUtf8.GetString(bytes), type);
+                    }
+                    catch (System.Text.DecoderFallbackException)
+                    {
+                        return new(StoredKind.NotText, null, type);
+                    }
+                default:
+                    return new(StoredKind.NotText, null, type);
+            }
         }
         catch (SqliteException e)
         {
             LastError = e.Message;
             log.Warn($"{key} could not be read: {e.Message}");
-            return false;
+            return new(StoredKind.Failed, null, null);
         }
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>
-    /// Replaces the value under <paramref name="key"/> in one transaction. False (with
-    /// <see cref="LastError"/> set) when the write failed; the previous value then stays as it was.
+    /// Replaces the value under <paramref name="key"/> in one transaction. True when it landed, or
+    /// when it waits for another program to let go (it lands on a later frame); false (with
+    /// <see cref="LastError"/> set) when the write failed and the previous value stays.
     /// </summary>
     public bool Set(string key, string value)
     {
         if (key == null || value == null) { LastError = "a key and a value are needed"; return false; }
-        return Write(tx =>
-        {
-            using var cmd = Connection.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO prefs(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-            cmd.Parameters.AddWithValue("$key", key);
-            cmd.Parameters.AddWithValue("$value", value);
-            cmd.ExecuteNonQuery();
-        });
+        return SetMany([new KeyValuePair<string, string>(key, value)]);
+    }
+
+    /// <summary>Replaces the values of several keys in one transaction: all of them land, or none.</summary>
+    public bool SetMany(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Any(v => v.Key == null || v.Value == null)) { LastError = "a key and a value are needed"; return false; }
+        return Save(values.Select(v => new KeyValuePair<string, string?>(v.Key, v.Value)).ToList());
     }
 
     /// <summary>Removes <paramref name="key"/>; true also when it was not there.</summary>
     public bool Delete(string key)
     {
         if (key == null) return false;
-        return Write(tx =>
+        return Save([new KeyValuePair<string, string?>(key, null)]);
+    }
+
+    private bool Save(List<KeyValuePair<string, string?>> values)
+    {
+        if (connection == null) { LastError = "the store is closed"; return false; }
+        if (waiting.Count > 0)
+        {
+            // Behind saves that wait, a new one waits too, or it could land before them.
+            Hold(values);
+            RetryWaiting();
+            return true;
+        }
+        var result = TryWrite(tx => WriteValues(values, tx));
+        if (result == WriteResult.Busy)
+        {
+            Hold(values);
+            return true;
+        }
+        return result == WriteResult.Done;
+    }
+
+    private void Hold(List<KeyValuePair<string, string?>> values)
+    {
+        foreach (var v in values)
+        {
+            int at = waiting.FindIndex(w => w.Key == v.Key);
+            if (at >= 0) waiting[at] = v;
+            else waiting.Add(v);
+        }
+        if (warnedInUse) return;
+        warnedInUse = true;
+        log.Warn($"{FileName} in {DataFolder} is in use by another program; the game's saves wait and are tried again until it lets go");
+    }
+
+    /// <summary>Writes every save that waits, in one transaction; true when none waits any more. The frame loop calls it every few frames.</summary>
+    public bool RetryWaiting()
+    {
+        if (waiting.Count == 0) return true;
+        if (connection == null) return false;
+        var all = waiting.ToList();
+        var result = TryWrite(tx => WriteValues(all, tx));
+        if (result != WriteResult.Done) return false;
+        waiting.Clear();
+        log.Info($"the saves that waited for {FileName} have landed");
+        return true;
+    }
+
+    private void WriteValues(List<KeyValuePair<string, string?>> values, SqliteTransaction? tx)
+    {
+        foreach (var (key, value) in values)
         {
             using var cmd = Connection.CreateCommand();
             cmd.Transaction = tx;
-            cmd.CommandText = "DELETE FROM prefs WHERE key = $key";
+            if (value == null)
+            {
+                cmd.CommandText = "DELETE FROM prefs WHERE key = $key";
+            }
+            else
+            {
+                cmd.CommandText = "INSERT INTO prefs(key, value) VALUES ($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+                cmd.Parameters.AddWithValue("$value", value);
+            }
             cmd.Parameters.AddWithValue("$key", key);
             cmd.ExecuteNonQuery();
-        });
+        }
     }
 
     /// <summary>Keeps a copy of a value that could not be read, with its key and the time, in the table <c>unreadable</c>.</summary>
@@ -244,12 +435,32 @@ public sealed class KeyValueStore : IDisposable
         {
             using var cmd = Connection.CreateCommand();
             cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO unreadable(key, value, found_at) VALUES ($key, $value, $at)";
+            cmd.CommandText = "INSERT INTO unreadable(key, value, found_at, type) VALUES ($key, $value, $at, 'text')";
             cmd.Parameters.AddWithValue("$key", key);
             cmd.Parameters.AddWithValue("$value", value);
             cmd.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
             cmd.ExecuteNonQuery();
         });
+    }
+
+    /// <summary>
+    /// Keeps a copy of the value stored under <paramref name="key"/> exactly as it is stored (an
+    /// INTEGER stays a number, a BLOB its bytes), with its type, in the table <c>unreadable</c>.
+    /// </summary>
+    public bool KeepStoredValue(string key)
+    {
+        bool copied = false;
+        bool written = Write(tx =>
+        {
+            using var cmd = Connection.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO unreadable(key, value, found_at, type) SELECT key, value, $at, typeof(value) FROM prefs WHERE key = $key";
+            cmd.Parameters.AddWithValue("$key", key);
+            cmd.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            copied = cmd.ExecuteNonQuery() == 1;
+        });
+        if (written && !copied) LastError = $"nothing is stored under {key}";
+        return written && copied;
     }
 
     /// <summary>Every kept unreadable value, oldest first.</summary>
@@ -258,31 +469,69 @@ public sealed class KeyValueStore : IDisposable
         var found = new List<(string, string, string)>();
         if (connection == null) return found;
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key, value, found_at FROM unreadable ORDER BY rowid";
+        cmd.CommandText = "SELECT key, CAST(value AS TEXT), found_at FROM unreadable ORDER BY rowid";
         using var reader = cmd.ExecuteReader();
-        while (reader.Read()) found.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+        while (reader.Read()) found.Add((reader.GetString(0), reader.IsDBNull(1) ? "" : reader.GetString(1), reader.GetString(2)));
+        return found;
+    }
+
+    /// <summary>The stored type of every kept unreadable value ("text", "integer", "real", "blob"), oldest first.</summary>
+    public IReadOnlyList<string> UnreadableTypes()
+    {
+        var found = new List<string>();
+        if (connection == null) return found;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(type, typeof(value)) FROM unreadable ORDER BY rowid";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) found.Add(reader.GetString(0));
         return found;
     }
 
     /// <summary>Runs <paramref name="work"/> in one write transaction; false, with the reason kept, if anything fails.</summary>
-    internal bool Write(Action<SqliteTransaction> work)
+    internal bool Write(Action<SqliteTransaction?> work) => TryWrite(work) == WriteResult.Done;
+
+    private enum WriteResult { Done, Busy, Failed }
+
+    private WriteResult TryWrite(Action<SqliteTransaction?> work)
     {
-        if (connection == null) { LastError = "the store is closed"; return false; }
+        if (connection == null) { LastError = "the store is closed"; return WriteResult.Failed; }
+        var result = RawWrite(connection, () => work(null), out string? error);
+        LastError = result == WriteResult.Done ? null : error;
+        return result;
+    }
+
+    /// <summary>
+    /// One write transaction, begun by SQLite itself (BEGIN IMMEDIATE takes the write lock at once, so
+    /// nothing fails half-way). Not through Microsoft.Data.Sqlite's transactions: those retry a busy
+    /// lock for whole seconds on top of SQLite's own short wait, and a frame cannot wait that long.
+    /// </summary>
+    private static WriteResult RawWrite(SqliteConnection conn, Action work, out string? error)
+    {
+        var db = conn.Handle!;
+        int rc = SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        if (rc != SQLitePCL.raw.SQLITE_OK)
+        {
+            error = IsBusy(rc) ? InUseMessage : SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string();
+            return IsBusy(rc) ? WriteResult.Busy : WriteResult.Failed;
+        }
         try
         {
-            // BeginTransaction takes the write lock at once (BEGIN IMMEDIATE), so a second program
-            // waits on the busy timeout here instead of failing half-way through.
-            using var tx = connection.BeginTransaction();
-            work(tx);
-            tx.Commit();
-            LastError = null;
-            return true;
+            work();
+            rc = SQLitePCL.raw.sqlite3_exec(db, "COMMIT");
+            if (rc == SQLitePCL.raw.SQLITE_OK)
+            {
+                error = null;
+                return WriteResult.Done;
+            }
+            error = SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string();
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            LastError = e.Message;
-            return false;
+            error = e.Message;
+            rc = e is SqliteException se ? se.SqliteErrorCode : SQLitePCL.raw.SQLITE_ERROR;
         }
+        if (SQLitePCL.raw.sqlite3_get_autocommit(db) == 0) SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK");
+        return IsBusy(rc) ? WriteResult.Busy : WriteResult.Failed;
     }
 
     /// <summary>Copies the write-ahead log into prefs.db and empties it.</summary>
@@ -306,6 +555,13 @@ public sealed class KeyValueStore : IDisposable
     public void Dispose()
     {
         if (connection == null) return;
+        if (waiting.Count > 0)
+        {
+            // The last chance for saves that waited: no frame waits now, so this try may wait longer.
+            try { Exec(connection, $"PRAGMA busy_timeout = {Math.Max(busyTimeoutMs, ClosingBusyTimeoutMs)}"); } catch (SqliteException) { }
+            if (!RetryWaiting())
+                log.Warn($"{waiting.Count} saved values could not be written: {FileName} in {DataFolder} is still in use by another program");
+        }
         Checkpoint();
         connection.Dispose();
         connection = null;

@@ -72,6 +72,20 @@ public static class RecordJson
         }
     }
 
+    /// <summary>True when <paramref name="json"/> is an object with a member named exactly <paramref name="name"/>.</summary>
+    public static bool HasMember(string json, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth * 2 + 4 });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(name, out _);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     public static bool IsRecord(Type type) => type.IsClass && type.IsDefined(typeof(StoredRecordAttribute), inherit: false);
 
     /// <summary>The marked fields of a record type in declaration order.</summary>

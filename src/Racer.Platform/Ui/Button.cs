@@ -34,6 +34,15 @@ public class Button : Image
     /// <summary>Null: <see cref="Image.Color"/> greyed and half transparent.</summary>
     public Rgba? DisabledColor { get; set; }
 
+    /// <summary>The pad's B takes this button (a screen's back button, a dialog's close).</summary>
+    public bool IsBackButton { get; set; }
+
+    /// <summary>The pad's focus never lands here (the race's own on-screen controls, which the pad drives otherwise).</summary>
+    public bool SkipsNavigation { get; set; }
+
+    /// <summary>The pad's focus ring is on it (set by the UI system).</summary>
+    public bool HasNavigationFocus { get; internal set; }
+
     /// <summary>A pointer is over it (set by the UI system each frame).</summary>
     public bool IsHovered { get; internal set; }
 

@@ -4,14 +4,14 @@ namespace Racer.Platform.Ui;
 
 /// <summary>
 /// A line (or a few) of text in its box. The painter measures the text again only when
-/// <see cref="text"/> or the box changes, so set it only when the value it shows changes.
+/// <see cref="Text"/> or the box changes, so set it only when the value it shows changes.
 /// </summary>
 public class Label : Widget
 {
     private float fontSize = 28f;
     private float minFontSize = 10f;
 
-    public string text = "";
+    public string Text = "";
 
     public Label() => RaycastTarget = false;
 

@@ -17,7 +17,7 @@ public class TextField : Widget
     private float fontSize = 26f;
 
     /// <summary>What is written in the field; code may set it at any time (the caret then goes to its end).</summary>
-    public string text = "";
+    public string Text = "";
 
     /// <summary>Shown, dimmed, while the field is empty.</summary>
     public string Placeholder { get; set; } = "";
@@ -56,10 +56,10 @@ public class TextField : Widget
     {
         get
         {
-            int len = (text ?? "").Length;
+            int len = (Text ?? "").Length;
             return caret < 0 || caret > len ? len : caret;
         }
-        set => caret = Math.Clamp(value, 0, (text ?? "").Length);
+        set => caret = Math.Clamp(value, 0, (Text ?? "").Length);
     }
 
     /// <summary>After every change made by typing.</summary>
@@ -84,23 +84,23 @@ public class TextField : Widget
     {
         foreach (char ch in typed)
         {
-            text ??= "";
+            Text ??= "";
             int at = Caret;
             switch (ch)
             {
                 case TextKeys.Backspace:
-                    if (at > 0) Edit(text.Remove(at - 1, 1), at - 1, log);
+                    if (at > 0) Edit(Text.Remove(at - 1, 1), at - 1, log);
                     break;
                 case TextKeys.Delete:
-                    if (at < text.Length) Edit(text.Remove(at, 1), at, log);
+                    if (at < Text.Length) Edit(Text.Remove(at, 1), at, log);
                     break;
                 case TextKeys.Left: caret = Math.Max(0, at - 1); break;
-                case TextKeys.Right: caret = Math.Min(text.Length, at + 1); break;
+                case TextKeys.Right: caret = Math.Min(Text.Length, at + 1); break;
                 case TextKeys.Home: caret = 0; break;
-                case TextKeys.End: caret = text.Length; break;
+                case TextKeys.End: caret = Text.Length; break;
                 case TextKeys.Submit:
                 case '\r':
-                    submitted.Raise(text, log, $"text field {Name}: submit");
+                    submitted.Raise(Text, log, $"text field {Name}: submit");
                     if (ui.FocusedField == this) ui.Focus(null);
                     return false;
                 case TextKeys.Cancel:
@@ -108,8 +108,8 @@ public class TextField : Widget
                     return false;
                 default:
                     if (char.IsControl(ch)) break;
-                    if (MaxLength > 0 && text.Length >= MaxLength) break;
-                    Edit(text.Insert(at, ch.ToString()), at + 1, log);
+                    if (MaxLength > 0 && Text.Length >= MaxLength) break;
+                    Edit(Text.Insert(at, ch.ToString()), at + 1, log);
                     break;
             }
             if (ui.FocusedField != this) return false;
@@ -119,12 +119,12 @@ public class TextField : Widget
 
     private void Edit(string next, int caretAfter, Log log)
     {
-        text = next;
+        Text = next;
         caret = caretAfter;
-        changed.Raise(text, log, $"text field {Name}: change");
+        changed.Raise(Text, log, $"text field {Name}: change");
     }
 
-    internal void RaiseEditEnded(Log log) => editEnded.Raise(text ?? "", log, $"text field {Name}: end of edit");
+    internal void RaiseEditEnded(Log log) => editEnded.Raise(Text ?? "", log, $"text field {Name}: end of edit");
 
     internal void MoveCaretToEnd() => caret = -1;
 }

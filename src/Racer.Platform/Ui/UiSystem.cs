@@ -50,6 +50,12 @@ public sealed class UiSystem : EngineSystem
 
     public TextField? FocusedField { get; private set; }
 
+    /// <summary>Where the pad's focus ring is (null: nowhere; a pointer press takes it away).</summary>
+    public Button? NavigationFocus { get; private set; }
+
+    /// <summary>The pad's menu navigation; null: none.</summary>
+    public INavigationSource? Navigation { get; set; }
+
     public void SetScreenSize(int width, int height)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}×{height} is not a window size");
@@ -106,12 +112,12 @@ public sealed class UiSystem : EngineSystem
         layout.Build(Engine, ScreenWidth, ScreenHeight, Scaling, match, rootsWithWidgets);
     }
 
-    protected internal override void OnComponentAdded(Component component)
+    protected override void OnComponentAdded(Component component)
     {
         if (component is Widget w) widgets.Add(w);
     }
 
-    protected internal override void OnBeginFrame()
+    protected override void OnBeginFrame()
     {
         Build();
         if (FocusedField is { } f && (!f.IsShown || !f.Interactable)) Focus(null);
@@ -122,6 +128,8 @@ public sealed class UiSystem : EngineSystem
         int count = source?.PointerCount ?? 0;
         for (int i = 0; i < count; i++) HandlePointer(source!.GetPointer(i));
         ReleaseVanished(source, count);
+
+        Navigate();
 
         if (FocusedField != null && source != null)
         {
@@ -142,6 +150,7 @@ public sealed class UiSystem : EngineSystem
 
         if (p.PressedThisFrame)
         {
+            SetNavigationFocus(null);
             if (target is TextField field && field.Interactable) Focus(field);
             else Focus(null);
             if (button != null && button.Interactable)
@@ -178,6 +187,82 @@ public sealed class UiSystem : EngineSystem
         foreach (var id in scratch) LetGo(id, over: null);
     }
 
+    /// <summary>The buttons the pad can reach now: shown, interactable, and on top where they stand (a dialog's veil hides those under it).</summary>
+    public List<Button> NavigableButtons()
+    {
+        var result = new List<Button>();
+        foreach (var item in layout.Items)
+        {
+            if (item.Widget is not Button b || !b.IsShown || !b.Interactable || b.SkipsNavigation || !item.TakesInput) continue;
+            if (item.Rect.Width <= 0 || item.Rect.Height <= 0) continue;
+            if (TargetAt(item.Rect.Center) == b && !result.Contains(b)) result.Add(b);
+        }
+        return result;
+    }
+
+    /// <summary>Puts the pad's focus ring on a button (null: off).</summary>
+    public void SetNavigationFocus(Button? button)
+    {
+        if (NavigationFocus == button) return;
+        if (NavigationFocus != null) NavigationFocus.HasNavigationFocus = false;
+        NavigationFocus = button;
+        if (button != null) button.HasNavigationFocus = true;
+    }
+
+    private void Navigate()
+    {
+        if (Navigation == null) return;
+        var nav = Navigation.Navigation;
+        if (!nav.Any && NavigationFocus == null) return;
+        var candidates = NavigableButtons();
+        if (NavigationFocus != null && !candidates.Contains(NavigationFocus)) SetNavigationFocus(null);
+        if (!nav.Any || candidates.Count == 0) return;
+
+        if (nav.Back)
+        {
+            // The topmost way back: a dialog's close before the screen's back button under it.
+            for (int i = candidates.Count - 1; i >= 0; i--)
+                if (candidates[i].IsBackButton) { Take(candidates[i]); return; }
+            return;
+        }
+        if (NavigationFocus == null)
+        {
+            // The first press only shows where the focus is.
+            SetNavigationFocus(candidates[0]);
+            return;
+        }
+        if (nav.Accept)
+        {
+            Take(NavigationFocus);
+            return;
+        }
+        var dir = nav.Direction;
+        if (dir == Vector2.Zero) return;
+        dir = Vector2.Normalize(dir);
+        var from = NavigationFocus.ScreenRect.Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (c == NavigationFocus) continue;
+            var d = c.ScreenRect.Center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Straight ahead wins over nearer but far to the side.
+            float score = along + 2.5f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) SetNavigationFocus(best);
+    }
+
+    private void Take(Button b)
+    {
+        SetNavigationFocus(b);
+        Focus(null);
+        b.SimulateClick();
+    }
+
     private Widget? TargetAt(Vector2 screenPoint)
     {
         var items = layout.Items;
@@ -204,10 +289,11 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
-    protected internal override void OnComponentRemoved(Component component)
+    protected override void OnComponentRemoved(Component component)
     {
         if (component is Widget w) widgets.Remove(w);
         if (component == FocusedField) Focus(null);
+        if (component == NavigationFocus) SetNavigationFocus(null);
         if (component is not Button b || held.Count == 0) return;
         scratch.Clear();
         foreach (var (id, button) in held) if (button == b) scratch.Add(id);

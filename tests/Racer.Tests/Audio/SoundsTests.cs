@@ -1,7 +1,8 @@
-using Racer.Game.content;
 using Racer.Platform.Audio;
 
 namespace Racer.Tests.Audio;
+
+using Racer.Game.Content;
 
 public class SoundsTests
 {

@@ -9,6 +9,8 @@ using Racer.Tests.State;
 namespace Racer.Tests.Behavior;
 
 using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 /// <summary>
 /// The whole game headless, as the program runs it: a race started from the command line's

@@ -1,7 +1,8 @@
-using Racer.Game.content;
 
 
 namespace Racer.Tests.Content;
+
+using Racer.Game.Content.Cars;
 
 public class CarModelTests
 {

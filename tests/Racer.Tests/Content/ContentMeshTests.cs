@@ -1,8 +1,9 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Rendering;
 
 namespace Racer.Tests.Content;
+
+using Racer.Game.Content.Tracks;
 
 public class ContentMeshTests
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Racer.Game.content;
 
 namespace Racer.Tests.Content;
+
+using Racer.Game.Content.Pictures;
+using Racer.Game.Content.Tracks;
 
 public class PictureTests
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
@@ -7,6 +6,9 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Content;
+
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
 
 public class SceneContentTests
 {
@@ -36,9 +38,9 @@ public class SceneContentTests
         Assert.All(cps.Children, c =>
         {
             Assert.Equal("checkpoint", c.Tag);
-            Assert.True(c.GetComponent<BoxCollider>()!.isTrigger);
+            Assert.True(c.GetComponent<BoxCollider>()!.IsTrigger);
         });
-        Assert.True(engine.FindWithTag("botFinishline")!.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.True(engine.FindWithTag("botFinishline")!.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.NotNull(engine.Find("finishLine"));
         Assert.NotNull(engine.FindWithTag("respawnposition"));
         Assert.Equal(4, engine.Find("StartingPoints")!.Children.Count);
@@ -50,7 +52,7 @@ public class SceneContentTests
         Assert.Contains(barriers, b => b.GetComponent<BoxCollider>() != null);
         Assert.Contains(engine.CurrentScene.AllObjects(), o => o.Tag == "tree" && o.GetComponent<MeshRenderer>() != null);
         var sun = engine.Find("Sun")!.GetComponent<Light>()!;
-        Assert.Equal(LightKind.Directional, sun.kind);
+        Assert.Equal(LightKind.Directional, sun.Kind);
     }
 
     [Fact]
@@ -64,7 +66,7 @@ public class SceneContentTests
         string[] paths = ["CarsModel/car_1", "Bots/bot_car_1", "Bots/bot_car_2", "CarsModel/car_7"];
         for (int i = 0; i < 4; i++)
         {
-            var copy = resources.Load<Model>(paths[i])!.Instantiate(engine.CurrentScene);
+            var copy = resources.Load<Model>(paths[i])!.BuildCopy(engine.CurrentScene);
             copy.SetPositionAndRotation(track.StartingPoints[i].Position, track.StartingPoints[i].Rotation);
             cars.Add(copy);
         }
@@ -80,9 +82,9 @@ public class SceneContentTests
             var body = car.GetComponent<RigidBody>()!;
             float road = track.Plan.RoadHeightAt(track.Plan.Spline.NearestDistanceAlong(car.Position, out _));
             Assert.InRange(car.Position.Y - road, -0.05f, 0.6f);
-            Assert.True(body.velocity.Length() < 0.3f, $"{car.Name} still moves at {body.velocity.Length()} m/s");
+            Assert.True(body.Velocity.Length() < 0.3f, $"{car.Name} still moves at {body.Velocity.Length()} m/s");
             Assert.True(Vector3.Dot(car.Up, Vector3.UnitY) > 0.98f, $"{car.Name} is not upright");
-            Assert.All(car.GetComponentsInChildren<Wheel>(), w => Assert.True(w.isGrounded, $"{car.Name}: a wheel in the air"));
+            Assert.All(car.GetComponentsInChildren<Wheel>(), w => Assert.True(w.IsGrounded, $"{car.Name}: a wheel in the air"));
         }
         _ = world;
     }
@@ -93,15 +95,15 @@ public class SceneContentTests
         var resources = new Resources(new Log());
         CarContent.Register(resources);
         var (engine, _) = NewEngine();
-        var a = resources.Load<Model>("Cars/car_2")!.Instantiate(engine.CurrentScene);
+        var a = resources.Load<Model>("Cars/car_2")!.BuildCopy(engine.CurrentScene);
         Assert.Null(a.GetComponent<RigidBody>());
         Assert.Empty(a.GetComponentsInChildren<Collider>());
-        var p1 = resources.Load<Model>("CarsModel/car_3")!.Instantiate(engine.CurrentScene);
-        var p2 = resources.Load<Model>("CarsModel/car_3")!.Instantiate(engine.CurrentScene);
+        var p1 = resources.Load<Model>("CarsModel/car_3")!.BuildCopy(engine.CurrentScene);
+        var p2 = resources.Load<Model>("CarsModel/car_3")!.BuildCopy(engine.CurrentScene);
         var m1 = p1.Children[3].GetComponent<MeshRenderer>()!;
-        m1.material.SetColor("_EmissionColor", Color.Red);
-        Assert.Equal(Color.Black, p2.Children[3].GetComponent<MeshRenderer>()!.material.GetColor("_EmissionColor"));
-        Assert.Same(p1.Children[0].GetComponent<MeshRenderer>()!.mesh, p2.Children[0].GetComponent<MeshRenderer>()!.mesh);
+        m1.MakeMaterialOwn().SetColor("_EmissionColor", Color.Red);
+        Assert.Equal(Color.Black, p2.Children[3].GetComponent<MeshRenderer>()!.MakeMaterialOwn().GetColor("_EmissionColor"));
+        Assert.Same(p1.Children[0].GetComponent<MeshRenderer>()!.Mesh, p2.Children[0].GetComponent<MeshRenderer>()!.Mesh);
     }
 
     [Theory]
@@ -114,7 +116,7 @@ public class SceneContentTests
         var track = TrackContent.Build(engine.CurrentScene, "map1")!;
         var resources = new Resources(new Log());
         CarContent.Register(resources);
-        var car = resources.Load<Model>("CarsModel/" + key)!.Instantiate(engine.CurrentScene);
+        var car = resources.Load<Model>("CarsModel/" + key)!.BuildCopy(engine.CurrentScene);
         car.SetPositionAndRotation(track.StartingPoints[0].Position, track.StartingPoints[0].Rotation);
         var wheels = car.GetComponentsInChildren<Wheel>();
         float torque = CarDesign.For(CarCatalogue.Find(key)!).Physics.MotorForce;
@@ -122,11 +124,11 @@ public class SceneContentTests
         float start = car.Position.Z;
         for (int f = 0; f < 300; f++)
         {
-            foreach (var w in wheels) w.motorTorque = torque;
+            foreach (var w in wheels) w.MotorTorque = torque;
             engine.RunFrame();
         }
         var body = car.GetComponent<RigidBody>()!;
-        float speed = Vector3.Dot(body.velocity, car.Forward);
+        float speed = Vector3.Dot(body.Velocity, car.Forward);
         Assert.True(speed > 12f, $"{key} reached only {speed:F1} m/s in 5 s");
         Assert.True(car.Position.Z - start > 30f);
         Assert.True(Vector3.Dot(car.Up, Vector3.UnitY) > 0.95f, $"{key} tipped over");

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Racer.Game.content;
 
 namespace Racer.Tests.Content;
+
+using Racer.Game.Content.Tracks;
 
 public class TrackGeometryTests
 {

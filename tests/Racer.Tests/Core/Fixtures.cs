@@ -31,9 +31,9 @@ internal class Recorder : Behaviour
 
     private string At => $"{Label}@{Engine.Clock.FrameCount}";
 
-    protected internal override void OnCreated() => Journal.Add($"created {At}");
-    protected internal override void OnFirstFrame() => Journal.Add($"first {At}");
-    protected internal override void OnPhysicsStep() => Journal.Add($"physics {At}");
-    protected internal override void OnFrame() => Journal.Add($"frame {At}");
-    protected internal override void OnAfterFrame() => Journal.Add($"after {At}");
+    protected override void OnCreated() => Journal.Add($"created {At}");
+    protected override void OnFirstFrame() => Journal.Add($"first {At}");
+    protected override void OnPhysicsStep() => Journal.Add($"physics {At}");
+    protected override void OnFrame() => Journal.Add($"frame {At}");
+    protected override void OnAfterFrame() => Journal.Add($"after {At}");
 }

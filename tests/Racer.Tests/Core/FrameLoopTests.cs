@@ -11,13 +11,13 @@ public class FrameLoopTests
         public bool SpawnOnFirstFrame;
         public bool SpawnOnFrame;
 
-        protected internal override void OnFirstFrame()
+        protected override void OnFirstFrame()
         {
             base.OnFirstFrame();
             if (SpawnOnFirstFrame) Spawn("born-in-first");
         }
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             base.OnFrame();
             if (SpawnOnFrame && Engine.Clock.FrameCount == 1) Spawn("born-in-frame");
@@ -80,11 +80,60 @@ public class FrameLoopTests
         Assert.Contains("first b@2", journal);
     }
 
+    /// <summary>At chosen frames, switches other objects and behaviours from inside its frame hook.</summary>
+    private sealed class Switcher : Behaviour
+    {
+        public Dictionary<long, Action> At = [];
+
+        protected override void OnFrame()
+        {
+            if (At.TryGetValue(Engine.Clock.FrameCount, out var change)) change();
+        }
+    }
+
+    /// <summary>Only a frame hook: it must still get it, and nothing else but its first frame.</summary>
+    private sealed class FrameOnly : Behaviour
+    {
+        public List<string> Journal = [];
+        protected override void OnFrame() => Journal.Add($"frame only@{Engine.Clock.FrameCount}");
+    }
+
+    [Fact]
+    public void Hooks_follow_every_change_of_objects_and_behaviours_made_between_or_inside_passes()
+    {
+        var t = new TestEngine();
+        var journal = new List<string>();
+        var switcher = t.Engine.CreateObject("switcher").AddComponent<Switcher>();
+        var b = t.Engine.CreateObject("b").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "b"; });
+        var c = t.Engine.CreateObject("c");
+        var c1 = t.Engine.CreateObject("c1", c).AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "c1"; });
+        var d = t.Engine.CreateObject("d").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "d"; });
+        var only = t.Engine.CreateObject("only").AddComponent<FrameOnly>(f => f.Journal = journal);
+        // A change inside a pass counts from the next pass on for what it adds, at once for what it takes away.
+        switcher.At[2] = () => b.Enabled = false;           // later in this very pass: b misses its frame hook
+        switcher.At[3] = () => c.SetActive(false);          // a parent switched off takes its child out
+        switcher.At[4] = () => { b.Enabled = true; c.SetActive(true); };
+        switcher.At[5] = () => c1.Owner.SetParent(d.Owner); // moved under d, which comes after it
+        switcher.At[7] = () => d.Owner.RemoveComponent(d);
+        switcher.At[8] = () => d.Owner.Remove();             // c1 goes with its new parent
+        t.Frames(9);
+
+        string Frames(string label) => string.Join(",", journal.Where(e => e.StartsWith($"frame {label}@")).Select(e => e[(e.IndexOf('@') + 1)..]));
+        Assert.Equal("1,5,6,7,8,9", Frames("b"));
+        Assert.Equal("1,2,5,6,7", Frames("c1"));
+        Assert.Equal("1,2,3,4,5,6", Frames("d"));
+        Assert.Equal("1,2,3,4,5,6,7,8,9", Frames("only"));
+        Assert.DoesNotContain(journal, e => e.StartsWith("physics only") || e.StartsWith("after only"));
+        // From frame 6 on c1 sits under d and is hooked after it.
+        var frame6 = journal.Where(e => e.EndsWith("@6") && e.StartsWith("frame")).ToList();
+        Assert.True(frame6.IndexOf("frame d@6") < frame6.IndexOf("frame c1@6"), string.Join(" ", frame6));
+    }
+
     private sealed class Thrower : Behaviour
     {
         public int Frames;
-        protected internal override void OnFirstFrame() => throw new InvalidOperationException("boom");
-        protected internal override void OnFrame() { Frames++; throw new InvalidOperationException("again"); }
+        protected override void OnFirstFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() { Frames++; throw new InvalidOperationException("again"); }
     }
 
     [Fact]
@@ -140,8 +189,8 @@ public class FrameLoopTests
     {
         var t = new TestEngine();
         var timer = t.Engine.CreateObject("timer").AddComponent<Timer>();
-        timer.Invoke("Ping", 0.5f);
-        timer.InvokeRepeating("Ping", 1f, 0.25f);
+        timer.CallLater("Ping", 0.5f);
+        timer.CallRepeatedly("Ping", 1f, 0.25f);
         t.Frames(90); // 1.5 s
         Assert.Equal(["ping 0.500", "ping 1.000", "ping 1.250", "ping 1.500"], timer.Log);
         timer.Owner.Remove();
@@ -155,7 +204,7 @@ public class FrameLoopTests
     {
         var t = new TestEngine();
         var timer = t.Engine.CreateObject("timer").AddComponent<Timer>();
-        timer.Invoke("NoSuchThing", 0.1f);
+        timer.CallLater("NoSuchThing", 0.1f);
         Assert.Contains(t.LogSink.Warnings, w => w.Contains("NoSuchThing"));
     }
 }

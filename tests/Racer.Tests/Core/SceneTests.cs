@@ -139,8 +139,8 @@ public class SceneTests
             t.Engine.CurrentScene.CreateObject("body", root);
             t.Engine.CurrentScene.CreateObject("wheel", root).LocalPosition = new Vector3(1, 0, 0);
         });
-        var a = model.Instantiate(t.Engine.CurrentScene);
-        var b = model.Instantiate(t.Engine.CurrentScene);
+        var a = model.BuildCopy(t.Engine.CurrentScene);
+        var b = model.BuildCopy(t.Engine.CurrentScene);
         a.Children[1].LocalPosition = Vector3.Zero;
         Assert.Equal(new Vector3(1, 0, 0), b.Children[1].LocalPosition);
         b.Remove();

@@ -1,10 +1,11 @@
 using Racer.Desktop.Window;
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Raylib_cs;
 
 namespace Racer.Tests.Desktop;
+
+using Racer.Game.Content;
 
 /// <summary>The real window host drawing the showroom under the display CI gives it (Xvfb with Mesa's llvmpipe).</summary>
 [Collection(WindowCollection.Name)]

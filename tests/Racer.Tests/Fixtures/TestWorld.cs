@@ -61,7 +61,7 @@ internal static class TestWorld
             }
         var road = engine.CreateObject(name);
         road.Tag = "Terrain";
-        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
+        road.AddComponent<MeshCollider>(m => { m.Vertices = verts; m.Indices = [.. idx]; });
         return road;
     }
 }
@@ -93,9 +93,9 @@ internal static class TestCarParts
         w.LocalPosition = WheelSpots[corner];
         return w.AddComponent<Wheel>(wh =>
         {
-            wh.radius = WheelRadius;
+            wh.Radius = WheelRadius;
             tune?.Invoke(wh);
-            wh.sidewaysFriction = sideways;
+            wh.SidewaysFriction = sideways;
         });
     }
 }

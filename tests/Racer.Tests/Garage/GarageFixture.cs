@@ -6,6 +6,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Garage;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.State;
 
 /// <summary>The game started on a fresh store, its state loaded as the main menu would, and the garage and store scenes registered.</summary>
 internal sealed class GarageFixture : IDisposable

@@ -5,6 +5,9 @@ using Racer.Platform.Ui;
 namespace Racer.Tests.Garage;
 
 using Racer.Game;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Menus.Gifts;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class GiftTests
@@ -53,10 +56,10 @@ public class GiftTests
         var trigger = Spot(f, false, 3).GetComponent<GiftCollider>()!;
         var audio = f.H.Engine.RequireSystem<AudioSystem>();
 
-        trigger.OnTriggerEnter(f.Driver("Bot"));
+        trigger.RunTriggerEnter(f.Driver("Bot"));
         Assert.Equal(["on trigger"], f.H.Sink.Messages);
 
-        trigger.OnTriggerEnter(f.Driver("thePlayer"));
+        trigger.RunTriggerEnter(f.Driver("thePlayer"));
         Assert.Equal(["on trigger", "on trigger", "going to show dialog", "gift 1", "dialog gift 1 showing", "3", "giftJSON"],
             f.H.Sink.Messages.Select(m => m.StartsWith("giftJSON", StringComparison.Ordinal) && m.EndsWith(" saved!", StringComparison.Ordinal) ? "giftJSON" : m));
         Assert.True(f.Game.gifts[0].IsWon);
@@ -70,7 +73,7 @@ public class GiftTests
 
         // Driving through it again finds the flag set.
         f.H.Sink.Clear();
-        trigger.OnTriggerEnter(f.Driver("thePlayer"));
+        trigger.RunTriggerEnter(f.Driver("thePlayer"));
         Assert.Equal(["on trigger", "going to show dialog", "gift 1"], f.H.Sink.Messages);
 
         f.The<GiftManager>().DismissDialog();
@@ -83,8 +86,8 @@ public class GiftTests
     public void Gifts_are_found_only_in_order()
     {
         using var f = Race("map2", false, false, false);
-        Spot(f, false, 1).GetComponent<GiftCollider>()!.OnTriggerEnter(f.Driver("thePlayer"));
-        Spot(f, true, 4).GetComponent<GiftCollider>()!.OnTriggerEnter(f.Driver("thePlayer"));
+        Spot(f, false, 1).GetComponent<GiftCollider>()!.RunTriggerEnter(f.Driver("thePlayer"));
+        Spot(f, true, 4).GetComponent<GiftCollider>()!.RunTriggerEnter(f.Driver("thePlayer"));
 
         Assert.All(f.Game.gifts, g => Assert.False(g.IsWon));
         Assert.Empty(f.H.SavedKeys());
@@ -96,7 +99,7 @@ public class GiftTests
     {
         using var f = Race("map2", true, true, false, car: "car_4");
         var spot = Spot(f, true, 4);
-        spot.GetComponent<GiftCollider>()!.OnTriggerEnter(f.Driver("thePlayer"));
+        spot.GetComponent<GiftCollider>()!.RunTriggerEnter(f.Driver("thePlayer"));
 
         Assert.Contains("dialog gift 3 wrong showing", f.H.Sink.Messages);
         Assert.True(GiftManager.dialogGift![2]!.ActiveSelf);
@@ -117,7 +120,7 @@ public class GiftTests
     public void Gift_three_with_car_2_is_the_final_gift()
     {
         using var f = Race("map2", true, true, false, car: "car_2");
-        Spot(f, true, 4).GetComponent<GiftCollider>()!.OnTriggerEnter(f.Driver("thePlayer"));
+        Spot(f, true, 4).GetComponent<GiftCollider>()!.RunTriggerEnter(f.Driver("thePlayer"));
 
         Assert.Contains("dialog gift 3 showing", f.H.Sink.Messages);
         Assert.True(GiftManager.dialogGift![1]!.ActiveSelf);
@@ -131,7 +134,7 @@ public class GiftTests
         f.Player.IsSoundOn = false;
         var audio = f.H.Engine.RequireSystem<AudioSystem>();
         audio.Paused = true;
-        Spot(f, false, 3).GetComponent<GiftCollider>()!.OnTriggerEnter(f.Driver("thePlayer"));
+        Spot(f, false, 3).GetComponent<GiftCollider>()!.RunTriggerEnter(f.Driver("thePlayer"));
         f.H.Engine.RunFrame();
 
         f.The<GiftManager>().DismissDialog();
@@ -151,10 +154,10 @@ public class GiftTests
         var car = f.H.Engine.CreateObject("playerCar");
         car.Tag = "thePlayer";
         car.Position = spot.Position + new System.Numerics.Vector3(0, 0, -8);
-        var body = car.AddComponent<Racer.Platform.Physics.RigidBody>(b => b.useGravity = false);
-        f.H.Engine.CreateObject("chassis", car).AddComponent<Racer.Platform.Physics.BoxCollider>(c => c.size = new System.Numerics.Vector3(1.8f, 1f, 4f));
+        var body = car.AddComponent<Racer.Platform.Physics.RigidBody>(b => b.AffectedByGravity = false);
+        f.H.Engine.CreateObject("chassis", car).AddComponent<Racer.Platform.Physics.BoxCollider>(c => c.Size = new System.Numerics.Vector3(1.8f, 1f, 4f));
         f.H.Engine.RunFrame();
-        body.velocity = new System.Numerics.Vector3(0, 0, 12);
+        body.Velocity = new System.Numerics.Vector3(0, 0, 12);
 
         for (int i = 0; i < 60 && !f.Game.gifts[0].IsWon; i++) f.H.Engine.RunFrame();
 
@@ -172,7 +175,7 @@ public class GiftTests
         f.Player.DefaultMap = f.Player.Maps![1];
         f.H.Engine.Scenes.Register("track", scene =>
         {
-            var t = Racer.Game.content.TrackContent.Build(scene, "map2")!;
+            var t = Racer.Game.Content.Tracks.TrackContent.Build(scene, "map2")!;
             GiftSpots.Attach(scene, "map2", t.GiftSpots, t.GiftSpots2);
         });
         f.Open("track");
@@ -197,11 +200,11 @@ public class GiftTests
         GiftDialogViewBtn? view = null;
         f.H.Engine.Scenes.Register("menu", scene => view = GiftDialog.Build(scene, null));
         f.Open("menu");
-        if (status == "keep") status = view!.status_txt!.text;
+        if (status == "keep") status = view!.status_txt!.Text;
 
         Assert.False(view!.dialog!.ActiveSelf);
         Assert.Equal([w1, w2, w3], view.icons.Select(i => i!.ActiveSelf));
-        Assert.Equal(status, view.status_txt!.text);
+        Assert.Equal(status, view.status_txt!.Text);
         view.showDialog();
         Assert.True(view.dialog.ActiveSelf);
         f.H.Engine.Find("giftCloseBtn")!.GetComponent<Button>()!.SimulateClick();

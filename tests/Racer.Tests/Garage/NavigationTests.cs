@@ -1,9 +1,9 @@
-using Racer.Game.content.scenes;
 using Racer.Tests.Menus;
 
 namespace Racer.Tests.Garage;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
 
 [Collection("GameStatics")]
 public class NavigationTests

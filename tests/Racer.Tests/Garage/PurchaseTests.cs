@@ -1,6 +1,9 @@
 namespace Racer.Tests.Garage;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus.Garage;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class PurchaseTests

@@ -3,6 +3,9 @@ using Racer.Platform.Ui;
 namespace Racer.Tests.Garage;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus.Garage;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class ShowcaseTests
@@ -46,14 +49,14 @@ public class ShowcaseTests
         store.setCar(1);                       // a locked car first: its prices fill labels 4 and 5
         store.setCar(index);
 
-        Assert.Equal([name, speed, accel, handling], store.texts.Take(4).Select(t => t!.text));
+        Assert.Equal([name, speed, accel, handling], store.texts.Take(4).Select(t => t!.Text));
         Assert.Equal(bar0, store.progressImages[0]!.FillAmount, 4);
         Assert.Equal(bar1, store.progressImages[1]!.FillAmount, 4);
         Assert.Equal(bar2, store.progressImages[2]!.FillAmount, 4);
         Assert.Equal(locked, store.b1!.Owner.ActiveSelf);
         Assert.Equal(locked, store.b2!.Owner.ActiveSelf);
         // An owned car leaves the price labels as they were (here: the Aventador's).
-        Assert.Equal(["50000", "1000"], store.texts.Skip(4).Select(t => t!.text));
+        Assert.Equal(["50000", "1000"], store.texts.Skip(4).Select(t => t!.Text));
         Assert.Contains("car is " + (locked ? "True" : "False"), f.H.Sink.Messages);
         Assert.Same(f.Game.cars[index], StoreCarChange.selected_car);
     }
@@ -92,7 +95,7 @@ public class ShowcaseTests
 
         garage.replaceObj(true);
         Assert.Equal("car_4", Player.getFromLocally()!.DefaultCar!.PrefabPath);
-        Assert.Equal("Lancer Box", garage.texts[0]!.text);
+        Assert.Equal("Lancer Box", garage.texts[0]!.Text);
         garage.replaceObj(true);
         Assert.Equal((0, "index reseted +"), (garage.currentCar, f.H.Sink.Messages.Last(m => !m.EndsWith(" saved!", StringComparison.Ordinal))));
         Assert.Equal("car_1", Player.getFromLocally()!.DefaultCar!.PrefabPath);
@@ -127,7 +130,7 @@ public class ShowcaseTests
         GarageScenes.Register(h.Engine.Scenes);
         h.Engine.Scenes.LoadNow(GarageScenes.GarageName);
         h.Engine.RunFrame();
-        Assert.Equal("Muscle Coupe", h.Engine.FindBehaviours<GarageChangeCarClick>()[0].texts[0]!.text);
+        Assert.Equal("Muscle Coupe", h.Engine.FindBehaviours<GarageChangeCarClick>()[0].texts[0]!.Text);
     }
 
     [Fact]

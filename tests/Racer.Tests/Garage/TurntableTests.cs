@@ -9,6 +9,7 @@ using Racer.Tests.Input;
 namespace Racer.Tests.Garage;
 
 using Racer.Game;
+using Racer.Game.Menus.Garage;
 
 public class TurntableTests
 {

@@ -25,7 +25,7 @@ public class KeyAndAxisTests
     private sealed class PressWatcher : Behaviour
     {
         public readonly List<long> PressedInSteps = [];
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (Engine.RequireSystem<InputSystem>().WasKeyPressed(Key.C)) PressedInSteps.Add(Engine.Clock.FrameCount);
         }

@@ -1,11 +1,13 @@
-using Racer.Game.content.scenes;
-using Racer.Platform.Services;
 using Racer.Platform.Scenes;
+using Racer.Platform.Services;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class AdsAndScoreTests
@@ -54,7 +56,7 @@ public class AdsAndScoreTests
         Assert.Equal(gems + GameSystem.getInstance().defaultAdWonGems, player.Gems);
         Assert.Equal(views + 1, player.AdViewCount);
         Assert.Equal(player.Gems, Player.getFromLocally()!.Gems);
-        Assert.Equal(player.Gems.ToString(System.Globalization.CultureInfo.InvariantCulture), loadSinglePlayDetais.textsNew![3]!.text);
+        Assert.Equal(player.Gems.ToString(System.Globalization.CultureInfo.InvariantCulture), loadSinglePlayDetais.textsNew![3]!.Text);
         Assert.Contains("HandleRewardedAdRewarded event received for 10 gems", h.Sink.Messages);
         Assert.NotSame(shown, ads.rewardedAd);
 
@@ -121,7 +123,7 @@ public class AdsAndScoreTests
         var leaderboard = h.Engine.RequireSystem<LeaderboardClient>();
         Assert.Equal(1200, leaderboard.BestScore());
         Assert.Equal(["score submited 1200"], h.Sink.Warnings);
-        Assert.Equal("1200", h.Object("bestScore_txt").GetComponent<Racer.Platform.Ui.Label>()!.text);
+        Assert.Equal("1200", h.Object("bestScore_txt").GetComponent<Racer.Platform.Ui.Label>()!.Text);
         h.Engine.RunFrame();
         Assert.Equal(["score submited 1200", "Initialized"], h.Sink.Warnings);
     }

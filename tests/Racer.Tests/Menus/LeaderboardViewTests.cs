@@ -1,6 +1,7 @@
-using Racer.Game.content.scenes;
 
 namespace Racer.Tests.Menus;
+
+using Racer.Game.Content.Scenes;
 
 public class LeaderboardViewTests
 {

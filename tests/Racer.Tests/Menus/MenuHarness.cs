@@ -5,6 +5,8 @@ using Racer.Tests.State;
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Pictures;
+using Racer.Game.State;
 
 /// <summary>The game harness with the menu scenes registered and a few helpers to drive them.</summary>
 internal static class MenuHarness
@@ -12,8 +14,8 @@ internal static class MenuHarness
     public static GameHarness Start(bool initGame = true)
     {
         var h = new GameHarness();
-        Racer.Game.content.scenes.MenuScenes.Register(h.Engine.Scenes);
-        Racer.Game.content.PictureContent.Register(h.Engine.Resources);
+        Racer.Game.Content.Scenes.MenuScenes.Register(h.Engine.Scenes);
+        Racer.Game.Content.Pictures.PictureContent.Register(h.Engine.Resources);
         if (initGame) Game.getInstance().init();
         h.Sink.Clear();
         return h;

@@ -1,10 +1,12 @@
-using Racer.Game.content.scenes;
 using Racer.Platform.Ui;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class RaceSelectionTests
@@ -22,7 +24,7 @@ public class RaceSelectionTests
         Assert.Same(player.Maps[0], player.DefaultMap);
         Assert.Same(chooser.s1, chooser.image!.Picture);
         Assert.Same(chooser.s1, chooser.centerImage!.Picture);
-        Assert.Equal(["Wild Ruins", "1.5KM", "Wild Ruins", "1.5KM"], chooser.texts.Select(t => t!.text));
+        Assert.Equal(["Wild Ruins", "1.5KM", "Wild Ruins", "1.5KM"], chooser.texts.Select(t => t!.Text));
         Assert.Contains("Wild Ruins is default map", h.Sink.Messages);
         Assert.Equal("map1", Player.getFromLocally()!.DefaultMap!.Scene_name);
 
@@ -31,7 +33,7 @@ public class RaceSelectionTests
         Assert.Same(player.Maps[1], player.DefaultMap);
         Assert.Same(chooser.s2, chooser.image.Picture);
         Assert.Same(chooser.s2, chooser.centerImage.Picture);
-        Assert.Equal("Colombo Dash", chooser.texts[2]!.text);
+        Assert.Equal("Colombo Dash", chooser.texts[2]!.Text);
         Assert.Equal("map2", Player.getFromLocally()!.DefaultMap!.Scene_name);
     }
 

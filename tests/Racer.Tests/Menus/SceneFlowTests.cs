@@ -1,4 +1,3 @@
-using Racer.Game.content.scenes;
 using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
@@ -7,6 +6,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class SceneFlowTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Racer.Game.content.scenes;
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
@@ -8,6 +7,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class SettingsAndSoundTests
@@ -21,18 +23,18 @@ public class SettingsAndSoundTests
         h.Engine.Scenes.LoadNow(MenuScenes.Settings);
         h.Engine.RunFrame();
         h.Sink.Clear();
-        h.Object("name_txt").GetComponent<TextField>()!.text = typed;
+        h.Object("name_txt").GetComponent<TextField>()!.Text = typed;
 
         h.Click("saveBtn");
 
         Assert.Equal(expected, Game.getInstance().player!.Name);
         Assert.Equal(expected, Player.getFromLocally()!.Name);
-        Assert.Equal(expected, loadSinglePlayDetais.textsNew![0]!.text);
+        Assert.Equal(expected, loadSinglePlayDetais.textsNew![0]!.Text);
         Assert.Equal(typed.Length == 0, h.Sink.Messages.Contains("enter name"));
         Assert.Equal(typed.Length == 0 ? [] : ["playerJSON"], h.SavedKeys());
 
         h.Click("clearBtn");
-        Assert.Equal("", h.Object("name_txt").GetComponent<TextField>()!.text);
+        Assert.Equal("", h.Object("name_txt").GetComponent<TextField>()!.Text);
     }
 
     /// <summary>A bare switch: 100 wide, a 40-wide knob, 5 of gap to the ends.</summary>

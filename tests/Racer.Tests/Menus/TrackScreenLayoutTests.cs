@@ -1,11 +1,13 @@
-using Racer.Game.content;
-using Racer.Game.content.scenes;
 using Racer.Platform.Ui;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
 using Racer.Game;
+using Racer.Game.Content.Pictures;
+using Racer.Game.Content.Scenes;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Menus;
 
 [Collection("GameStatics")]
 public class TrackScreenLayoutTests

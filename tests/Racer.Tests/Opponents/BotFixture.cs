@@ -8,6 +8,7 @@ using Racer.Tests.Fixtures;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Opponents;
 
 /// <summary>
 /// A headless engine with physics, a flat road and the pieces the opponent tests drive: a small bot
@@ -54,7 +55,7 @@ internal sealed class BotFixture
         box.Tag = tag;
         box.Position = centre;
         box.Rotation = Angles.FromEuler(0, yaw, 0);
-        box.AddComponent<BoxCollider>(b => { b.size = size; b.isTrigger = trigger; });
+        box.AddComponent<BoxCollider>(b => { b.Size = size; b.IsTrigger = trigger; });
         return box;
     }
 
@@ -92,7 +93,7 @@ internal sealed class BotFixture
 
     public SceneObject Bot(Vector3 position, float yaw = 0f, Action<AIVehicle>? tune = null)
     {
-        var root = BotModel("bot", tune).Instantiate(Engine.CurrentScene);
+        var root = BotModel("bot", tune).BuildCopy(Engine.CurrentScene);
         root.SetPositionAndRotation(position, Angles.FromEuler(0, yaw, 0));
         return root;
     }
@@ -108,8 +109,8 @@ internal sealed class BotFixture
     {
         var scene = root.Scene;
         root.Tag = "Bot";
-        var body = root.AddComponent<RigidBody>(b => { b.mass = TestCarParts.Mass; b.centerOfMass = TestCarParts.CenterOfMass; });
-        root.AddComponent<BoxCollider>(b => { b.center = TestCarParts.BodyCenter; b.size = TestCarParts.BodySize; });
+        var body = root.AddComponent<RigidBody>(b => { b.Mass = TestCarParts.Mass; b.CenterOfMass = TestCarParts.CenterOfMass; });
+        root.AddComponent<BoxCollider>(b => { b.Center = TestCarParts.BodyCenter; b.Size = TestCarParts.BodySize; });
         root.AddComponent<BotCheckPointManager>();
         var corners = TestCarParts.Corners;
         var wheels = new Wheel[4];

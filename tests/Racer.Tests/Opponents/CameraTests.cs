@@ -10,6 +10,7 @@ using Racer.Tests.State;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race camera and the follow camera without physics: the car is moved by code and its body's
@@ -84,7 +85,7 @@ public class CameraTests
     {
         using var rig = new Rig();
         cameraManagerV2.carGO = rig.Car;
-        rig.Body.velocity = rig.Car.Forward * forwardSpeed;
+        rig.Body.Velocity = rig.Car.Forward * forwardSpeed;
         rig.Steps(3);
         Assert.Equal(yaw, rig.Follow.TargetYaw, 2);
     }
@@ -96,9 +97,9 @@ public class CameraTests
     {
         using var rig = new Rig();
         cameraManagerV2.carGO = rig.Car;
-        rig.Body.velocity = new Vector3(0, 0, speed);
+        rig.Body.Velocity = new Vector3(0, 0, speed);
         rig.Steps(3);
-        Assert.Equal(fov, rig.Camera.fieldOfView, 3);
+        Assert.Equal(fov, rig.Camera.FieldOfView, 3);
     }
 
     [Fact]
@@ -160,13 +161,13 @@ public class CameraTests
         var engine = harness.Engine;
         var car = engine.CreateObject("car");
         car.AddComponent<RigidBody>();
-        car.AddComponent<BoxCollider>(b => { b.center = new Vector3(0, bodyTop / 2 + 0.1f, 0); b.size = new Vector3(2, bodyTop - 0.2f, 4.5f); });
+        car.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, bodyTop / 2 + 0.1f, 0); b.Size = new Vector3(2, bodyTop - 0.2f, 4.5f); });
         var follow = RaceCamera.Attach(engine.CreateObject("Main Camera"));
         cameraManagerV2.carGO = car;
         for (int i = 0; i < 90; i++) engine.RunFrame();
         Assert.Equal(distance, follow.distance, 3);
         Assert.Equal(height, follow.height, 3);
-        Assert.Equal(car.Position.Y + height, follow.gameObject.Position.Y, 1);
+        Assert.Equal(car.Position.Y + height, follow.Owner.Position.Y, 1);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

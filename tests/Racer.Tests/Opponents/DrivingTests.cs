@@ -4,6 +4,7 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Opponents;
 
 /// <summary>Bots on a flat road with real physics: sensors, the speed cap, lapping a loop, the finish-line counter.</summary>
 public class DrivingTests
@@ -82,7 +83,7 @@ public class DrivingTests
         f.Run(10f, () =>
         {
             top = MathF.Max(top, bot.currentSpeed);
-            if (bot.frontLeftWheel!.motorTorque == 0f) cutOff = true;
+            if (bot.frontLeftWheel!.MotorTorque == 0f) cutOff = true;
             else if (cutOff) drivenAgain = true;
         });
         Assert.InRange(top, 40f, 42f);

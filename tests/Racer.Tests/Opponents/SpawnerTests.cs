@@ -7,6 +7,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.State;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>The race spawner on a small grid, with fixture models under the race-model paths.</summary>
 [Collection("GameStatics")]
@@ -138,6 +141,6 @@ public class SpawnerTests
         Assert.True(Vector2.Distance(new(camObject.Position.X, camObject.Position.Z), new(behind.X, behind.Z)) < 0.05f, $"camera at {camObject.Position}, expected near {behind}");
         Assert.InRange(camObject.Position.Y, player.Position.Y + 2.4f, player.Position.Y + 2.6f);
         Assert.True(Angles.Angle(camObject.Forward, player.Position - camObject.Position) < 0.5f);
-        Assert.Equal(60f, cam.fieldOfView, 2);
+        Assert.Equal(60f, cam.FieldOfView, 2);
     }
 }

@@ -6,7 +6,9 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
-using Racer.Game.content;
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Opponents;
 
 /// <summary>The content's bot cars, driven as the game sets them up, on the real tracks.</summary>
 public class TrackLapTests
@@ -28,7 +30,7 @@ public class TrackLapTests
         var counters = new List<BotCheckPointManager>();
         for (int i = 0; i < 4; i++)
         {
-            var bot = engine.Resources.Load<Model>("Bots/bot_car_" + (i % 3 + 1))!.Instantiate(engine.CurrentScene);
+            var bot = engine.Resources.Load<Model>("Bots/bot_car_" + (i % 3 + 1))!.BuildCopy(engine.CurrentScene);
             bot.Position = track!.StartingPoints[i].Position;
             counters.Add(bot.GetComponent<BotCheckPointManager>()!);
         }

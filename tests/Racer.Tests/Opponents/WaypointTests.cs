@@ -6,6 +6,7 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game;
+using Racer.Game.Opponents;
 
 /// <summary>
 /// The waypoint path and the bot's bookkeeping along it, without physics: nothing moves unless the
@@ -28,7 +29,7 @@ public class WaypointTests
 
     private static AIVehicle StillBot(Engine engine, Vector3 position, Action<AIVehicle>? tune = null)
     {
-        var root = BotFixture.BotModel("bot", tune).Instantiate(engine.CurrentScene);
+        var root = BotFixture.BotModel("bot", tune).BuildCopy(engine.CurrentScene);
         root.Position = position;
         return root.GetComponent<AIVehicle>()!;
     }
@@ -110,13 +111,13 @@ public class WaypointTests
         BotFixture.PathThrough(engine, new Vector3(100, 0, 100));
         var bot = StillBot(engine, Vector3.Zero);
         Steps(engine, 195);
-        Assert.All(Wheels(bot), w => Assert.Equal(0f, w.motorTorque));
+        Assert.All(Wheels(bot), w => Assert.Equal(0f, w.MotorTorque));
         // Half right: the target is (x / |p|) × 45 = 31.8 degrees and the wheels are well on their way.
         Assert.InRange(bot.TargetSteerAngle, 31.7f, 31.9f);
-        Assert.InRange(bot.frontLeftWheel!.steerAngle, 31f, 31.9f);
-        Assert.Equal(bot.frontLeftWheel.steerAngle, bot.frontRightWheel!.steerAngle);
+        Assert.InRange(bot.frontLeftWheel!.SteerAngle, 31f, 31.9f);
+        Assert.Equal(bot.frontLeftWheel.SteerAngle, bot.frontRightWheel!.SteerAngle);
         Steps(engine, 10);
-        Assert.All(Wheels(bot), w => Assert.Equal(bot.maxMotorTorq, w.motorTorque));
+        Assert.All(Wheels(bot), w => Assert.Equal(bot.maxMotorTorq, w.MotorTorque));
         Assert.Equal(0f, bot.currentSpeed);
     }
 
@@ -129,16 +130,16 @@ public class WaypointTests
         var pathObject = BotFixture.PathThrough(engine, far, new Vector3(-200, 0.5f, 0), nearest, new Vector3(45, 0.5f, 10));
         pathObject.Children[1].Rotation = Angles.FromEuler(0, 90, 0);
         var bot = StillBot(engine, new Vector3(0, 0.2f, 0));
-        var body = bot.gameObject.GetComponent<Racer.Platform.Physics.RigidBody>()!;
-        body.velocity = new Vector3(3, 0, 4);
+        var body = bot.Owner.GetComponent<Racer.Platform.Physics.RigidBody>()!;
+        body.Velocity = new Vector3(3, 0, 4);
 
         Steps(engine, 699);
-        Assert.Equal(new Vector3(0, 0.2f, 0), bot.gameObject.Position);
+        Assert.Equal(new Vector3(0, 0.2f, 0), bot.Owner.Position);
         Assert.Equal(699, bot.PointCount);
         Steps(engine, 1);
-        Assert.Equal(new Vector3(30, 5f, 10), bot.gameObject.Position);
-        Assert.True(Angles.Angle(bot.gameObject.Forward, Vector3.UnitX) < 0.01f);
-        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(new Vector3(30, 5f, 10), bot.Owner.Position);
+        Assert.True(Angles.Angle(bot.Owner.Forward, Vector3.UnitX) < 0.01f);
+        Assert.Equal(Vector3.Zero, body.Velocity);
         Assert.Equal(2, bot.CurrentWaypoint);
         Assert.Equal(0, bot.PointCount);
     }
@@ -151,11 +152,11 @@ public class WaypointTests
         var braking = StillBot(engine, Vector3.Zero, ai => ai.isBraking = true);
         var lost = StillBot(engine, new Vector3(0, 0, -1200));
         Steps(engine, 750);
-        Assert.Equal(Vector3.Zero, braking.gameObject.Position);
+        Assert.Equal(Vector3.Zero, braking.Owner.Position);
         Assert.Equal(750, braking.PointCount);
-        Assert.All(new[] { braking.rearLeftWheel!, braking.rearRightWheel! }, w => Assert.Equal(braking.maxBreakeTorq, w.brakeTorque));
+        Assert.All(new[] { braking.rearLeftWheel!, braking.rearRightWheel! }, w => Assert.Equal(braking.maxBreakeTorq, w.BrakeTorque));
         // Nothing within 1000 units: the bot goes to the waypoint it was aiming at.
-        Assert.Equal(new Vector3(0, 5, 400), lost.gameObject.Position);
+        Assert.Equal(new Vector3(0, 5, 400), lost.Owner.Position);
         Assert.Equal(0, lost.CurrentWaypoint);
     }
 

@@ -11,7 +11,7 @@ internal sealed class FramePusher : Behaviour
     public Vector3 Push;
     public ForceMode Mode;
 
-    protected internal override void OnFrame() => gameObject.GetComponent<RigidBody>()!.AddForce(Push, Mode);
+    protected override void OnFrame() => Owner.GetComponent<RigidBody>()!.AddForce(Push, Mode);
 }
 
 public class BodyTests
@@ -20,8 +20,8 @@ public class BodyTests
     {
         var f = new PhysicsFixture();
         var obj = f.Engine.CreateObject("Ball");
-        var body = obj.AddComponent<RigidBody>(b => { b.mass = mass; b.useGravity = false; b.angularDrag = 0f; });
-        obj.AddComponent<SphereCollider>(s => s.radius = 0.5f);
+        var body = obj.AddComponent<RigidBody>(b => { b.Mass = mass; b.AffectedByGravity = false; b.AngularDrag = 0f; });
+        obj.AddComponent<SphereCollider>(s => s.Radius = 0.5f);
         return (f, obj, body);
     }
 
@@ -37,10 +37,10 @@ public class BodyTests
         var pusher = obj.AddComponent<FramePusher>(p => { p.Push = new Vector3(0, 0, 20f); p.Mode = mode; });
         f.Run(1f / 60f);              // first frame: the pusher starts, pushes once
         f.Run(1f);
-        pusher.enabled = false;
+        pusher.Enabled = false;
         f.Run(0.1f);
         // 61 frames of pushing, each worth 1/50 s of force: 61/50 s in all.
-        Assert.Equal(expected * 61f / 50f, body.velocity.Z, 2);
+        Assert.Equal(expected * 61f / 50f, body.Velocity.Z, 2);
     }
 
     [Fact]
@@ -49,23 +49,23 @@ public class BodyTests
         var (f, _, body) = FloatingBall(2f);
         body.AddForce(new Vector3(4f, 0, 0), ForceMode.Impulse);
         body.AddForce(new Vector3(0, 3f, 0), ForceMode.VelocityChange);
-        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(Vector3.Zero, body.Velocity);
         f.Run(2f / 60f);              // the second frame holds the first step
-        Assert.Equal(2f, body.velocity.X, 3);
-        Assert.Equal(3f, body.velocity.Y, 3);
+        Assert.Equal(2f, body.Velocity.X, 3);
+        Assert.Equal(3f, body.Velocity.Y, 3);
         body.AddTorque(new Vector3(0, 5f, 0), ForceMode.VelocityChange);
         f.Run(2f / 60f);
-        Assert.Equal(5f, body.angularVelocity.Y, 3);
+        Assert.Equal(5f, body.AngularVelocity.Y, 3);
     }
 
     [Fact]
     public void Drag_scales_the_velocity_by_one_over_one_plus_drag_times_dt_each_step()
     {
         var (f, _, body) = FloatingBall();
-        body.velocity = new Vector3(10f, 0, 0);
-        body.drag = 2f;
+        body.Velocity = new Vector3(10f, 0, 0);
+        body.Drag = 2f;
         f.Run(1f);                    // 50 steps
-        Assert.Equal(10f * MathF.Pow(1f / (1f + 2f * 0.02f), 50), body.velocity.X, 3);
+        Assert.Equal(10f * MathF.Pow(1f / (1f + 2f * 0.02f), 50), body.Velocity.X, 3);
     }
 
     [Fact]
@@ -75,18 +75,18 @@ public class BodyTests
         f.FlatRoad(200f);
         var obj = f.Engine.CreateObject("Crate");
         obj.Position = new Vector3(3f, 5f, 2f);
-        var body = obj.AddComponent<RigidBody>(b => { b.mass = 50f; b.centerOfMass = new Vector3(0, -0.2f, 0); });
-        obj.AddComponent<BoxCollider>(b => b.size = Vector3.One);
+        var body = obj.AddComponent<RigidBody>(b => { b.Mass = 50f; b.CenterOfMass = new Vector3(0, -0.2f, 0); });
+        obj.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
         f.Run(3f);
         Assert.InRange(obj.Position.Y, 0.45f, 0.55f);   // resting on the road
-        Assert.Equal(obj.Position.Y - 0.2f, body.worldCenterOfMass.Y, 3);
+        Assert.Equal(obj.Position.Y - 0.2f, body.WorldCenterOfMass.Y, 3);
 
-        body.velocity = new Vector3(1f, 0, 0);
+        body.Velocity = new Vector3(1f, 0, 0);
         obj.Position = new Vector3(-20f, 4f, 0f);       // put back by code, like a reset
         f.Run(1f / 60f);
         Assert.InRange(obj.Position.X, -20f, -19.9f);
         Assert.InRange(obj.Position.Y, 3.5f, 4f);
-        Assert.True(body.velocity.X > 0.5f, "moving by code keeps the velocity");
+        Assert.True(body.Velocity.X > 0.5f, "moving by code keeps the velocity");
     }
 
     [Fact]
@@ -94,9 +94,9 @@ public class BodyTests
     {
         var (f, obj, body) = FloatingBall();
         var fell = new List<RigidBody>();
-        f.World.floorHeight = -10f;
+        f.World.FloorHeight = -10f;
         f.World.FellBelowFloor += fell.Add;
-        body.useGravity = true;
+        body.AffectedByGravity = true;
         f.Run(3f);
         Assert.Equal([body], fell);
         obj.Position = Vector3.Zero;                    // the game puts it back
@@ -109,21 +109,21 @@ public class BodyTests
     {
         var f = new PhysicsFixture();
         var post = f.Engine.CreateObject("Post");
-        post.AddComponent<BoxCollider>(b => b.size = new Vector3(1, 10, 1));
+        post.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 10, 1));
         var car = f.Engine.CreateObject("Car");
         car.Position = new Vector3(0, 20f, 0);
         var bumper = f.Engine.CreateObject("Bumper", car);
-        var collider = bumper.AddComponent<BoxCollider>(b => b.size = new Vector3(2, 0.5f, 0.5f));
-        Assert.Null(collider.attachedRigidbody);
+        var collider = bumper.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 0.5f, 0.5f));
+        Assert.Null(collider.Body);
         // The body arrives after its collider; the collider joins it.
-        var body = car.AddComponent<RigidBody>(b => b.mass = 100f);
+        var body = car.AddComponent<RigidBody>(b => b.Mass = 100f);
         f.Run(0.5f);
-        Assert.Same(body, collider.attachedRigidbody);
-        Assert.Null(post.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.Same(body, collider.Body);
+        Assert.Null(post.GetComponent<BoxCollider>()!.Body);
         Assert.True(car.Position.Y < 20f);
         Assert.True(f.World.RayCast(new Vector3(0, 100, 0), -Vector3.UnitY, 200f, out var hit));
-        Assert.Same(bumper, hit.gameObject);
-        Assert.Equal(car.Position.Y + 0.25f, hit.point.Y, 2);
+        Assert.Same(bumper, hit.Collider.Owner);
+        Assert.Equal(car.Position.Y + 0.25f, hit.Point.Y, 2);
     }
 }
 
@@ -140,17 +140,17 @@ public class RobustnessTests
         {
             car.Body.AddForce(new Vector3(float.NaN, 0, 0));
             car.Body.AddTorque(new Vector3(0, float.PositiveInfinity, 0));
-            car.Body.velocity = new Vector3(0, float.NaN, 0);
-            car.Wheels[0].motorTorque = float.NaN;
-            car.Wheels[1].steerAngle = float.NegativeInfinity;
+            car.Body.Velocity = new Vector3(0, float.NaN, 0);
+            car.Wheels[0].MotorTorque = float.NaN;
+            car.Wheels[1].SteerAngle = float.NegativeInfinity;
             f.Run(0.1f);
         }
-        f.World.OnPhysicsStep(float.NaN);
+        f.World.RunPhysicsStep(float.NaN);
         f.Run(1f);
         Assert.True(FiniteGuard.IsFinite(car.Root.Position));
-        Assert.True(FiniteGuard.IsFinite(car.Body.velocity));
-        Assert.InRange(car.Body.velocity.Length(), 0f, 0.05f);
-        Assert.Equal(0f, car.Wheels[0].motorTorque);
+        Assert.True(FiniteGuard.IsFinite(car.Body.Velocity));
+        Assert.InRange(car.Body.Velocity.Length(), 0f, 0.05f);
+        Assert.Equal(0f, car.Wheels[0].MotorTorque);
         var warnings = f.Sink.Warnings.ToList();
         Assert.Equal(6, warnings.Count);
         Assert.Single(warnings, w => w.Contains("force") && w.Contains("Car"));
@@ -166,22 +166,22 @@ public class RobustnessTests
         var car = f.Car(new Vector3(0.37f, 0.3f, 0f));
         var gate = f.Engine.CreateObject("checkpoint");
         gate.Position = new Vector3(0.37f, 1f, 10f);
-        gate.AddComponent<BoxCollider>(b => { b.size = new Vector3(6, 2, 1); b.isTrigger = true; });
+        gate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(6, 2, 1); b.IsTrigger = true; });
         f.Run(1f);
         var origin = car.Root.TransformPoint(new Vector3(0, 0.55f, 0));
 
         Assert.True(f.World.RayCast(origin, Vector3.UnitZ, 50f, out var own));
-        Assert.Same(car.Body, own.rigidbody);
+        Assert.Same(car.Body, own.Body);
 
         Assert.True(f.World.RayCast(origin, Vector3.UnitZ, 50f, out var ahead, ignore: car.Body));
-        Assert.Same(gate, ahead.gameObject);
-        Assert.Equal(9.5f, ahead.distance, 1);
-        Assert.Equal(-1f, ahead.normal.Z, 2);
+        Assert.Same(gate, ahead.Collider.Owner);
+        Assert.Equal(9.5f, ahead.Distance, 1);
+        Assert.Equal(-1f, ahead.Normal.Z, 2);
 
         Assert.False(f.World.RayCast(origin, Vector3.UnitZ, 50f, out _, ignore: car.Body, hitTriggers: false));
         Assert.True(f.World.RayCast(origin, -Vector3.UnitY, 5f, out var ground, ignore: car.Body));
-        Assert.Equal("Road", ground.gameObject.Name);
-        Assert.Equal(0f, ground.point.Y, 3);
+        Assert.Equal("Road", ground.Collider.Owner.Name);
+        Assert.Equal(0f, ground.Point.Y, 3);
         Assert.False(f.World.RayCast(origin, new Vector3(float.NaN, 0, 0), 5f, out _));
     }
 }

@@ -43,8 +43,8 @@ public class CarDrivingTests
         var from = car.Root.Position;
         float heading = car.HeadingDegrees;
         car.Drive(0f, brake: 560f);
-        car.Body.drag = drag;
-        float t = f.RunUntil(() => car.Body.velocity.Length() < 0.05f, 30f);
+        car.Body.Drag = drag;
+        float t = f.RunUntil(() => car.Body.Velocity.Length() < 0.05f, 30f);
         Assert.True(t < 30f, "the car did not stop");
         var travelled = car.Root.Position - from;
         travelled.Y = 0;
@@ -76,7 +76,7 @@ public class CarDrivingTests
         car.Drive(-300f);
         f.Run(2f);
         Assert.True(car.ForwardSpeed < -2f);
-        Assert.All(car.Wheels, w => Assert.True(w.rpm < 0f, $"rpm {w.rpm}"));
+        Assert.All(car.Wheels, w => Assert.True(w.Rpm < 0f, $"rpm {w.Rpm}"));
         Assert.True(car.WheelSpeed < 0f);
     }
 
@@ -112,7 +112,7 @@ public class CarDrivingTests
         var start = car.Root.Position;
         var rot = car.Root.Rotation;
         float maxSpeed = 0f;
-        f.Run(10f, () => maxSpeed = MathF.Max(maxSpeed, car.Body.velocity.Length()));
+        f.Run(10f, () => maxSpeed = MathF.Max(maxSpeed, car.Body.Velocity.Length()));
         Assert.True(Vector3.Distance(start, car.Root.Position) < 0.01f, $"crept {Vector3.Distance(start, car.Root.Position)} m");
         Assert.True(Angles.Angle(Vector3.Transform(Vector3.UnitZ, rot), car.Root.Forward) < 0.1f);
         Assert.True(maxSpeed < 0.02f, $"jittered at up to {maxSpeed} m/s");

@@ -11,9 +11,9 @@ internal sealed class ContactProbe : Behaviour
     public readonly List<Collider> Triggers = [];
     public readonly List<Collision> Collisions = [];
 
-    protected internal override void OnTriggerEnter(Collider other) => Triggers.Add(other);
+    protected override void OnTriggerEnter(Collider other) => Triggers.Add(other);
 
-    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    protected override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
 }
 
 public class ContactTests
@@ -23,7 +23,7 @@ public class ContactTests
         var gate = f.Engine.CreateObject(name);
         gate.Tag = "checkpoint";
         gate.Position = at;
-        gate.AddComponent<BoxCollider>(b => { b.size = new Vector3(12f, 4f, 1f); b.isTrigger = true; });
+        gate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(12f, 4f, 1f); b.IsTrigger = true; });
         return gate;
     }
 
@@ -44,11 +44,11 @@ public class ContactTests
         f.RunUntil(() => car.Root.Position.Z > -540f, 10f);
 
         var entered = Assert.Single(gateProbe.Triggers);
-        Assert.Equal("Chassis", entered.gameObject.Name);
-        Assert.Equal("thePlayer", entered.gameObject.Tag);
-        Assert.Same(car.Body, entered.attachedRigidbody);
+        Assert.Equal("Chassis", entered.Owner.Name);
+        Assert.Equal("thePlayer", entered.Owner.Tag);
+        Assert.Same(car.Body, entered.Body);
         var hit = Assert.Single(carProbe.Triggers);
-        Assert.Same(gate, hit.gameObject);
+        Assert.Same(gate, hit.Owner);
         Assert.Empty(carProbe.Collisions);
         // Only rolling resistance slowed it; the volume did not push back.
         Assert.InRange(car.ForwardSpeed, speed - 1f, speed + 0.1f);
@@ -62,12 +62,12 @@ public class ContactTests
         var probe = gate.AddComponent<ContactProbe>();
         var ball = f.Engine.CreateObject("Ball");
         ball.Position = new Vector3(0, 0, -5);
-        var body = ball.AddComponent<RigidBody>(b => { b.useGravity = false; b.mass = 10f; });
-        ball.AddComponent<SphereCollider>(s => s.radius = 0.3f);
-        body.velocity = new Vector3(0, 0, 5);
+        var body = ball.AddComponent<RigidBody>(b => { b.AffectedByGravity = false; b.Mass = 10f; });
+        ball.AddComponent<SphereCollider>(s => s.Radius = 0.3f);
+        body.Velocity = new Vector3(0, 0, 5);
         f.Run(2f);                        // through once
         Assert.Single(probe.Triggers);
-        body.velocity = new Vector3(0, 0, -5);
+        body.Velocity = new Vector3(0, 0, -5);
         f.Run(2f);                        // and back through
         Assert.Equal(2, probe.Triggers.Count);
         ball.SetActive(false);
@@ -91,16 +91,16 @@ public class ContactTests
         car.Drive(500f);
         f.RunUntil(() => car.ForwardSpeed >= 15f, 10f);
         car.Drive(0f);
-        car.Body.velocity = car.Root.Forward * 15f;
+        car.Body.Velocity = car.Root.Forward * 15f;
         f.Run(2f);
 
         var hit = Assert.Single(carProbe.Collisions);
-        Assert.Same(wall, hit.gameObject);
-        Assert.Equal("barries", hit.gameObject.Tag);
-        Assert.InRange(hit.relativeVelocity.Length(), 14f, 16f);
+        Assert.Same(wall, hit.Collider.Owner);
+        Assert.Equal("barries", hit.Collider.Owner.Tag);
+        Assert.InRange(hit.RelativeVelocity.Length(), 14f, 16f);
         var back = Assert.Single(wallProbe.Collisions);
-        Assert.Equal("Chassis", back.gameObject.Name);
-        Assert.InRange(back.relativeVelocity.Length(), 14f, 16f);
+        Assert.Equal("Chassis", back.Collider.Owner.Name);
+        Assert.InRange(back.RelativeVelocity.Length(), 14f, 16f);
         Assert.True(car.Root.Position.Z < -555f, "the car went through the wall");
     }
 
@@ -116,7 +116,7 @@ public class ContactTests
         var car = f.Car(new Vector3(0.37f, 0.3f, -600f + offset));
         f.Wall(new Vector3(0, 1f, -500f), new Vector3(10f, 2f, 0.5f));
         f.Run(1f);
-        car.Body.velocity = car.Root.Forward * 120f;
+        car.Body.Velocity = car.Root.Forward * 120f;
         f.Run(1.5f);
         Assert.True(car.Root.Position.Z < -500f, $"the car tunnelled to z = {car.Root.Position.Z}");
         Assert.True(car.Root.Position.Y > -0.5f, $"the car fell through the road to y = {car.Root.Position.Y}");
@@ -128,7 +128,7 @@ public class ContactTests
         var f = new PhysicsFixture();
         f.FlatRoad();
         var car = f.Car(new Vector3(0.37f, 3f, 0f));
-        car.Body.velocity = new Vector3(0, -120f, 0);
+        car.Body.Velocity = new Vector3(0, -120f, 0);
         f.Run(1f);
         Assert.True(car.Root.Position.Y > -0.2f, $"the car fell through the road to y = {car.Root.Position.Y}");
     }
@@ -142,10 +142,10 @@ public class ContactTests
         f.FlatRoad();
         var crate = f.Engine.CreateObject("Crate");
         crate.Position = new Vector3(3.3f, 0.5f, 0.7f);
-        var body = crate.AddComponent<RigidBody>(r => r.mass = 80f);
-        crate.AddComponent<BoxCollider>(c => c.size = Vector3.One);
+        var body = crate.AddComponent<RigidBody>(r => r.Mass = 80f);
+        crate.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
         f.Run(1f);
-        body.continuousCollision = false;
+        body.ContinuousCollision = false;
         crate.Position = new Vector3(203.3f, 1.5f, -150.7f);
         f.Run(2f);
         Assert.InRange(crate.Position.Y, 0.4f, 0.6f);

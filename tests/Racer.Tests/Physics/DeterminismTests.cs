@@ -14,8 +14,8 @@ public class DeterminismTests
         var b = f.Car(new Vector3(4.37f, 0.3f, -600f), name: "B");
         var crate = f.Engine.CreateObject("Crate");
         crate.Position = new Vector3(4.5f, 0.6f, -570f);
-        crate.AddComponent<Racer.Platform.Physics.RigidBody>(r => r.mass = 80f);
-        crate.AddComponent<Racer.Platform.Physics.BoxCollider>(c => c.size = new Vector3(1f, 1f, 1f));
+        crate.AddComponent<Racer.Platform.Physics.RigidBody>(r => r.Mass = 80f);
+        crate.AddComponent<Racer.Platform.Physics.BoxCollider>(c => c.Size = new Vector3(1f, 1f, 1f));
         ulong hash = 14695981039346656037UL;
         void Mix(float v) { hash ^= BitConverter.SingleToUInt32Bits(v); hash *= 1099511628211UL; }
         void MixPose(SceneObject o) { var p = o.Position; var q = o.Rotation; Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W); }

@@ -6,6 +6,7 @@ using Racer.Platform.Physics;
 namespace Racer.Tests.Physics;
 
 using Racer.Game;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>The judder a window showed in a race: the player's car and the race camera, frame by frame.</summary>
 [Collection("GameStatics")]

@@ -19,9 +19,9 @@ public class InterpolationTests
         public readonly List<(Vector3 Position, Quaternion Rotation)> DrawnPoses = [];
         public Action? AfterFrame;
 
-        protected internal override void OnPhysicsStep() => StepPoses.Add((Owner.Position, Owner.Rotation));
+        protected override void OnPhysicsStep() => StepPoses.Add((Owner.Position, Owner.Rotation));
 
-        protected internal override void OnAfterFrame()
+        protected override void OnAfterFrame()
         {
             FramePoses.Add((Owner.Position, Owner.Rotation));
             DrawnPoses.Add(Engine.RequireSystem<PhysicsWorld>().ViewPose(Owner));
@@ -36,10 +36,10 @@ public class InterpolationTests
         f.World.InterpolatePoses = interpolate;
         var box = f.Engine.CreateObject("Glider");
         box.Position = new Vector3(0f, 5f, 0f);
-        var body = box.AddComponent<RigidBody>(b => { b.mass = 10f; b.useGravity = false; b.angularDrag = 0f; });
-        box.AddComponent<BoxCollider>(c => c.size = Vector3.One);
-        body.velocity = new Vector3(6f, 0f, 0f);
-        body.angularVelocity = new Vector3(0f, 1f, 0f);
+        var body = box.AddComponent<RigidBody>(b => { b.Mass = 10f; b.AffectedByGravity = false; b.AngularDrag = 0f; });
+        box.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+        body.Velocity = new Vector3(6f, 0f, 0f);
+        body.AngularVelocity = new Vector3(0f, 1f, 0f);
         return (f, box, box.AddComponent<PoseProbe>());
     }
 
@@ -151,8 +151,8 @@ public class InterpolationTests
         var b = f.Car(new Vector3(4.37f, 0.3f, -600f), name: "B");
         var crate = f.Engine.CreateObject("Crate");
         crate.Position = new Vector3(4.5f, 0.6f, -594f);
-        crate.AddComponent<RigidBody>(r => r.mass = 80f);
-        crate.AddComponent<BoxCollider>(c => c.size = Vector3.One);
+        crate.AddComponent<RigidBody>(r => r.Mass = 80f);
+        crate.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
         var wall = f.Wall(new Vector3(30f, 1f, -590f), new Vector3(1f, 2f, 10f));
         var probes = new[] { a.Root.AddComponent<PoseProbe>(), b.Root.AddComponent<PoseProbe>(), crate.AddComponent<PoseProbe>() };
         int frame = 0;
@@ -164,7 +164,7 @@ public class InterpolationTests
             if (frame % 40 == 7)
             {
                 wall.SetActive(!wall.ActiveSelf);
-                _ = a.Body.velocity; // takes the change in now, mid-frame
+                _ = a.Body.Velocity; // takes the change in now, mid-frame
             }
         };
         f.Run(4f, () =>

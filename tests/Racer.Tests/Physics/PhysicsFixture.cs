@@ -36,7 +36,7 @@ internal sealed class PhysicsFixture
         var wall = Engine.CreateObject(name);
         wall.Tag = tag;
         wall.Position = position;
-        wall.AddComponent<BoxCollider>(b => b.size = size);
+        wall.AddComponent<BoxCollider>(b => b.Size = size);
         return wall;
     }
 
@@ -55,18 +55,18 @@ internal sealed class TestCar
         Root.Tag = "thePlayer";
         Root.Position = position;
         Root.Rotation = Angles.FromEuler(0, heading, 0);
-        Body = Root.AddComponent<RigidBody>(b => { b.mass = TestCarParts.Mass; b.centerOfMass = TestCarParts.CenterOfMass; });
+        Body = Root.AddComponent<RigidBody>(b => { b.Mass = TestCarParts.Mass; b.CenterOfMass = TestCarParts.CenterOfMass; });
         var chassis = f.Engine.CreateObject("Chassis", Root);
         chassis.LocalPosition = TestCarParts.BodyCenter;
         chassis.Tag = "thePlayer";
-        chassis.AddComponent<BoxCollider>(b => b.size = TestCarParts.BodySize);
+        chassis.AddComponent<BoxCollider>(b => b.Size = TestCarParts.BodySize);
         Wheels = new Wheel[4];
         for (int i = 0; i < 4; i++)
             Wheels[i] = TestCarParts.AddWheel(Root, "Wheel" + TestCarParts.Corners[i], i, new FrictionCurve(0f, 1f, 40f, 0.8f, 1f), wh =>
             {
-                wh.suspensionDistance = 0.3f;
-                wh.suspensionSpring = 35000f;
-                wh.suspensionDamper = 3200f;
+                wh.SuspensionDistance = 0.3f;
+                wh.SuspensionSpring = 35000f;
+                wh.SuspensionDamper = 3200f;
             });
     }
 
@@ -75,9 +75,9 @@ internal sealed class TestCar
     public Wheel[] Wheels { get; }
 
     /// <summary>The game's wheel speed: 6 × r × rpm × 60 / 1000 of wheel 0.</summary>
-    public float WheelSpeed => Wheels[0].radius * 6f * Wheels[0].rpm * 60f / 1000f;
+    public float WheelSpeed => Wheels[0].Radius * 6f * Wheels[0].Rpm * 60f / 1000f;
 
-    public float ForwardSpeed => Vector3.Dot(Body.velocity, Root.Forward);
+    public float ForwardSpeed => Vector3.Dot(Body.Velocity, Root.Forward);
 
     public float HeadingDegrees => MathF.Atan2(Root.Forward.X, Root.Forward.Z) * Angles.Rad2Deg;
 
@@ -86,7 +86,7 @@ internal sealed class TestCar
     {
         get
         {
-            var v = Body.velocity;
+            var v = Body.Velocity;
             v.Y = 0;
             var fwd = Root.Forward;
             fwd.Y = 0;
@@ -99,20 +99,20 @@ internal sealed class TestCar
     {
         foreach (var w in Wheels)
         {
-            w.motorTorque = motor;
-            w.brakeTorque = brake;
+            w.MotorTorque = motor;
+            w.BrakeTorque = brake;
         }
-        Wheels[0].steerAngle = steer;
-        Wheels[1].steerAngle = steer;
+        Wheels[0].SteerAngle = steer;
+        Wheels[1].SteerAngle = steer;
     }
 
     public void SetRearExtremumSlip(float slip)
     {
         for (int i = 2; i < 4; i++)
         {
-            var c = Wheels[i].sidewaysFriction;
-            c.extremumSlip = slip;
-            Wheels[i].sidewaysFriction = c;
+            var c = Wheels[i].SidewaysFriction;
+            c.ExtremumSlip = slip;
+            Wheels[i].SidewaysFriction = c;
         }
     }
 }

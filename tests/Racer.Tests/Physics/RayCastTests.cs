@@ -16,8 +16,8 @@ public class RayCastTests
         f.FlatRoad();
         f.Run(0.05f);
         Assert.True(f.World.RayCast(new Vector3(x, 20.5f, z), -Vector3.UnitY, 60f, out var hit), $"the ray at ({x}, {z}) missed the road");
-        Assert.Equal(0f, hit.point.Y, 3);
-        Assert.Equal(20.5f, hit.distance, 3);
-        Assert.True(hit.normal.Y > 0.99f);
+        Assert.Equal(0f, hit.Point.Y, 3);
+        Assert.Equal(20.5f, hit.Distance, 3);
+        Assert.True(hit.Normal.Y > 0.99f);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
+using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Physics;
 
@@ -28,27 +29,27 @@ public class WheelRayTests
                 idx.AddRange([a, c, b, b, c, d]);
             }
         var road = f.Engine.CreateObject("Road");
-        road.AddComponent<MeshCollider>(m => { m.vertices = verts; m.indices = [.. idx]; });
+        road.AddComponent<MeshCollider>(m => { m.Vertices = verts; m.Indices = [.. idx]; });
         // A small ramp mesh lying over the road, turned and raised.
         var ramp = f.Engine.CreateObject("Ramp");
         ramp.Position = new Vector3(3f, 0.3f, 10f);
         ramp.Rotation = Angles.FromEuler(-8f, 30f, 0f);
         ramp.AddComponent<MeshCollider>(m =>
         {
-            m.vertices = [new(-2, 0, -3), new(2, 0, -3), new(-2, 0, 3), new(2, 0, 3)];
-            m.indices = [0, 2, 1, 1, 2, 3];
+            m.Vertices = [new(-2, 0, -3), new(2, 0, -3), new(-2, 0, 3), new(2, 0, 3)];
+            m.Indices = [0, 2, 1, 1, 2, 3];
         });
         f.Wall(new Vector3(-18f, 0.5f, 0f), new Vector3(0.5f, 1.5f, 700f));
         var wall = f.Wall(new Vector3(12f, 0.5f, -20f), new Vector3(0.6f, 1.2f, 8f), name: "Turned");
         wall.Rotation = Angles.FromEuler(0f, 35f, 0f);
         var gate = f.Engine.CreateObject("Gate");
         gate.Position = new Vector3(0f, 1.5f, 20f);
-        gate.AddComponent<BoxCollider>(b => { b.size = new Vector3(40f, 3f, 1f); b.isTrigger = true; });
+        gate.AddComponent<BoxCollider>(b => { b.Size = new Vector3(40f, 3f, 1f); b.IsTrigger = true; });
         var car = f.Car(new Vector3(-6.37f, 0.6f, -30f), headingDegrees: 20f);
         var crate = f.Engine.CreateObject("Crate");
         crate.Position = new Vector3(6f, 1f, -10f);
-        crate.AddComponent<RigidBody>(r => r.mass = 50f);
-        crate.AddComponent<BoxCollider>(c => c.size = new Vector3(1.2f, 1f, 1.2f));
+        crate.AddComponent<RigidBody>(r => r.Mass = 50f);
+        crate.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.2f, 1f, 1.2f));
         f.Run(0.5f);
         return (f, car, gate, wall, ramp);
     }
@@ -105,7 +106,7 @@ public class WheelRayTests
         CompareAll(f, car, offset: 0f);
 
         // A trigger turned solid at once, a static wall moved by code, the car's own shapes from inside it.
-        gate.GetComponent<BoxCollider>()!.isTrigger = false;
+        gate.GetComponent<BoxCollider>()!.IsTrigger = false;
         wall.Position += new Vector3(-2f, 0f, 5f);
         f.Run(0.1f);
         CompareAll(f, car, offset: 0.0137f);
@@ -127,5 +128,40 @@ public class WheelRayTests
         var (size, count) = f.World.Jitter.DynamicTree.HashSetInfo;
         Assert.True(size < 16384, $"{size} slots for {count} pairs");
         Assert.True(size >= 2 * count, $"{size} slots for {count} pairs");
+    }
+
+    [Fact]
+    public void The_pair_table_trim_finds_its_private_Jitter2_method()
+    {
+        // Fails when a Jitter2 upgrade renames the member the trim goes through.
+        Assert.True(PairTableTrim.ForJitter.Available, $"missing: {PairTableTrim.ForJitter.Missing}");
+    }
+
+    [Theory]
+    [InlineData("noSuchTable", PairTableTrim.ResizeMethod, "DynamicTree.noSuchTable")]
+    [InlineData(PairTableTrim.TableField, "NoSuchResize", ".NoSuchResize(int)")]
+    public void Without_the_trim_a_world_says_so_once_and_steps_on_with_Jitter2s_own_table(string field, string method, string named)
+    {
+        var trim = PairTableTrim.Find(typeof(Jitter2.Collision.DynamicTree), field, method);
+        Assert.False(trim.Available);
+        Assert.EndsWith(named, trim.Missing);
+
+        // Two worlds share the trim, as every world shares the real one: one warning between them.
+        for (int run = 1; run <= 2; run++)
+        {
+            var engine = TestWorld.HeadlessEngine(1, out var sink);
+            var world = engine.AddSystem(new PhysicsWorld(true, trim));
+            TestWorld.FlatRoad(engine, 400f, 25f, "Road");
+            var car = engine.CreateObject("Car");
+            car.Position = new Vector3(0, 1f, 0);
+            car.AddComponent<RigidBody>();
+            car.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 1, 4));
+            TestWorld.Frames(engine, 30);
+            Assert.True(world.StepCount > 20);
+            Assert.True(world.Jitter.DynamicTree.HashSetInfo.Item1 >= 16384, "the table was trimmed without the trim");
+            Assert.True(float.IsFinite(car.Position.Y) && car.Position.Y < 1f, "the car fell onto the road");
+            if (run == 1) Assert.Contains(sink.Warnings, w => w.StartsWith("physics: Jitter2 has no") && w.Contains(trim.Missing!));
+            else Assert.DoesNotContain(sink.Warnings, w => w.StartsWith("physics: Jitter2 has no"));
+        }
     }
 }

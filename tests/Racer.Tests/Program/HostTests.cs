@@ -11,7 +11,7 @@ public class HostTests
     private sealed class QuitAt : Behaviour
     {
         public int Frame;
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (Engine.Clock.FrameCount == Frame) Engine.RequireSystem<AppLifetime>().Quit();
         }

@@ -1,6 +1,8 @@
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class CheckpointTests
@@ -26,7 +28,7 @@ public class CheckpointTests
         Assert.Equal(laps, f.Manager.laps);
         Assert.Equal(1, checkpointManager.realLapCount);
         Assert.Equal(0, checkpointManager.checkHittedPointsCount);
-        Assert.Equal(label, f.Hud.LapLabel.text);
+        Assert.Equal(label, f.Hud.LapLabel.Text);
         Assert.Equal([0], f.PlayingPoints());
         Assert.Contains("--------------------------------------   0", f.Log);
     }
@@ -54,7 +56,7 @@ public class CheckpointTests
         f.Pass(2);
         Assert.Equal(0, checkpointManager.checkHittedPointsCount);
         Assert.Equal(2, checkpointManager.realLapCount);
-        Assert.Equal("1 / 2", f.Hud.LapLabel.text);
+        Assert.Equal("1 / 2", f.Hud.LapLabel.Text);
         Assert.Equal([0], f.PlayingPoints());
         Assert.DoesNotContain("checkpoint2 hit!", f.Log);
     }
@@ -90,7 +92,7 @@ public class CheckpointTests
 
         for (int lap = 0; lap < 4; lap++) f.Lap();
 
-        Assert.Equal("2 / 2", f.Hud.LapLabel.text);
+        Assert.Equal("2 / 2", f.Hud.LapLabel.Text);
         Assert.Equal(2, f.Manager.lapCount);
         Assert.Equal(5, checkpointManager.realLapCount);
     }
@@ -102,7 +104,7 @@ public class CheckpointTests
 
         f.Pass(f.Car, f.Finish);
         f.Points[1].Tag = "Untagged";
-        f.Points[1].GetComponent<Racer.Game.checpointCollideDetect>()!.playerHitted = false;
+        f.Points[1].GetComponent<Racer.Game.Race.checpointCollideDetect>()!.playerHitted = false;
         f.Pass(1);
 
         Assert.Equal(0, checkpointManager.checkHittedPointsCount);

@@ -3,6 +3,9 @@ using Racer.Platform.Audio;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Opponents;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class FinishTests
@@ -38,9 +41,9 @@ public class FinishTests
 
         Assert.True(f.Rank.Settled);
         Assert.True(f.Hud.ResultsDialog.ActiveSelf);
-        Assert.Equal(["Wild Ruins", "Quolamber", place, "93", earned.ToString()], f.Hud.ResultTexts.Select(t => t.text));
-        Assert.Equal(gems.ToString(), f.Hud.ResultGemsLabel.text);
-        Assert.Equal("120", f.Hud.ResultScoreLabel.text);
+        Assert.Equal(["Wild Ruins", "Quolamber", place, "93", earned.ToString()], f.Hud.ResultTexts.Select(t => t.Text));
+        Assert.Equal(gems.ToString(), f.Hud.ResultGemsLabel.Text);
+        Assert.Equal("120", f.Hud.ResultScoreLabel.Text);
         Assert.Equal((40 + earned, 7 + earned, gems, 1), (f.Player.Coins, f.Player.Score, f.Player.Gems, f.Player.Level));
         Assert.Equal(savesBefore + 1, PlayerSaves(f));
         var saved = Player.getFromLocally()!;
@@ -57,8 +60,8 @@ public class FinishTests
 
         f.DriveToFinish();
 
-        Assert.Equal("1/1", f.Hud.ResultTexts[2].text);
-        Assert.Equal("500", f.Hud.ResultTexts[4].text);
+        Assert.Equal("1/1", f.Hud.ResultTexts[2].Text);
+        Assert.Equal("500", f.Hud.ResultTexts[4].Text);
         Assert.Equal(3, f.Player.Gems);
         Assert.Contains("bot count is ******0", f.Log);
     }

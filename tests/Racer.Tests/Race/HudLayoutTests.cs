@@ -5,6 +5,8 @@ using Racer.Tests.Core;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.Vehicle;
 
 public class HudLayoutTests
 {
@@ -34,7 +36,7 @@ public class HudLayoutTests
             Assert.True(Inside(rect, screen), $"{widget.Name} at {rect} leaves the {w}x{h} screen");
             var parent = widget.Owner.Parent?.GetComponent<Widget>();
             if (parent != null) Assert.True(Inside(rect, rects.First(r => r.Widget == parent).Rect), $"{widget.Name} leaves {parent.Name}");
-            if (widget is Label { text.Length: > 0 } label)
+            if (widget is Label { Text.Length: > 0 } label)
                 Assert.True(rect.Height >= label.FontSize * scale, $"{widget.Name} is shorter than its text");
         }
     }

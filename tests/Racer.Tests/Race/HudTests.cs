@@ -4,6 +4,7 @@ using Racer.Platform.Services;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
 
 [Collection("GameStatics")]
 public class HudTests
@@ -30,7 +31,7 @@ public class HudTests
         Assert.False(Shown(c.countdownText!.Owner));
         f.Seconds(1f);                     // 3.53 s
         Assert.True(Shown(c.countdownText.Owner));
-        Assert.Equal("GO", c.countdownText.text);
+        Assert.Equal("GO", c.countdownText.Text);
         Assert.False(Shown(c.countdownPanel));
         f.Seconds(0.45f);                  // 3.98 s: the cars set off with GO on screen
         Assert.True(Shown(c.countdownText.Owner));
@@ -52,8 +53,8 @@ public class HudTests
         Assert.Equal((450, 0), (UIManagerS.score, UIManagerS.time));
         f.Seconds(0.15f);
         Assert.Equal((449, 1), (UIManagerS.score, UIManagerS.time));
-        Assert.Equal("Score : 449", f.Hud.ScoreLabel.text);
-        Assert.Equal("Time : 1", f.Hud.TimeLabel.text);
+        Assert.Equal("Score : 449", f.Hud.ScoreLabel.Text);
+        Assert.Equal("Time : 1", f.Hud.TimeLabel.Text);
 
         // Each step starts on the frame after the last one's wait ended: every 61 and 121 frames.
         f.Frames(600);
@@ -67,12 +68,12 @@ public class HudTests
 
         f.Seconds(540f);
         Assert.Equal(0, UIManagerS.time);
-        Assert.Equal("Time : 540", f.Hud.TimeLabel.text);
+        Assert.Equal("Time : 540", f.Hud.TimeLabel.Text);
         int score = UIManagerS.score;
-        string scoreText = f.Hud.ScoreLabel.text;
+        string scoreText = f.Hud.ScoreLabel.Text;
         f.Seconds(10f);
         Assert.Equal((score, 0), (UIManagerS.score, UIManagerS.time));
-        Assert.Equal(scoreText, f.Hud.ScoreLabel.text);
+        Assert.Equal(scoreText, f.Hud.ScoreLabel.Text);
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public class HudTests
         UIManagerS.score = 1;
         f.Seconds(6f);
         Assert.Equal(0, UIManagerS.score);
-        Assert.Equal("Score : 0", f.Hud.ScoreLabel.text);
+        Assert.Equal("Score : 0", f.Hud.ScoreLabel.Text);
     }
 
     [Fact]

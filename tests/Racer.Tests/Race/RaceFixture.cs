@@ -8,6 +8,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Opponents;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 /// <summary>
 /// A small race scene on a headless engine with physics: a chain of trigger checkpoints along +z, a
@@ -57,7 +60,7 @@ internal sealed class RaceFixture : IDisposable
             var point = Engine.CreateObject("checkpoint" + i, root);
             point.Position = new Vector3(0, 1, Spacing * (i + 1));
             point.AddComponent<ParticleEffect>();
-            point.AddComponent<BoxCollider>(b => { b.size = new Vector3(12, 4, 1); b.isTrigger = true; });
+            point.AddComponent<BoxCollider>(b => { b.Size = new Vector3(12, 4, 1); b.IsTrigger = true; });
             Points.Add(point);
         }
         RaceRules.MarkCheckpoints(root);
@@ -69,14 +72,14 @@ internal sealed class RaceFixture : IDisposable
         // The finish line lies just before the last checkpoint.
         Finish = Engine.CreateObject("finishLine");
         Finish.Position = new Vector3(0, 1, Spacing * checkpoints - Spacing / 2);
-        Finish.AddComponent<BoxCollider>(b => { b.size = new Vector3(12, 4, 1); b.isTrigger = true; });
+        Finish.AddComponent<BoxCollider>(b => { b.Size = new Vector3(12, 4, 1); b.IsTrigger = true; });
         Rank = Hud.AttachFinishLine(Finish);
 
         Car = Engine.CreateObject("playerCar");
         Car.Tag = "thePlayer";
         Car.Position = Parking;
-        Car.AddComponent<RigidBody>(b => b.useGravity = false);
-        Car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1f, 4f));
+        Car.AddComponent<RigidBody>(b => b.AffectedByGravity = false);
+        Car.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1f, 4f));
         // The counter's own starting lap count (0: the label counts completed laps).
         RaceRules.ArmPlayerCar(Car, startingLapCount: 0);
         Manager = Car.GetComponent<checkpointManager>()!;
@@ -123,13 +126,13 @@ internal sealed class RaceFixture : IDisposable
         var bot = Engine.CreateObject(name);
         bot.Tag = "Bot";
         bot.Position = Parking + new Vector3(50 * ++bots, 0, 0);
-        bot.AddComponent<RigidBody>(b => b.useGravity = false);
-        bot.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1f, 4f));
+        bot.AddComponent<RigidBody>(b => b.AffectedByGravity = false);
+        bot.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1f, 4f));
         bot.AddComponent<BotCheckPointManager>(m => m.count = finishCount);
         return bot;
     }
 
-    public bool Playing(int checkpoint) => Points[checkpoint].GetComponent<ParticleEffect>()!.isPlaying;
+    public bool Playing(int checkpoint) => Points[checkpoint].GetComponent<ParticleEffect>()!.IsPlaying;
 
     public int[] PlayingPoints() => [.. Enumerable.Range(0, Points.Count).Where(Playing)];
 

@@ -5,7 +5,9 @@ using Racer.Tests.State;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
-using Racer.Game.content;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Race;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class TrackRaceTests
@@ -28,17 +30,17 @@ public class TrackRaceTests
             var car = scene.CreateObject("playerCar");
             car.Tag = "thePlayer";
             car.SetPositionAndRotation(track.StartingPoints[0].Position + new System.Numerics.Vector3(0, 1, 0), track.StartingPoints[0].Rotation);
-            car.AddComponent<RigidBody>(b => b.useGravity = false);
-            car.AddComponent<BoxCollider>(b => b.size = new System.Numerics.Vector3(1.8f, 1f, 4f));
+            car.AddComponent<RigidBody>(b => b.AffectedByGravity = false);
+            car.AddComponent<BoxCollider>(b => b.Size = new System.Numerics.Vector3(1.8f, 1f, 4f));
             RaceRules.ArmPlayerCar(car);
         });
         Assert.True(h.Engine.Scenes.LoadNow("map1"));
         h.Engine.RunFrame();
         var carObj = h.Engine.FindWithTag("thePlayer")!;
         var points = track!.CheckpointList;
-        Assert.Equal("1 / 2", hud!.LapLabel.text);
-        Assert.True(points[0].GetComponent<ParticleEffect>()!.isPlaying);
-        Assert.All(points.Skip(1), p => Assert.False(p.GetComponent<ParticleEffect>()!.isPlaying));
+        Assert.Equal("1 / 2", hud!.LapLabel.Text);
+        Assert.True(points[0].GetComponent<ParticleEffect>()!.IsPlaying);
+        Assert.All(points.Skip(1), p => Assert.False(p.GetComponent<ParticleEffect>()!.IsPlaying));
 
         void Visit(Racer.Platform.Scenes.SceneObject o)
         {
@@ -50,14 +52,14 @@ public class TrackRaceTests
         Visit(track.FinishLine);
         foreach (var p in points) Visit(p);
         Assert.Equal(2, checkpointManager.realLapCount);
-        Assert.Equal("2 / 2", hud.LapLabel.text);
+        Assert.Equal("2 / 2", hud.LapLabel.Text);
         foreach (var p in points.Take(points.Count - 1)) Visit(p);
         Assert.False(hud.ResultsDialog.ActiveSelf);
         Visit(track.FinishLine);
 
         Assert.True(hud.ResultsDialog.ActiveSelf);
-        Assert.Equal("1/1", hud.ResultTexts[2].text);
-        Assert.Equal("Wild Ruins", hud.ResultTexts[0].text);
+        Assert.Equal("1/1", hud.ResultTexts[2].Text);
+        Assert.Equal("Wild Ruins", hud.ResultTexts[0].Text);
         Assert.Contains("Player win", h.Sink.Messages);
     }
 }

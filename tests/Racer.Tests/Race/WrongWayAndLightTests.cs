@@ -7,6 +7,7 @@ using Racer.Tests.Core;
 namespace Racer.Tests.Race;
 
 using Racer.Game;
+using Racer.Game.Race;
 
 public class WrongWayTests
 {
@@ -132,7 +133,7 @@ public class TrackLightTests
         var t = new TestEngine();
         var sun = t.Engine.CreateObject("sun");
         sun.Position = new Vector3(5, 0, 100);
-        sun.AddComponent<Light>(l => l.kind = LightKind.Directional);
+        sun.AddComponent<Light>(l => l.Kind = LightKind.Directional);
         sun.AddComponent<dayNightSystem>();
 
         t.Frames(540);                     // 9 s: a quarter turn about x
@@ -158,9 +159,9 @@ public class TrackLightTests
         for (int i = 0; i < 50; i++)
         {
             t.Frames(1);
-            Assert.InRange(light.intensity, 4f, 5f);
-            Assert.Equal(flicker.nRand, light.intensity);
-            seen.Add(light.intensity);
+            Assert.InRange(light.Intensity, 4f, 5f);
+            Assert.Equal(flicker.nRand, light.Intensity);
+            seen.Add(light.Intensity);
         }
         Assert.True(seen.Count > 40);
     }

@@ -43,14 +43,14 @@ public class MaterialTests
         // Two cars share the brake-light material; braking lights up only the car that brakes.
         var engine = new Engine(new Log(), 1);
         var shared = new Material(Color.White);
-        var a = engine.CreateObject("a").AddComponent<MeshRenderer>(r => r.sharedMaterial = shared);
-        var b = engine.CreateObject("b").AddComponent<MeshRenderer>(r => r.sharedMaterial = shared);
+        var a = engine.CreateObject("a").AddComponent<MeshRenderer>(r => r.Material = shared);
+        var b = engine.CreateObject("b").AddComponent<MeshRenderer>(r => r.Material = shared);
 
-        a.material.SetColor("_EmissionColor", Color.Red);
+        a.MakeMaterialOwn().SetColor("_EmissionColor", Color.Red);
 
-        Assert.Equal(Color.Red, a.DrawingMaterial!.Emission);
-        Assert.Equal(Color.Black, b.DrawingMaterial!.Emission);
+        Assert.Equal(Color.Red, a.Material!.Emission);
+        Assert.Equal(Color.Black, b.Material!.Emission);
         Assert.Equal(Color.Black, shared.Emission);
-        Assert.Same(a.material, a.material);
+        Assert.Same(a.MakeMaterialOwn(), a.MakeMaterialOwn());
     }
 }

@@ -18,14 +18,14 @@ public class RenderWorldTests
     public void The_highest_usable_camera_is_on_screen()
     {
         var (engine, world) = NewWorld();
-        var low = engine.CreateObject("low").AddComponent<Camera>(c => c.depth = 0);
-        var high = engine.CreateObject("high").AddComponent<Camera>(c => c.depth = 5);
+        var low = engine.CreateObject("low").AddComponent<Camera>(c => c.Depth = 0);
+        var high = engine.CreateObject("high").AddComponent<Camera>(c => c.Depth = 5);
         Assert.Same(high, world.ActiveCamera);
 
-        high.enabled = false;
+        high.Enabled = false;
         Assert.Same(low, world.ActiveCamera);
 
-        high.enabled = true;
+        high.Enabled = true;
         high.Owner.SetActive(false);
         Assert.Same(low, world.ActiveCamera);
 
@@ -38,8 +38,8 @@ public class RenderWorldTests
     {
         var (engine, world) = NewWorld();
         var cam = engine.CreateObject("cam").AddComponent<Camera>();
-        cam.enabled = false;
-        cam.enabled = true;
+        cam.Enabled = false;
+        cam.Enabled = true;
         Assert.Same(cam, world.ActiveCamera);
     }
 
@@ -63,13 +63,13 @@ public class RenderWorldTests
     public void The_sun_is_the_brightest_shining_directional_light()
     {
         var (engine, world) = NewWorld();
-        var dim = engine.CreateObject("dim").AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 0.5f; });
-        var bright = engine.CreateObject("bright").AddComponent<Light>(l => { l.kind = LightKind.Directional; l.intensity = 2f; });
-        engine.CreateObject("lamp").AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 9f; });
+        var dim = engine.CreateObject("dim").AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.5f; });
+        var bright = engine.CreateObject("bright").AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 2f; });
+        engine.CreateObject("lamp").AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 9f; });
         Assert.Same(bright, world.Sun);
-        bright.enabled = false;
+        bright.Enabled = false;
         Assert.Same(dim, world.Sun);
-        dim.intensity = 0;
+        dim.Intensity = 0;
         Assert.Null(world.Sun);
     }
 
@@ -78,7 +78,7 @@ public class RenderWorldTests
     {
         var (engine, world) = NewWorld();
         var defaults = world.Sky;
-        var sky = engine.CreateObject("env").AddComponent<SkySettings>(s => s.fogEnd = 99);
+        var sky = engine.CreateObject("env").AddComponent<SkySettings>(s => s.FogEnd = 99);
         Assert.Same(sky, world.Sky);
         sky.Owner.SetActive(false);
         Assert.Same(defaults, world.Sky);
@@ -93,8 +93,8 @@ public class ParticleEffectTests
         engine.AddSystem(new RenderWorld());
         var fx = engine.CreateObject("flame").AddComponent<ParticleEffect>(p =>
         {
-            p.rate = 60;
-            p.lifetime = 0.5f;
+            p.Rate = 60;
+            p.Lifetime = 0.5f;
             init?.Invoke(p);
         });
         return (engine, fx);
@@ -103,10 +103,10 @@ public class ParticleEffectTests
     [Fact]
     public void A_playing_effect_emits_at_its_rate_and_particles_leave_along_forward()
     {
-        var (engine, fx) = NewEffect(p => p.spread = 0);
+        var (engine, fx) = NewEffect(p => p.Spread = 0);
         fx.Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // forward = +x
         for (int i = 0; i < 15; i++) engine.RunFrame(); // 0.25 s
-        Assert.True(fx.isPlaying);
+        Assert.True(fx.IsPlaying);
         Assert.InRange(fx.ParticleCount, 13, 16);
         Assert.All(fx.Particles.ToArray(), p => Assert.True(p.Velocity.X > 1.99f && MathF.Abs(p.Velocity.Z) < 1e-3f));
     }
@@ -117,7 +117,7 @@ public class ParticleEffectTests
         var (engine, fx) = NewEffect();
         for (int i = 0; i < 30; i++) engine.RunFrame();
         fx.Stop();
-        Assert.False(fx.isPlaying);
+        Assert.False(fx.IsPlaying);
         int before = fx.ParticleCount;
         engine.RunFrame();
         Assert.InRange(fx.ParticleCount, 1, before);
@@ -131,9 +131,9 @@ public class ParticleEffectTests
     [Fact]
     public void An_effect_that_does_not_play_on_start_waits_for_play()
     {
-        var (engine, fx) = NewEffect(p => p.playOnStart = false);
+        var (engine, fx) = NewEffect(p => p.PlayOnStart = false);
         for (int i = 0; i < 10; i++) engine.RunFrame();
-        Assert.False(fx.isPlaying);
+        Assert.False(fx.IsPlaying);
         Assert.Equal(0, fx.ParticleCount);
     }
 
@@ -151,7 +151,7 @@ public class ParticleEffectTests
     [Fact]
     public void A_huge_rate_is_held_to_the_particle_cap()
     {
-        var (engine, fx) = NewEffect(p => { p.rate = 1e7f; p.lifetime = 10; });
+        var (engine, fx) = NewEffect(p => { p.Rate = 1e7f; p.Lifetime = 10; });
         engine.RunFrame();
         Assert.Equal(ParticleEffect.MaxParticles, fx.ParticleCount);
     }

@@ -1,9 +1,10 @@
-using Racer.Game.content;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Rendering;
 
 namespace Racer.Tests.Rendering;
+
+using Racer.Game.Content;
 
 public class ShowroomTests
 {
@@ -26,7 +27,7 @@ public class ShowroomTests
         var (_, world, sink) = LoadShowroom();
         Assert.NotNull(world.ActiveCamera);
         Assert.NotNull(world.Sun);
-        Assert.Equal(2, world.Lights.Count(l => l.kind == LightKind.Point));
+        Assert.Equal(2, world.Lights.Count(l => l.Kind == LightKind.Point));
         Assert.True(world.Renderers.Count >= 10);
         Assert.Empty(sink.Warnings);
     }

@@ -2,6 +2,7 @@ namespace Racer.Tests.State;
 
 // Inside the namespace, so that "Game" means the class and not the namespace Racer.Game.
 using Racer.Game;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class FirstRunTests

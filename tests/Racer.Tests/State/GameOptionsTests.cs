@@ -2,6 +2,8 @@ using Racer.Game;
 
 namespace Racer.Tests.State;
 
+using Racer.Game.State;
+
 [Collection("GameStatics")]
 public class GameOptionsTests
 {
@@ -9,7 +11,7 @@ public class GameOptionsTests
     public void Options_are_saved_at_once_and_read_back_without_touching_the_five_keys()
     {
         using var h = new GameHarness();
-        Racer.Game.Game.getInstance().init();
+        Racer.Game.State.Game.getInstance().init();
         var before = GameHarness.Keys.ToDictionary(k => k, k => h.Store.Get(k));
 
         Assert.Equal(Difficulty.Normal, GameOptions.Current.Difficulty);

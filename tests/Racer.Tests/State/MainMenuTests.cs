@@ -8,11 +8,13 @@ using Racer.Platform.Ui;
 namespace Racer.Tests.State;
 
 using Racer.Game;
+using Racer.Game.Content;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class MainMenuTests
 {
-    private static string LabelText(GameHarness h, string name) => h.Engine.Find(name)!.GetComponent<Label>()!.text;
+    private static string LabelText(GameHarness h, string name) => h.Engine.Find(name)!.GetComponent<Label>()!.Text;
 
     [Fact]
     public void Fresh_start_shows_the_first_run_player_the_default_car_and_reports_in_order()

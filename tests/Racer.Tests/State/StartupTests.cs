@@ -5,6 +5,8 @@ using Racer.Platform.Services;
 namespace Racer.Tests.State;
 
 using Racer.Game;
+using Racer.Game.Content;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class StartupTests

@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Racer.Tests.State;
 
 using Racer.Game;
+using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class StoredTextTests
@@ -18,7 +19,8 @@ public class StoredTextTests
             data.Add(key, "{}", Reads.Nothing);
             data.Add(key, ".json", Reads.Nothing);
             data.Add(key, "", Reads.Nothing);
-            data.Add(key, "{ }", Reads.Nothing);          // passes the placeholder tests, but has no "Items"
+            data.Add(key, "{ }", Reads.Unreadable);       // passes the placeholder tests, but has no "Items"
+            data.Add(key, "{\"items\":[]}", Reads.Unreadable); // an array under another name is not nothing: it is kept
             data.Add(key, "{\"Items\":[]}", Reads.EmptyArray);
             data.Add(key, "{\"Items\":", Reads.Unreadable);
             data.Add(key, "[1,2]", Reads.Unreadable);

@@ -139,22 +139,46 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void A_save_that_waits_too_long_for_another_writer_fails_cleanly()
+    public void A_save_held_up_by_another_program_waits_reads_back_at_once_and_lands_when_the_lock_goes()
     {
         using var folder = new StoreFolder();
-        using var store = KeyValueStore.Open(folder.Path, NewLog().Log, busyTimeoutMs: 200);
+        var (log, sink) = NewLog();
+        var store = KeyValueStore.Open(folder.Path, log);
         store.Set("carJSON", "before");
+        store.Set("giftJSON", "g0");
         using var other = new SqliteConnection($"Data Source={folder.File("prefs.db")};Pooling=False");
         other.Open();
-        using var tx = other.BeginTransaction(); // BEGIN IMMEDIATE: holds the write lock
+        var tx = other.BeginTransaction(); // BEGIN IMMEDIATE: holds the write lock
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.False(store.Set("carJSON", "after"));
-        Assert.True(clock.Elapsed.TotalSeconds >= 0.15, "it should have waited for the other writer"); // no upper bound: a loaded machine only makes it later
-        Assert.Contains("locked", store.LastError, StringComparison.OrdinalIgnoreCase);
+        // A frame cannot wait for the other program: the wait is short, and the save waits in memory instead.
+        Assert.InRange((long)Pragma(store.Connection, "busy_timeout")!, 1, 100);
+        Assert.True(store.SetMany([new("carJSON", "after"), new("playerJSON", "p1")]));
+        Assert.True(store.Delete("giftJSON"));
+        Assert.True(store.HasWaitingSaves);
+        Assert.Equal(("after", "p1", null), (store.Get("carJSON"), store.Get("playerJSON"), store.Get("giftJSON")));
+        Assert.False(store.RetryWaiting());
+        Assert.Single(sink.Warnings, w => w.Contains("in use by another program"));
+        Assert.Equal("before", OtherRead(other, tx, "carJSON"));
 
         tx.Rollback();
-        Assert.Equal("before", store.Get("carJSON"));
-        Assert.True(store.Set("carJSON", "after"));
+        Assert.True(store.RetryWaiting());
+        Assert.False(store.HasWaitingSaves);
+        Assert.Equal(("after", "p1", null), (OtherRead(other, null, "carJSON"), OtherRead(other, null, "playerJSON"), OtherRead(other, null, "giftJSON")));
+
+        // Held again until the game quits: closing makes the last try, and the saves land once the lock goes.
+        tx = other.BeginTransaction();
+        Assert.True(store.Set("carJSON", "last"));
+        tx.Rollback();
+        store.Dispose();
+        Assert.Equal("last", OtherRead(other, null, "carJSON"));
+    }
+
+    private static string? OtherRead(SqliteConnection other, SqliteTransaction? tx, string key)
+    {
+        using var cmd = other.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as string;
     }
 }

@@ -18,11 +18,11 @@ public class TextFieldTests
         Assert.True(name.IsFocused);
         f.Pointers.Type("Quolx\bamber");
         f.Frame();
-        Assert.Equal("Quolam", name.text); // the limit stops typing at 6
+        Assert.Equal("Quolam", name.Text); // the limit stops typing at 6
 
         f.Pointers.Type($"{TextKeys.Home}{TextKeys.Delete}q{TextKeys.End}\b");
         f.Frame();
-        Assert.Equal("quola", name.text);
+        Assert.Equal("quola", name.Text);
         Assert.Equal(5, name.Caret);
         Assert.Equal("quola", changes[^1]);
     }
@@ -40,7 +40,7 @@ public class TextFieldTests
         f.Pointers.Type("Ann\nafter");
         f.Frame();
         Assert.False(field.IsFocused);
-        Assert.Equal("Ann", field.text); // characters after the submit went nowhere
+        Assert.Equal("Ann", field.Text); // characters after the submit went nowhere
 
         f.Click(10, 10);
         f.Pointers.Type("e");
@@ -60,11 +60,11 @@ public class TextFieldTests
         f.Pointers.Type("abc");
         f.Frame();
 
-        field.text = ""; // the settings screen's clear button
+        field.Text = ""; // the settings screen's clear button
         f.Pointers.Type("x\b\bz");
         f.Frame();
 
-        Assert.Equal("z", field.text);
+        Assert.Equal("z", field.Text);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class TextFieldTests
         f.Frame();
 
         Assert.False(field.IsFocused);
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Text);
         Assert.Equal(1, ended);
     }
 }

@@ -5,6 +5,9 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Content.Cars;
+using Racer.Game.Content.Tracks;
+using Racer.Game.Vehicle;
 
 /// <summary>The race autopilot drives the test car round a closed path by pressing keys.</summary>
 [Collection("GameStatics")]
@@ -102,10 +105,10 @@ public class TrackAutopilotTests
     public void Autopilot_drives_a_real_track_round_its_waypoints(string map)
     {
         using var f = new VehicleFixture(flatRoad: false);
-        Racer.Game.content.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
-        var track = Racer.Game.content.TrackContent.Build(f.Engine.CurrentScene, map)!;
+        Racer.Game.Content.Cars.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
+        var track = Racer.Game.Content.Tracks.TrackContent.Build(f.Engine.CurrentScene, map)!;
         var start = track.StartingPoints[0];
-        var car = f.Engine.Resources.Load<Model>("CarsModel/car_1")!.Instantiate(f.Engine.CurrentScene);
+        var car = f.Engine.Resources.Load<Model>("CarsModel/car_1")!.BuildCopy(f.Engine.CurrentScene);
         car.SetPositionAndRotation(start.Position, start.Rotation);
         f.Input.Autopilot = true;
         var pilot = car.GetComponent<RaceAutopilot>()!;

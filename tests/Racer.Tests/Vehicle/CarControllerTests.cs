@@ -4,6 +4,8 @@ using Racer.Platform.Input;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Content.Cars;
+using Racer.Game.Vehicle;
 
 /// <summary>The player's car controller on a flat road, driven through engine frames by keys and touch flags.</summary>
 [Collection("GameStatics")]
@@ -18,15 +20,15 @@ public class CarControllerTests
         f.Hold(Key.D);
         var modelBefore = car.Models[0].LocalPosition;
         f.Seconds(3.9f);
-        Assert.All(car.Wheels, w => Assert.Equal(0f, w.motorTorque));
-        Assert.Equal(0f, car.Wheels[0].steerAngle);
-        Assert.Equal("scene text", f.SpeedLabel!.text);
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.MotorTorque));
+        Assert.Equal(0f, car.Wheels[0].SteerAngle);
+        Assert.Equal("scene text", f.SpeedLabel!.Text);
         Assert.Equal(modelBefore, car.Models[0].LocalPosition);
 
         f.Seconds(0.2f);
-        Assert.All(car.Wheels, w => Assert.Equal(500f, w.motorTorque));
-        Assert.True(car.Wheels[0].steerAngle > 0f);
-        Assert.NotEqual("scene text", f.SpeedLabel.text);
+        Assert.All(car.Wheels, w => Assert.Equal(500f, w.MotorTorque));
+        Assert.True(car.Wheels[0].SteerAngle > 0f);
+        Assert.NotEqual("scene text", f.SpeedLabel.Text);
     }
 
     [Theory]
@@ -46,7 +48,7 @@ public class CarControllerTests
         else if (sign > 0) f.Hud!.Flags.TurnRightEnable();
         else f.Hud!.Flags.TurnLeftEnable();
         f.Seconds(1f);
-        Assert.True(car.Wheels[0].steerAngle * sign > 20f, $"steer angle {car.Wheels[0].steerAngle}");
+        Assert.True(car.Wheels[0].SteerAngle * sign > 20f, $"steer angle {car.Wheels[0].SteerAngle}");
         Assert.True(Racer.Platform.Scenes.Angles.Wrap180(car.HeadingDegrees - before) * sign > 10f, $"heading {before} -> {car.HeadingDegrees}");
         Assert.True(car.Root.Position.X * sign > 0.3f * sign, $"x {car.Root.Position.X}");
     }
@@ -57,12 +59,12 @@ public class CarControllerTests
         using var f = new VehicleFixture(touch: true);
         var car = f.Car();
         f.PastStartDelay();
-        Assert.Equal(0f, car.Wheels[0].steerAngle);
+        Assert.Equal(0f, car.Wheels[0].SteerAngle);
         f.Hud!.Flags.TurnLeftEnable();
         f.Hud.Flags.TurnRightEnable();
         f.OneStep();
-        Assert.Equal(-40f, car.Wheels[0].steerAngle);
-        Assert.Equal(-40f, car.Wheels[1].steerAngle);
+        Assert.Equal(-40f, car.Wheels[0].SteerAngle);
+        Assert.Equal(-40f, car.Wheels[1].SteerAngle);
     }
 
     [Fact]
@@ -72,18 +74,18 @@ public class CarControllerTests
         var car = f.Car();
         f.PastStartDelay();
         f.Until(() => car.Controller.currentSpeed > 40f, 20f, "speeding up on the touch path");
-        Assert.All(car.Wheels, w => Assert.Equal(500f, w.motorTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(500f, w.MotorTorque));
 
         f.Hud!.Flags.enableBreak();
         f.OneStep();
-        Assert.All(car.Wheels, w => Assert.Equal(560f, w.brakeTorque));
-        Assert.All(car.Wheels, w => Assert.Equal(-500f, w.motorTorque));
-        Assert.Equal(0f, car.Body.drag);  // the drift step clears the drag while drift is off
+        Assert.All(car.Wheels, w => Assert.Equal(560f, w.BrakeTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(-500f, w.MotorTorque));
+        Assert.Equal(0f, car.Body.Drag);  // the drift step clears the drag while drift is off
 
         f.Until(() => car.Controller.currentSpeed < 10f, 20f, "slowing below 10");
         f.OneStep();
-        Assert.All(car.Wheels, w => Assert.Equal(560f, w.brakeTorque));
-        Assert.All(car.Wheels, w => Assert.Equal(-500f, w.motorTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(560f, w.BrakeTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(-500f, w.MotorTorque));
     }
 
     [Fact]
@@ -99,16 +101,16 @@ public class CarControllerTests
         f.Hold(Key.W, false);
         f.Hold(Key.B);
         f.OneStep();
-        Assert.All(car.Wheels, w => Assert.Equal(560f, w.brakeTorque));
-        Assert.All(car.Wheels, w => Assert.Equal(0f, w.motorTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(560f, w.BrakeTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.MotorTorque));
         f.Until(() => car.ForwardSpeed < 0.3f, 15f, "stopping");
 
         f.Hold(Key.B, false);
         f.Hold(Key.S);
         f.Until(() => car.ForwardSpeed < -3f, 15f, "reversing");
         Assert.True(car.Controller.currentSpeed < 0f);
-        Assert.All(car.Wheels, w => Assert.Equal(-500f, w.motorTorque));
-        Assert.Equal("0 MPH", f.SpeedLabel!.text);
+        Assert.All(car.Wheels, w => Assert.Equal(-500f, w.MotorTorque));
+        Assert.Equal("0 MPH", f.SpeedLabel!.Text);
     }
 
     [Theory]
@@ -119,25 +121,25 @@ public class CarControllerTests
         using var f = new VehicleFixture(touch);
         var car = f.Car();
         f.PastStartDelay();
-        Assert.Equal(0f, car.Wheels[2].sidewaysFriction.extremumSlip);
-        Assert.Equal(0f, car.Wheels[3].sidewaysFriction.extremumSlip);
-        Assert.Equal(5f, car.Wheels[0].sidewaysFriction.extremumSlip);
+        Assert.Equal(0f, car.Wheels[2].SidewaysFriction.ExtremumSlip);
+        Assert.Equal(0f, car.Wheels[3].SidewaysFriction.ExtremumSlip);
+        Assert.Equal(5f, car.Wheels[0].SidewaysFriction.ExtremumSlip);
 
         if (touch) f.Hud!.Flags.enableDrift();
         else f.Hold(Key.Space);
         f.Frames(2);
         f.OneStep();
-        Assert.Equal(20f, car.Wheels[2].sidewaysFriction.extremumSlip);
-        Assert.Equal(20f, car.Wheels[3].sidewaysFriction.extremumSlip);
+        Assert.Equal(20f, car.Wheels[2].SidewaysFriction.ExtremumSlip);
+        Assert.Equal(20f, car.Wheels[3].SidewaysFriction.ExtremumSlip);
         // The rest of the curve stays as the source wheel has it.
-        Assert.Equal(0.75f, car.Wheels[2].sidewaysFriction.asymptoteValue);
+        Assert.Equal(0.75f, car.Wheels[2].SidewaysFriction.AsymptoteValue);
 
         if (touch) f.Hud!.Flags.disableDrift();
         else f.Hold(Key.Space, false);
         f.Frames(2);
         f.OneStep();
-        Assert.Equal(0f, car.Wheels[2].sidewaysFriction.extremumSlip);
-        Assert.Equal(0f, car.Body.drag);
+        Assert.Equal(0f, car.Wheels[2].SidewaysFriction.ExtremumSlip);
+        Assert.Equal(0f, car.Body.Drag);
     }
 
     [Theory]
@@ -150,13 +152,13 @@ public class CarControllerTests
         f.Hold(Key.W);
         f.PastStartDelay();
         f.Until(() => car.Controller.currentSpeed > 30f, 15f, "passing the cap");
-        Assert.All(car.Wheels, w => Assert.Equal(0f, w.motorTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.MotorTorque));
 
         if (touch) CarTouchControlls.isNosActives = true;
         else f.Hold(Key.N);
-        f.Frames(1);
+        f.Frames(3);
         f.OneStep();
-        Assert.All(car.Wheels, w => Assert.Equal(500f, w.motorTorque));
+        Assert.All(car.Wheels, w => Assert.Equal(500f, w.MotorTorque));
     }
 
     [Theory]
@@ -172,10 +174,10 @@ public class CarControllerTests
         f.PastStartDelay();
         f.Seconds(2f);
         // Set the body's speed just before the next step; the wheel keeps turning forward.
-        car.Body.velocity = car.Root.Forward * forward;
+        car.Body.Velocity = car.Root.Forward * forward;
         f.OneStep();
         Assert.True(car.Controller.currentSpeed > 0f);
-        Assert.Equal(expected, f.SpeedLabel!.text);
+        Assert.Equal(expected, f.SpeedLabel!.Text);
     }
 
     [Fact]
@@ -217,9 +219,9 @@ public class ContentCarTests
     public void A_catalogue_race_model_is_equipped_and_drives_off_after_the_start_delay(string key)
     {
         using var f = new VehicleFixture();
-        Racer.Game.content.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
+        Racer.Game.Content.Cars.CarContent.Register(f.Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
         var model = f.Engine.Resources.Load<Racer.Platform.Scenes.Model>("CarsModel/" + key)!;
-        var car = model.Instantiate(f.Engine.CurrentScene);
+        var car = model.BuildCopy(f.Engine.CurrentScene);
         car.Position = new Vector3(0, 0.5f, -500f);
         var controller = car.GetComponent<carControllerv3>()!;
         Assert.Equal(4, controller.tottleWheelColliders.Length);
@@ -229,7 +231,7 @@ public class ContentCarTests
         f.PastStartDelay();
         f.Seconds(3f);
         Assert.DoesNotContain(f.Sink.Warnings, m => m.Contains("lacks") || m.Contains("carControllerv3") || m.Contains("carLightSystem"));
-        Assert.True(Vector3.Dot(car.GetComponent<Racer.Platform.Physics.RigidBody>()!.velocity, car.Forward) > 5f);
-        Assert.EndsWith(" MPH", f.SpeedLabel!.text);
+        Assert.True(Vector3.Dot(car.GetComponent<Racer.Platform.Physics.RigidBody>()!.Velocity, car.Forward) > 5f);
+        Assert.EndsWith(" MPH", f.SpeedLabel!.Text);
     }
 }

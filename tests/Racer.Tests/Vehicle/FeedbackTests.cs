@@ -6,6 +6,7 @@ using Racer.Platform.Rendering;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Vehicle;
 
 /// <summary>Nitro, reset, horn, brake lights and engine pitch around the player's car.</summary>
 [Collection("GameStatics")]
@@ -38,17 +39,17 @@ public class FeedbackTests
         using var f = new VehicleFixture();
         var car = f.Car();
         f.Seconds(0.5f);
-        Assert.False(car.Flame.isPlaying);
+        Assert.False(car.Flame.IsPlaying);
 
         NitroBar.remainingNitro = 1f;
         f.Hud!.Flags.enableNitro();
         f.Seconds(2f);  // still inside the start delay: the only push is the nitro's
-        Assert.True(car.Flame.isPlaying);
+        Assert.True(car.Flame.IsPlaying);
         Assert.True(car.ForwardSpeed > 1f, $"forward speed {car.ForwardSpeed}");
 
         NitroBar.remainingNitro = 0.1f;
         f.Frames(1);
-        Assert.False(car.Flame.isPlaying);
+        Assert.False(car.Flame.IsPlaying);
         Assert.False(CarTouchControlls.isNosActives);
     }
 
@@ -61,7 +62,7 @@ public class FeedbackTests
         NitroBar.remainingNitro = 0.19f;
         CarTouchControlls.isNosActives = true;
         f.Seconds(1.5f);
-        Assert.False(car.Flame.isPlaying);
+        Assert.False(car.Flame.IsPlaying);
         Assert.True(CarTouchControlls.isNosActives);
         Assert.InRange(car.ForwardSpeed, -0.2f, 0.2f);
     }
@@ -78,7 +79,7 @@ public class FeedbackTests
         path.Children[0].Rotation = Racer.Platform.Scenes.Angles.FromEuler(0, 90, 0);
         var car = f.Car(new Vector3(0.3f, 0.3f, -500f));
         f.Seconds(1f);
-        car.Body.velocity = car.Root.Forward * forward;
+        car.Body.Velocity = car.Root.Forward * forward;
         f.OneStep();  // the controller measures the forward speed in the physics step
         f.Hud!.Flags.resetPlayer();
         f.Frames(1);
@@ -90,7 +91,7 @@ public class FeedbackTests
             Assert.Equal(1, reset.currentWaypoint);
             Assert.Equal(new Vector3(30, 5, -480), car.Root.Position);
             Assert.Equal(90f, car.HeadingDegrees, 2);
-            Assert.Equal(Vector3.Zero, car.Body.velocity);
+            Assert.Equal(Vector3.Zero, car.Body.Velocity);
         }
         else Assert.True(car.Root.Position.Y < 1f);
     }
@@ -103,7 +104,7 @@ public class FeedbackTests
         path.Children[0].Rotation = Racer.Platform.Scenes.Angles.FromEuler(0, 90, 0);
         var car = f.Car(new Vector3(0.3f, 0.3f, -500f));
         f.Seconds(1f);
-        car.Body.angularVelocity = new Vector3(0, 2f, 0);  // spinning after a crash, about 115 degrees a second
+        car.Body.AngularVelocity = new Vector3(0, 2f, 0);  // spinning after a crash, about 115 degrees a second
         f.Hud!.Flags.resetPlayer();
         f.Frames(1);
         f.Seconds(2f);
@@ -120,7 +121,7 @@ public class FeedbackTests
         f.Seconds(1f);
         // Below the road, nose down, falling and rolling forward fast: no request is needed.
         car.Root.Position = new Vector3(0.3f, -40f, -500f);
-        car.Body.velocity = car.Root.Forward * 30f + new Vector3(0, -30f, 0);
+        car.Body.Velocity = car.Root.Forward * 30f + new Vector3(0, -30f, 0);
         f.OneStep();
         f.Frames(1);
         Assert.False(CarTouchControlls.isReset);
@@ -164,20 +165,20 @@ public class FeedbackTests
     {
         using var f = new VehicleFixture();
         var car = f.Car();
-        var shared = car.BrakeMesh.sharedMaterial;
+        var shared = car.BrakeMesh.Material;
         f.Frames(1);
-        Assert.All(car.Lamps, l => Assert.False(l.enabled));
+        Assert.All(car.Lamps, l => Assert.False(l.Enabled));
 
         carControllerV2.isHoldS = true;
         f.Frames(1);
-        Assert.All(car.Lamps, l => Assert.True(l.enabled));
-        Assert.Equal(new Color(1, 0, 0, 1), car.BrakeMesh.material.GetColor("_EmissionColor"));
-        Assert.NotSame(shared, car.BrakeMesh.material);
+        Assert.All(car.Lamps, l => Assert.True(l.Enabled));
+        Assert.Equal(new Color(1, 0, 0, 1), car.BrakeMesh.MakeMaterialOwn().GetColor("_EmissionColor"));
+        Assert.NotSame(shared, car.BrakeMesh.MakeMaterialOwn());
 
         carControllerV2.isHoldS = false;
         f.Frames(1);
-        Assert.All(car.Lamps, l => Assert.False(l.enabled));
-        Assert.Equal(new Color(0, 0, 0, 1), car.BrakeMesh.material.GetColor("_EmissionColor"));
+        Assert.All(car.Lamps, l => Assert.False(l.Enabled));
+        Assert.Equal(new Color(0, 0, 0, 1), car.BrakeMesh.MakeMaterialOwn().GetColor("_EmissionColor"));
     }
 
     [Fact]
@@ -213,7 +214,7 @@ public class FeedbackTests
         car.Controller.localVelocity = 6f;
         car.Sound.carCrash!.Pitch = 0.7f;
         car.Sound.carAS!.Pitch = 0.9f;
-        car.Sound.OnCollisionEnter(new Collision { collider = collider, relativeVelocity = new Vector3(0, 0, meeting) });
+        car.Sound.RunCollisionEnter(new Collision { Collider = collider, RelativeVelocity = new Vector3(0, 0, meeting) });
         Assert.Equal(crashPlays, car.Sound.carCrash.IsPlaying);
         float expectedCrashPitch = !crashPitchSet ? 0.7f : meeting > 14f ? 2f : 3f;
         Assert.Equal(expectedCrashPitch, car.Sound.carCrash.Pitch, 4);

@@ -6,6 +6,7 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Vehicle;
 
 /// <summary>The W/A/S/D switch controller and the self-driving path follower.</summary>
 [Collection("GameStatics")]
@@ -16,15 +17,15 @@ public class SecondControllerTests
         var f = new VehicleFixture(withHud: false);
         var root = f.Engine.CreateObject("v2car");
         root.Position = new Vector3(0, 0.3f, 0);
-        var body = root.AddComponent<RigidBody>(b => b.mass = 1200f);
-        root.AddComponent<BoxCollider>(b => { b.center = new Vector3(0, 0.55f, 0); b.size = new Vector3(1.8f, 0.6f, 4.2f); });
+        var body = root.AddComponent<RigidBody>(b => b.Mass = 1200f);
+        root.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, 0.55f, 0); b.Size = new Vector3(1.8f, 0.6f, 4.2f); });
         var spots = new[] { new Vector3(-0.8f, 0.3f, 1.35f), new Vector3(0.8f, 0.3f, 1.35f), new Vector3(-0.8f, 0.3f, -1.35f), new Vector3(0.8f, 0.3f, -1.35f) };
         var wheels = new Wheel[4];
         for (int i = 0; i < 4; i++)
         {
             var o = f.Engine.CreateObject("w" + i, root);
             o.LocalPosition = spots[i];
-            wheels[i] = o.AddComponent<Wheel>(w => w.sidewaysFriction = new FrictionCurve(5f, 1f, 20f, 0.75f, 1f));
+            wheels[i] = o.AddComponent<Wheel>(w => w.SidewaysFriction = new FrictionCurve(5f, 1f, 20f, 0.75f, 1f));
         }
         var c = root.AddComponent<carControllerV2>(x => x.wheelColliders = wheels);
         f.Frames(1);
@@ -50,11 +51,11 @@ public class SecondControllerTests
         if (d) c.pointerDownD();
         f.Frames(3);
         f.OneStep();
-        Assert.All(wheels, x => Assert.Equal(torque, x.motorTorque));
-        Assert.All(wheels, x => Assert.Equal(0f, x.brakeTorque));
-        Assert.Equal(steer, wheels[0].steerAngle);
-        Assert.Equal(steer, wheels[1].steerAngle);
-        Assert.Equal(drag, c.m_rigidBody!.drag);
+        Assert.All(wheels, x => Assert.Equal(torque, x.MotorTorque));
+        Assert.All(wheels, x => Assert.Equal(0f, x.BrakeTorque));
+        Assert.Equal(steer, wheels[0].SteerAngle);
+        Assert.Equal(steer, wheels[1].SteerAngle);
+        Assert.Equal(drag, c.m_rigidBody!.Drag);
         Assert.Contains("hold d" + d, f.Sink.Messages);
         Assert.Equal(s, carControllerV2.isHoldS);
     }
@@ -70,8 +71,8 @@ public class SecondControllerTests
         f.Hold(Key.Space);
         f.Frames(2);
         f.OneStep();
-        Assert.Equal(slip, wheels[2].sidewaysFriction.extremumSlip);
-        Assert.Equal(slip, wheels[3].sidewaysFriction.extremumSlip);
+        Assert.Equal(slip, wheels[2].SidewaysFriction.ExtremumSlip);
+        Assert.Equal(slip, wheels[3].SidewaysFriction.ExtremumSlip);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public class SecondControllerTests
         atCar.Position = new Vector3(0, 0.3f, 0f);
         var root = f.Engine.CreateObject("follower");
         root.Position = new Vector3(0, 0.3f, 0);
-        root.AddComponent<RigidBody>(b => b.isKinematic = true);
+        root.AddComponent<RigidBody>(b => b.IsKinematic = true);
         var wheels = new Wheel?[4];
         for (int i = 0; i < 4; i++) wheels[i] = f.Engine.CreateObject("w" + i, root).AddComponent<Wheel>();
         var follower = root.AddComponent<carcontroller>(c => { c.path = path; c.wheelcolliders = wheels; });
@@ -109,10 +110,10 @@ public class SecondControllerTests
         f.OneStep();
         Assert.Equal(2, follower.nodes.Count);
         Assert.Equal(1, follower.curruntNode);
-        Assert.All(wheels, w => Assert.Equal(1f, w!.motorTorque));
+        Assert.All(wheels, w => Assert.Equal(1f, w!.MotorTorque));
         f.OneStep();
         // A node right at the car gives no steer direction: straight on, and it counts as reached.
-        Assert.Equal(0f, wheels[0]!.steerAngle);
+        Assert.Equal(0f, wheels[0]!.SteerAngle);
         Assert.Equal(0, follower.curruntNode);
         Assert.Contains(f.Sink.Messages, m => m.StartsWith("currunt node", StringComparison.Ordinal));
     }

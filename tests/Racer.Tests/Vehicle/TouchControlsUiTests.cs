@@ -4,6 +4,7 @@ using Racer.Platform.Input;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Vehicle;
 
 /// <summary>The on-screen driving buttons, pressed by a pointer as a thumb would.</summary>
 [Collection("GameStatics")]

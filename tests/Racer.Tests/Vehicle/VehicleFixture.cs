@@ -12,6 +12,7 @@ using Racer.Tests.Fixtures;
 namespace Racer.Tests.Vehicle;
 
 using Racer.Game;
+using Racer.Game.Vehicle;
 
 /// <summary>
 /// A headless engine with input, UI, physics and audio, a flat road, the race HUD's touch buttons and
@@ -29,14 +30,14 @@ internal sealed class VehicleFixture : IDisposable
         Engine.AddSystem(new UiSystem(new InputPointerSource(Input)));
         World = Engine.AddSystem(new PhysicsWorld());
         Engine.AddSystem(new AudioSystem());
-        Racer.Game.content.Sounds.Register(Engine.Resources);
+        Racer.Game.Content.Sounds.Register(Engine.Resources);
         if (flatRoad) TestWorld.FlatRoad(Engine, 1600f, 25f);
         if (withHud)
         {
             Hud = TouchControlsUi.Build(Engine.CurrentScene, null);
             var speed = Engine.CreateObject("speedTxt");
             speed.Tag = "speed";
-            SpeedLabel = speed.AddComponent<Label>(l => l.text = "scene text");
+            SpeedLabel = speed.AddComponent<Label>(l => l.Text = "scene text");
         }
     }
 
@@ -111,8 +112,8 @@ internal sealed class TestRaceCar
         Root.Tag = "thePlayer";
         Root.Position = position;
         Root.Rotation = Angles.FromEuler(0, heading, 0);
-        Body = Root.AddComponent<RigidBody>(b => b.mass = TestCarParts.Mass);
-        Root.AddComponent<BoxCollider>(b => { b.center = TestCarParts.BodyCenter; b.size = TestCarParts.BodySize; });
+        Body = Root.AddComponent<RigidBody>(b => b.Mass = TestCarParts.Mass);
+        Root.AddComponent<BoxCollider>(b => { b.Center = TestCarParts.BodyCenter; b.Size = TestCarParts.BodySize; });
         e.CreateObject("gravityPoint", Root).LocalPosition = TestCarParts.CenterOfMass;
         Wheels = new Wheel[4];
         Models = new SceneObject[4];
@@ -123,13 +124,13 @@ internal sealed class TestRaceCar
             Models[i] = e.CreateObject("wheel_" + corner, Root);
             Models[i].LocalPosition = TestCarParts.ModelSpot(i);
         }
-        BrakeMesh = e.CreateObject("brakeLights", Root).AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(Color.Red));
+        BrakeMesh = e.CreateObject("brakeLights", Root).AddComponent<MeshRenderer>(r => r.Material = new Material(Color.Red));
         Lamps = [
-            e.CreateObject("brakeLamp_L", Root).AddComponent<Light>(l => l.enabled = false),
-            e.CreateObject("brakeLamp_R", Root).AddComponent<Light>(l => l.enabled = false),
+            e.CreateObject("brakeLamp_L", Root).AddComponent<Light>(l => l.Enabled = false),
+            e.CreateObject("brakeLamp_R", Root).AddComponent<Light>(l => l.Enabled = false),
         ];
         var exhausts = e.CreateObject("exhausts", Root);
-        Flame = e.CreateObject("exhaust_0", exhausts).AddComponent<ParticleEffect>(p => p.playOnStart = false);
+        Flame = e.CreateObject("exhaust_0", exhausts).AddComponent<ParticleEffect>(p => p.PlayOnStart = false);
         Controller = PlayerCarRig.Equip(Root);
         tune?.Invoke(Controller);
         Sound = Root.GetComponent<carSoundControlls>()!;
@@ -145,7 +146,7 @@ internal sealed class TestRaceCar
     public carControllerv3 Controller { get; }
     public carSoundControlls Sound { get; }
 
-    public float ForwardSpeed => Vector3.Dot(Body.velocity, Root.Forward);
+    public float ForwardSpeed => Vector3.Dot(Body.Velocity, Root.Forward);
 
     public float HeadingDegrees => MathF.Atan2(Root.Forward.X, Root.Forward.Z) * Angles.Rad2Deg;
 }

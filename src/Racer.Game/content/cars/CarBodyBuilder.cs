@@ -1,7 +1,9 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Cars;
+
+using Racer.Game.Content.Tracks;
 
 /// <summary>
 /// Generates a car from its <see cref="CarSpec"/>: a lower body lofted through octagonal sections
@@ -419,8 +421,11 @@ public static class CarBodyBuilder
     /// capped at what the tyres can put down; a speed cap after the top speed, kept within what the
     /// tracks' corners allow; grip and steering after the handling figure.
     /// </summary>
-    /// <summary>What the brakes alone take off the speed, m/s², before the drag they also add.</summary>
-    public const float BrakeDeceleration = 7.5f;
+    /// <summary>
+    /// What the brakes alone would take off the speed, m/s²: more than the tyres take, so that the
+    /// wheels' anti-lock, not the brake, sets the stop (about 9 m/s², 100 km/h to rest in about 42 m).
+    /// </summary>
+    public const float BrakeDeceleration = 16f;
 
     public static CarPhysics PhysicsOf(CarSpec s, IReadOnlyList<WheelPlacement> wheels)
     {
@@ -436,12 +441,17 @@ public static class CarBodyBuilder
         float accel = 27.8f / MathF.Max(2.5f, s.Acceleration);
         float torque = accel * s.Mass * radius / 4;
         torque = Math.Clamp(torque, 300f, 0.9f * cornerLoad * radius);
-        float maxSpeed = Math.Clamp(72f + s.TopSpeed * 0.12f, 80f, 130f);
+        // The slower cars of the catalogue still reach 100 km/h (the cap is in wheel-speed units,
+        // about 1.05 km/h each), one unit apart in the catalogue's order; the bots keep the caps the
+        // race was balanced for.
+        float maxSpeed = s.IsBot
+            ? MathF.Round(Math.Clamp(72f + s.TopSpeed * 0.12f, 80f, 130f))
+            : MathF.Floor(Math.Clamp(MathF.Max(72f + s.TopSpeed * 0.12f, 96f + (s.TopSpeed - 100f) / 40f), 96f, 130f));
         // Brakes that stop the car from 20 m/s in under 3 s (about 7.5 m/s²): weaker ones, at
         // 4 m/s², ran a braking car 45 m on, past the corner it braked for.
         float brake = MathF.Max(560f, BrakeDeceleration * s.Mass * radius / 4);
 
-        float grip = Math.Clamp(0.95f + (s.Handling - 1.1f) * 0.12f, 0.9f, 1.25f);
+        float grip = s.TyreGrip ?? Math.Clamp(0.95f + (s.Handling - 1.1f) * 0.12f, 0.9f, 1.25f);
         float steer = Math.Clamp(34f + (s.Handling - 1f) * 4f, 32f, 42f);
 
         float comHeight = s.Style switch { BodyStyle.MonsterTruck => 1.1f, BodyStyle.Pickup or BodyStyle.HeavyPickup => 0.62f, BodyStyle.Buggy => 0.5f, _ => 0.42f };
@@ -453,9 +463,12 @@ public static class CarBodyBuilder
         var colliderCenter = new Vector3(0, (top + bottom) / 2, 0);
 
         return new CarPhysics(s.Mass, com, colliderCenter, colliderSize, mount, travel, spring, damper, 20f + radius * 30f,
-            MotorForce: MathF.Round(torque), BreakeForce: MathF.Round(brake), MaxSpeed: MathF.Round(maxSpeed),
+            MotorForce: MathF.Round(torque), BreakeForce: MathF.Round(brake), MaxSpeed: maxSpeed,
             MaxSteeringAngle: MathF.Round(steer),
-            ForwardFriction: [0.4f, 1f * grip, 2f, 0.8f * grip, 1f],
-            SidewaysFriction: [5f, 1f * grip, 20f, 0.75f * grip, 1f]);
+            // Along the road the tyre bites a little harder than across it; across, the grip stays at
+            // its peak however far the tyre slides, so that a sliding rear cannot lose more grip
+            // than the front and spin the car (the drift key's long, soft rise still lets it slide).
+            ForwardFriction: [0.4f, 1.1f * grip, 2f, 0.85f * grip, 1f],
+            SidewaysFriction: [5f, 1f * grip, 20f, 1f * grip, 1f]);
     }
 }

@@ -3,7 +3,9 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Cars;
+
+using Racer.Game.Content.Tracks;
 
 /// <summary>What kind of copy a car model builds.</summary>
 public enum CarModelKind
@@ -96,7 +98,7 @@ public static class CarContent
         Part(scene, root, "headLights", M(design.HeadLights), ContentMaterials.Lamp);
         var brake = Part(scene, root, "brakeLights", M(design.BrakeLights), ContentMaterials.BrakeLight);
         // Its own material from the start, so switching one car's brake lights leaves the others dark.
-        brake.GetComponent<MeshRenderer>()!.material = ContentMaterials.BrakeLight.Clone();
+        brake.GetComponent<MeshRenderer>()!.Material = ContentMaterials.BrakeLight.Clone();
 
         var wheelModels = new List<SceneObject>();
         foreach (var w in design.Wheels)
@@ -104,7 +106,7 @@ public static class CarContent
             var o = scene.CreateObject("wheel_" + w.Corner, root);
             o.LocalPosition = w.Center * stretch;
             if (display) o.LocalScale = stretch;
-            o.AddComponent<MeshRenderer>(r => { r.mesh = design.Wheel; r.sharedMaterial = ContentMaterials.Rubber; });
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = design.Wheel; r.Material = ContentMaterials.Rubber; });
             wheelModels.Add(o);
         }
         if (display)
@@ -124,15 +126,15 @@ public static class CarContent
             tip.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             flames.Add(tip.AddComponent<ParticleEffect>(e =>
             {
-                e.playOnStart = false;
-                e.rate = 50f;
-                e.lifetime = 0.22f;
-                e.speed = 5f;
-                e.spread = 8f;
-                e.size = 0.22f;
-                e.endSize = 0.05f;
-                e.color = new Color(0.5f, 0.7f, 1f, 1f);
-                e.endColor = new Color(1f, 0.45f, 0.1f, 0f);
+                e.PlayOnStart = false;
+                e.Rate = 50f;
+                e.Lifetime = 0.22f;
+                e.Speed = 5f;
+                e.Spread = 8f;
+                e.Size = 0.22f;
+                e.EndSize = 0.05f;
+                e.Color = new Color(0.5f, 0.7f, 1f, 1f);
+                e.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
             }));
         }
 
@@ -141,11 +143,23 @@ public static class CarContent
 
         var body = root.AddComponent<RigidBody>(b =>
         {
-            b.mass = phys.Mass;
-            b.centerOfMass = phys.CenterOfMass;
-            b.angularDrag = 0.05f;
+            b.Mass = phys.Mass;
+            b.CenterOfMass = phys.CenterOfMass;
+            b.AngularDrag = 0.05f;
         });
-        root.AddComponent<BoxCollider>(c => { c.center = phys.ColliderCenter; c.size = phys.ColliderSize; });
+        root.AddComponent<BoxCollider>(c => { c.Center = phys.ColliderCenter; c.Size = phys.ColliderSize; });
+        if (spec.Style == BodyStyle.MonsterTruck)
+        {
+            // The truck's body sits above a barrier's top: a frame between the big wheels meets the
+            // barrier, or the truck climbs it on its wheels and rides along it.
+            const float frameBottom = 0.5f;
+            float frameTop = phys.ColliderCenter.Y - phys.ColliderSize.Y / 2 + 0.05f;
+            root.AddComponent<BoxCollider>(c =>
+            {
+                c.Center = new Vector3(0, (frameBottom + frameTop) / 2, 0);
+                c.Size = new Vector3(spec.Width * 0.96f, frameTop - frameBottom, spec.Wheelbase + 2 * spec.WheelRadius);
+            });
+        }
 
         var wheels = new List<Wheel>();
         foreach (var w in design.Wheels)
@@ -154,13 +168,15 @@ public static class CarContent
             o.LocalPosition = new Vector3(w.Center.X, phys.MountHeight, w.Center.Z);
             wheels.Add(o.AddComponent<Wheel>(x =>
             {
-                x.radius = w.Radius;
-                x.mass = phys.WheelMass;
-                x.suspensionDistance = phys.SuspensionDistance;
-                x.suspensionSpring = phys.Spring;
-                x.suspensionDamper = phys.Damper;
-                x.forwardFriction = Curve(phys.ForwardFriction);
-                x.sidewaysFriction = Curve(phys.SidewaysFriction);
+                x.Radius = w.Radius;
+                x.Mass = phys.WheelMass;
+                x.SuspensionDistance = phys.SuspensionDistance;
+                x.SuspensionSpring = phys.Spring;
+                x.SuspensionDamper = phys.Damper;
+                x.ForwardFriction = Curve(phys.ForwardFriction);
+                x.SidewaysFriction = Curve(phys.SidewaysFriction);
+                x.AntiLock = true;
+                x.TractionControl = true;
             }));
         }
 
@@ -169,7 +185,7 @@ public static class CarContent
         {
             var o = scene.CreateObject(name, root);
             o.LocalPosition = new Vector3(side * spec.Width * 0.35f, spec.Height * 0.55f, -spec.Length / 2 - 0.3f);
-            lamps.Add(o.AddComponent<Light>(l => { l.kind = LightKind.Point; l.color = new Color(1f, 0.1f, 0.05f); l.intensity = 1.5f; l.range = 5f; l.enabled = false; }));
+            lamps.Add(o.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.1f, 0.05f); l.Intensity = 1.5f; l.Range = 5f; l.Enabled = false; }));
         }
         return new CarParts(root, design, body, wheels, wheelModels, gravity, brake, lamps, flames, marker);
     }
@@ -179,7 +195,7 @@ public static class CarContent
     private static SceneObject Part(Scene scene, SceneObject root, string name, MeshData mesh, Material material)
     {
         var o = scene.CreateObject(name, root);
-        o.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = material; });
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
         return o;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Cars;
 
 /// <summary>One wheel: which corner, where its centre sits at rest (car axes), and its size.</summary>
 public readonly record struct WheelPlacement(string Corner, Vector3 Center, float Radius, float Width, bool Front, bool Left);

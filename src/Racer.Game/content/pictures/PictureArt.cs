@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Pictures;
+
+using Racer.Game.Content.Tracks;
 
 /// <summary>
 /// The game's pictures, drawn in code: the two track thumbnails (a top-down map of the real centre

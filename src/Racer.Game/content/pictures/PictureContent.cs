@@ -1,7 +1,7 @@
 using Racer.Platform.Scenes;
 using RenderPicture = Racer.Platform.Rendering.Picture;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Pictures;
 
 /// <summary>
 /// Registers the game's pictures in the resources under their "Images/..." paths. Each is drawn the

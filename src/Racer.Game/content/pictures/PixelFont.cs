@@ -1,4 +1,4 @@
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Pictures;
 
 /// <summary>A blocky 5×7 font for pictures: capital letters, digits and a little punctuation; each row a 5-bit mask.</summary>
 internal static class PixelFont

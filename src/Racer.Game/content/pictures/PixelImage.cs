@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Pictures;
 
 /// <summary>
 /// An RGBA picture made in code (four bytes a pixel, row 0 at the top) with the few drawing tools the

@@ -2,7 +2,10 @@ using System.Numerics;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.Menus.Garage;
+using Racer.Game.State;
 
 /// <summary>
 /// The garage ("Garage") and the store ("Store") scenes: one showroom with the car on a turntable, and
@@ -16,7 +19,7 @@ public static class GarageScenes
     public const string MenuName = MainMenuScene.Name;
 
     /// <summary>Where the garage's "race with it" leads: the track screen, on the way to a race.</summary>
-    public const string RaceName = content.scenes.MenuScenes.TrackSelection;
+    public const string RaceName = MenuScenes.TrackSelection;
 
     private const float TabsCentre = -52f;
 

@@ -1,8 +1,11 @@
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.content.scenes.MenuUi;
+using static Racer.Game.Content.Scenes.MenuUi;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 /// <summary>
 /// The first loading screen: the game's title and a tip, the menu music starting, and the persistent

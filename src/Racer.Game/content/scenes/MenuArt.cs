@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Ui;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
 
 /// <summary>
 /// The menus' pictures. A picture registered under its "Images/…" path is used when it can be shown

@@ -1,8 +1,11 @@
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
-using Sounds = Racer.Game.content.Sounds;
+using Sounds = Racer.Game.Content.Sounds;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 /// <summary>
 /// The menu scenes by name. The program starts in <see cref="Splash"/>, which leads to
@@ -41,6 +44,7 @@ public static class MenuScenes
         music.AddComponent<AudioSource>(s =>
         {
             s.Clip = Sounds.MenuMusic;
+            s.Channel = AudioChannel.Music;
             s.Loop = true;
             s.Volume = 0.55f;
             s.PlayOnAwake = true;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
 
 /// <summary>
 /// The main menu's 3D stage: an evening sky, a dark glossy floor, a turntable with a glowing rim
@@ -27,20 +27,20 @@ public static class MenuShowroom
         floor.Position = centre;
         floor.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Plane(80f, 80f, 16, 16, Color.FromHex(0x1A1826));
-            r.sharedMaterial = new Material(Color.White, "menu floor") { Specular = 0.6f };
-            r.castShadow = false;
+            r.Mesh = MeshData.Plane(80f, 80f, 16, 16, Color.FromHex(0x1A1826));
+            r.Material = new Material(Color.White, "menu floor") { Specular = 0.6f };
+            r.CastShadow = false;
         });
 
         var stand = scene.CreateObject("turntable");
         stand.Position = centre + new Vector3(0f, 0.12f, 0f);
         stand.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Cylinder(3f, 0.24f, 64, Color.FromHex(0x2B2F3A));
-            r.sharedMaterial = new Material(Color.White, "turntable") { Specular = 0.7f };
+            r.Mesh = MeshData.Cylinder(3f, 0.24f, 64, Color.FromHex(0x2B2F3A));
+            r.Material = new Material(Color.White, "turntable") { Specular = 0.7f };
         });
         ShowroomKit.Rim(scene, stand, "turntableRim", 3.06f, 0.06f, 64, 0xFF7A18, new Color(0.9f, 0.35f, 0.05f), 0.8f, 0.07f, "turntable rim");
-        stand.AddComponent<content.ShowroomTurntable>(t => t.speed = 14f);
+        stand.AddComponent<ShowroomTurntable>(t => t.speed = 14f);
         return stand;
     }
 }

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using Sounds = Racer.Game.content.Sounds;
+using Sounds = Racer.Game.Content.Sounds;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 /// <summary>
 /// The menus' look in one place: gradient backdrops, rounded panels, bold titles, pill-shaped
@@ -67,7 +70,7 @@ public static class MenuUi
         var obj = scene.CreateObject(name, parent);
         return obj.AddComponent<Label>(l =>
         {
-            l.text = text;
+            l.Text = text;
             l.FontSize = fontSize;
             l.Bold = bold;
             l.Alignment = align;

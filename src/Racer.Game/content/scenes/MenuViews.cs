@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.State;
 
 /// <summary>Shows the default car's name under the menu's showroom, once the start-up has loaded the player.</summary>
 public sealed class DefaultCarCaption : Behaviour
@@ -13,7 +15,7 @@ public sealed class DefaultCarCaption : Behaviour
     protected override void OnFirstFrame()
     {
         var car = Game.getInstance().player?.DefaultCar;
-        if (label != null) label.text = car?.Name?.ToUpperInvariant() ?? "";
+        if (label != null) label.Text = car?.Name?.ToUpperInvariant() ?? "";
     }
 }
 
@@ -45,7 +47,7 @@ public sealed class LeaderboardView : Behaviour
 
     private static void Set(Label? label, string text)
     {
-        if (label != null && label.text != text) label.text = text;
+        if (label != null && label.Text != text) label.Text = text;
     }
 }
 

@@ -1,8 +1,12 @@
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.content.scenes.MenuUi;
+using static Racer.Game.Content.Scenes.MenuUi;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.Menus;
+using Racer.Game.Menus.Garage;
+using Racer.Game.State;
 
 /// <summary>
 /// The settings screen: two tabs ("settingsBtn", "aboutBtn"); the settings panel with the name entry
@@ -50,7 +54,7 @@ public static class SettingsScene
             b.CornerRadius = 16f;
             b.Place(V(0.5f, 0f), V(x, 170f), V(240f, 90f), V(0.5f, 0f));
         });
-        tab.Owner.AddComponent<PlaySound>(p => p.sound = content.Sounds.Click);
+        tab.Owner.AddComponent<PlaySound>(p => p.sound = Sounds.Click);
         return tab;
     }
 
@@ -118,7 +122,7 @@ public static class SettingsScene
             t.speed = 1.2f;
         });
         background.Clicked += toggle.Switching;
-        switchObject.AddComponent<PlaySound>(p => p.sound = content.Sounds.Click);
+        switchObject.AddComponent<PlaySound>(p => p.sound = Sounds.Click);
     }
 
     private static SceneObject Icon(Scene scene, SceneObject parent, string name, MenuArt.Icon icon)

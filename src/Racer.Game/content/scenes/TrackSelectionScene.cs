@@ -1,8 +1,11 @@
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using static Racer.Game.content.scenes.MenuUi;
+using static Racer.Game.Content.Scenes.MenuUi;
 
-namespace Racer.Game.content.scenes;
+namespace Racer.Game.Content.Scenes;
+
+using Racer.Game.Menus;
+using Racer.Game.State;
 
 /// <summary>
 /// The track screen: the chosen track large in the middle with its name and distance, the two tracks
@@ -121,6 +124,7 @@ public static class TrackSelectionScene
     {
         var back = Button(scene, parent, "backBtn", "", MenuArt.Icon.Back, Glass, V(0f, 0f), V(20f, 110f), V(64f, 64f));
         back.Pivot = V(0f, 0f);
+        back.IsBackButton = true;
         var nav = back.Owner.AddComponent<BackBtn>();
         back.Clicked += () => nav.changeMenuScene(target);
         return back;

@@ -1,6 +1,6 @@
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>The few materials the content uses; the vertex colours carry the paint, so most are white.</summary>
 public static class ContentMaterials

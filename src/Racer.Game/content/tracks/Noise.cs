@@ -1,4 +1,4 @@
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// Seeded, repeatable randomness for content: a small hash-based generator (the same numbers on every

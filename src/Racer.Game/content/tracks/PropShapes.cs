@@ -1,7 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// The scenery's building blocks, each made once at its own origin (standing on y = 0) and placed

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// The content's solids on top of the engine's <see cref="MeshBuilder"/>: flat faces turned to face a

@@ -3,7 +3,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// The objects of a built track scene that the game's behaviours attach to. Everything named here is
@@ -73,16 +73,16 @@ public static class TrackContent
             // The effect sits on the road's centre and showers sparks up and forward across the gate.
             cp.AddComponent<ParticleEffect>(e =>
             {
-                e.playOnStart = false;
-                e.rate = 60f;
-                e.lifetime = 1.4f;
-                e.speed = 6f;
-                e.spread = 70f;
-                e.size = 0.5f;
-                e.endSize = 0.15f;
-                e.gravity = new Vector3(0, -2f, 0);
-                e.color = new Color(1f, 0.85f, 0.25f, 1f);
-                e.endColor = new Color(1f, 0.4f, 0.1f, 0f);
+                e.PlayOnStart = false;
+                e.Rate = 60f;
+                e.Lifetime = 1.4f;
+                e.Speed = 6f;
+                e.Spread = 70f;
+                e.Size = 0.5f;
+                e.EndSize = 0.15f;
+                e.Gravity = new Vector3(0, -2f, 0);
+                e.Color = new Color(1f, 0.85f, 0.25f, 1f);
+                e.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
             });
             cpList.Add(cp);
         }
@@ -110,9 +110,9 @@ public static class TrackContent
         sun.LookAt(Vector3.Zero);
         sun.AddComponent<Light>(l =>
         {
-            l.kind = LightKind.Directional;
-            l.intensity = 1.05f;
-            l.color = layout.Theme == TrackTheme.Jungle ? new Color(1f, 0.95f, 0.85f) : new Color(1f, 0.98f, 0.92f);
+            l.Kind = LightKind.Directional;
+            l.Intensity = 1.05f;
+            l.Color = layout.Theme == TrackTheme.Jungle ? new Color(1f, 0.95f, 0.85f) : new Color(1f, 0.98f, 0.92f);
         });
         var lamps = new List<SceneObject>();
         for (int i = 0; i < plan.Lamps.Count; i++)
@@ -121,10 +121,10 @@ public static class TrackContent
             lamp.Position = plan.Lamps[i].Light;
             lamp.AddComponent<Light>(l =>
             {
-                l.kind = LightKind.Point;
-                l.range = 22f;
-                l.intensity = layout.Theme == TrackTheme.Jungle ? 1.2f : 0.9f;
-                l.color = layout.Theme == TrackTheme.Jungle ? new Color(1f, 0.6f, 0.25f) : new Color(1f, 0.92f, 0.75f);
+                l.Kind = LightKind.Point;
+                l.Range = 22f;
+                l.Intensity = layout.Theme == TrackTheme.Jungle ? 1.2f : 0.9f;
+                l.Color = layout.Theme == TrackTheme.Jungle ? new Color(1f, 0.6f, 0.25f) : new Color(1f, 0.92f, 0.75f);
             });
             lamps.Add(lamp);
         }
@@ -136,7 +136,7 @@ public static class TrackContent
         var o = scene.CreateObject(v.Name, parent);
         if (tag != null) o.Tag = tag;
         o.SetPositionAndRotation(v.Center, v.Rotation);
-        o.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = v.Size; });
+        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = v.Size; });
         return o;
     }
 
@@ -148,8 +148,8 @@ public static class TrackContent
         {
             var o = scene.CreateObject($"{prefix}{i}", group);
             o.SetPositionAndRotation(spots[i].Position, spots[i].Rotation);
-            o.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(2.6f, 2.6f, 2.6f); });
-            o.AddComponent<MeshRenderer>(r => { r.mesh = PropShapes.GiftBox; r.sharedMaterial = ContentMaterials.Paint; });
+            o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(2.6f, 2.6f, 2.6f); });
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = PropShapes.GiftBox; r.Material = ContentMaterials.Paint; });
             // Only the spot that holds a gift is shown, by the race scene's gift manager.
             o.SetActive(false);
             list.Add(o);
@@ -162,7 +162,26 @@ public static class TrackContent
         if (shape.TriangleCount == 0) return;
         var o = scene.CreateObject(shape.Name, parent);
         if (tag != null) o.Tag = tag;
-        o.AddComponent<MeshRenderer>(r => { r.mesh = shape; r.sharedMaterial = material; r.castShadow = shadow; });
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = shape; r.Material = material; r.CastShadow = shadow; });
+    }
+
+    /// <summary>
+    /// Contact friction of the barriers: a car scraping along one loses speed (riding the wall at
+    /// full throttle held about 100 km/h on the default 0.2), while a glancing touch still slides
+    /// the car along it; much more grips the nose and swings the car round.
+    /// </summary>
+    public const float BarrierFriction = 1f;
+
+    /// <summary>The solid part of a roadside barrier: a box of <paramref name="size"/> centred on <paramref name="o"/>, with the barriers' surface.</summary>
+    public static BoxCollider AddBarrierCollider(SceneObject o, Vector3 size)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return o.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = size;
+            c.Friction = BarrierFriction;
+            c.Bounciness = 0f;
+        });
     }
 
     private static void BuildGeometry(Scene scene, SceneObject root, TrackModel model)
@@ -172,7 +191,7 @@ public static class TrackContent
         foreach (var m in model.RoadChunks) Mesh(scene, road, m, ContentMaterials.Matt, "Terrain", shadow: false);
         var roadCollider = scene.CreateObject("roadCollider", road);
         roadCollider.Tag = "Terrain";
-        roadCollider.AddComponent<MeshCollider>(c => { c.vertices = model.RoadCollision.Vertices; c.indices = model.RoadCollision.Indices; });
+        roadCollider.AddComponent<MeshCollider>(c => { c.Vertices = model.RoadCollision.Vertices; c.Indices = model.RoadCollision.Indices; });
 
         var barriers = scene.CreateObject("Barriers", root);
         barriers.Tag = "barries";
@@ -183,7 +202,7 @@ public static class TrackContent
             var o = scene.CreateObject($"barrier_{i}", barriers);
             o.Tag = "barries";
             o.SetPositionAndRotation(box.Center, box.Rotation);
-            o.AddComponent<BoxCollider>(c => c.size = box.Size);
+            AddBarrierCollider(o, box.Size);
         }
 
         var terrain = scene.CreateObject("Terrain", root);
@@ -193,7 +212,7 @@ public static class TrackContent
         if (model.Sea != null) Mesh(scene, terrain, model.Sea, ContentMaterials.Glass, "Terrain", shadow: false);
         var terrainCollider = scene.CreateObject("terrainCollider", terrain);
         terrainCollider.Tag = "Terrain";
-        terrainCollider.AddComponent<MeshCollider>(c => { c.vertices = model.TerrainCollision.Vertices; c.indices = model.TerrainCollision.Indices; });
+        terrainCollider.AddComponent<MeshCollider>(c => { c.Vertices = model.TerrainCollision.Vertices; c.Indices = model.TerrainCollision.Indices; });
 
         var scenery = scene.CreateObject("Scenery", root);
         foreach (var chunk in model.Scenery)
@@ -210,15 +229,15 @@ public static class TrackContent
         {
             if (model.Plan.Layout.Theme == TrackTheme.Jungle)
             {
-                s.skyTop = Color.FromHex(0x4A86C8); s.horizon = Color.FromHex(0xC9DCE0); s.fogColor = Color.FromHex(0xC3D6D6);
-                s.ground = Color.FromHex(0x4E7A3E); s.ambientGround = Color.FromHex(0x4A5A3A);
-                s.fogStart = 140f; s.fogEnd = 520f;
+                s.SkyTop = Color.FromHex(0x4A86C8); s.Horizon = Color.FromHex(0xC9DCE0); s.FogColor = Color.FromHex(0xC3D6D6);
+                s.Ground = Color.FromHex(0x4E7A3E); s.AmbientGround = Color.FromHex(0x4A5A3A);
+                s.FogStart = 140f; s.FogEnd = 520f;
             }
             else
             {
-                s.skyTop = Color.FromHex(0x2F7BD8); s.horizon = Color.FromHex(0xBFE0F5); s.fogColor = Color.FromHex(0xBFDDF0);
-                s.ground = Color.FromHex(0x7A9A6A); s.ambientSky = Color.FromHex(0x9BB8D8);
-                s.fogStart = 160f; s.fogEnd = 600f;
+                s.SkyTop = Color.FromHex(0x2F7BD8); s.Horizon = Color.FromHex(0xBFE0F5); s.FogColor = Color.FromHex(0xBFDDF0);
+                s.Ground = Color.FromHex(0x7A9A6A); s.AmbientSky = Color.FromHex(0x9BB8D8);
+                s.FogStart = 160f; s.FogEnd = 600f;
             }
         });
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>The look of a track: what grows, stands and lies beside its road.</summary>
 public enum TrackTheme

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>Figures that tell whether a centre line is raceable: its tightest bend and how close it comes to itself.</summary>
 public static class TrackMeasures

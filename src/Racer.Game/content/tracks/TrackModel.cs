@@ -1,7 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// All of a track's geometry, built once per run and kept: the plan (waypoints, checkpoints, grid...),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>A point on a track with the driving direction as its rotation (+z turned to the heading).</summary>
 public readonly record struct TrackSpot(Vector3 Position, Quaternion Rotation, float Distance);

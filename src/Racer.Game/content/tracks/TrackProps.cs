@@ -1,7 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// Scatters a track's scenery (seeded, so every run builds the same land) and merges it per square of

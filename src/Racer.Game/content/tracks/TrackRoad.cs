@@ -1,7 +1,7 @@
 using System.Numerics;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>A barrier's collision box: centre, rotation (+z along the barrier) and full size.</summary>
 public readonly record struct BarrierBox(Vector3 Center, Quaternion Rotation, Vector3 Size);

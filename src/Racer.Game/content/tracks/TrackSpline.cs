@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Racer.Game.content;
+namespace Racer.Game.Content.Tracks;
 
 /// <summary>
 /// A closed centripetal Catmull-Rom spline through a track's control points, measured by arc length.

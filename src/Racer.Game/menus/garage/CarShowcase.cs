@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// What the garage's and the store's car showcases share: the fields the scene sets, the first frame
@@ -68,10 +70,10 @@ public abstract class CarShowcase : Behaviour
             Bar(1).FillAmount = accelaration / -10f + 1f;
             Bar(2).FillAmount = handling / 10f;
 
-            Text(0).text = car.Name ?? "";
-            Text(1).text = car.TopSpeed + "KMH";
-            Text(2).text = car.Accelaration + "S";
-            Text(3).text = car.Handling + "GS";
+            Text(0).Text = car.Name ?? "";
+            Text(1).Text = car.TopSpeed + "KMH";
+            Text(2).Text = car.Accelaration + "S";
+            Text(3).Text = car.Handling + "GS";
 
             Chosen(car);
             lastCar = newObject;

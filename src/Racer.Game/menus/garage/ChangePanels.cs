@@ -2,7 +2,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
 
 /// <summary>
 /// The settings screen's two tabs (settings and about). Here the "_1" image marks the open tab and

@@ -2,7 +2,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
 
 /// <summary>
 /// The store's three tabs (maps, cars, gems). The open tab shows its "_0" image, the closed ones their

@@ -1,4 +1,6 @@
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The garage's showcase: pages through the cars the player owns; the car on show becomes the

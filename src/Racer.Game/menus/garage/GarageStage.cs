@@ -1,9 +1,10 @@
 using System.Numerics;
-using Racer.Game.content;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.Content;
 
 /// <summary>
 /// The showroom the garage and the store share: a dim hall with a glossy tiled floor, a back wall with
@@ -80,8 +81,8 @@ public static class GarageStage
         wall.Position = new Vector3(0, 4f, 10f);
         wall.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Box(new Vector3(44f, 8f, 0.4f));
-            r.sharedMaterial = new Material(Color.White, "wall") { Texture = panel, Specular = 0.1f };
+            r.Mesh = MeshData.Box(new Vector3(44f, 8f, 0.4f));
+            r.Material = new Material(Color.White, "wall") { Texture = panel, Specular = 0.1f };
         });
         // Upright light panels on the seams between the wall's panels. A long bar across the wall read
         // as a bright line cutting through the whole screen, over the information card too.
@@ -92,9 +93,9 @@ public static class GarageStage
         var lights = scene.CreateObject("Light Strips");
         lights.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = strips.Build();
-            r.sharedMaterial = new Material(Color.FromHex(0x5FA8D8), "strip") { Unlit = true };
-            r.castShadow = false;
+            r.Mesh = strips.Build();
+            r.Material = new Material(Color.FromHex(0x5FA8D8), "strip") { Unlit = true };
+            r.CastShadow = false;
         });
     }
 
@@ -102,7 +103,7 @@ public static class GarageStage
     {
         var part = scene.CreateObject(name, parent);
         part.LocalPosition = at;
-        part.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = material; });
+        part.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
         return part;
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Racer.Game.content.scenes;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.Content.Scenes;
 
 /// <summary>Small builders for the garage's, the store's and the gift dialogs' panels, texts and buttons.</summary>
 internal static class MenuWidgets
@@ -33,7 +34,7 @@ internal static class MenuWidgets
         var obj = scene.CreateObject(name, parent);
         return obj.AddComponent<Label>(l =>
         {
-            l.text = text;
+            l.Text = text;
             l.FontSize = fontSize;
             l.Bold = true;
             l.AutoShrink = true;
@@ -51,8 +52,12 @@ internal static class MenuWidgets
             b.Color = color;
             b.CornerRadius = MathF.Min(size.X, size.Y) / 2f;
         });
+        // A dialog's close is the pad's way back out of it.
+        button.IsBackButton = name == "backBtn" || name.EndsWith("CloseBtn", StringComparison.Ordinal);
         if (caption.Length > 0) Caption(scene, obj, name + "_txt", caption, fontSize);
         if (onClick != null) button.Clicked += onClick;
+        // Every button of the game clicks, the garage's and the store's as the menus' do.
+        obj.AddComponent<PlaySound>(p => p.sound = Racer.Game.Content.Sounds.Click);
         return button;
     }
 

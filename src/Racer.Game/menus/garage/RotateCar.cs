@@ -4,7 +4,7 @@ using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
 
 /// <summary>
 /// The turntable: turns its object about its own up axis at <see cref="speed"/> degrees a second, and

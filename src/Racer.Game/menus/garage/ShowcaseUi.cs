@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The screen furniture around the showroom: the top bar (back, title, the player's coins and gems),
@@ -91,7 +93,7 @@ public sealed class ShowcaseCounter : Behaviour
         if (showcase.currentCar == shownIndex && count == shownCount) return;
         shownIndex = showcase.currentCar;
         shownCount = count;
-        label.text = count == 0 ? "0 / 0" : $"{Math.Clamp(shownIndex, 0, count - 1) + 1} / {count}";
+        label.Text = count == 0 ? "0 / 0" : $"{Math.Clamp(shownIndex, 0, count - 1) + 1} / {count}";
     }
 }
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The store's showcase: pages through the whole catalogue. A locked car shows its two prices and
@@ -27,8 +29,8 @@ public class StoreCarChange : CarShowcase
         {
             b1?.Owner.SetActive(true);
             b2?.Owner.SetActive(true);
-            Text(4).text = Price(car.Price);
-            Text(5).text = Price(car.PriceGem);
+            Text(4).Text = Price(car.Price);
+            Text(5).Text = Price(car.PriceGem);
         }
         else
         {
@@ -67,5 +69,5 @@ public class StoreCarChange : CarShowcase
     /// <summary>A plain number: no thousands separators, no trailing zeros, no exponent (50000 shows as 50000).</summary>
     public static string Price(double value) => value.ToString("0.###############", CultureInfo.InvariantCulture);
 
-    private static void ResetStatics() => selected_car = null;
+    internal static void ResetStatics() => selected_car = null;
 }

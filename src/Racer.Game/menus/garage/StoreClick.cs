@@ -1,6 +1,8 @@
 using Racer.Platform.Behaviours;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Garage;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The store's buttons: leaving for another scene, and buying <see cref="StoreCarChange.selected_car"/>
@@ -46,9 +48,15 @@ public class StoreClick : Behaviour
             Engine.Log.Info(withGems ? "not enough gems" : "not enough coins");
             return;
         }
+        var owned = player.Cars ?? [];
+        if (owned.Any(k => k != null && k.Name == c.Name))
+        {
+            // A catalogue rebuilt after damage may show an owned car locked; it is never sold twice.
+            Engine.Log.Info(c.Name + " is owned already; nothing is charged");
+            return;
+        }
         Engine.Log.Info("going to buy " + c.Name);
 
-        var owned = player.Cars ?? [];
         var bought = new Car[owned.Length + 1];
         Array.Copy(owned, bought, owned.Length);
         bought[owned.Length] = c;
@@ -60,28 +68,22 @@ public class StoreClick : Behaviour
         c.IsLocked = false;
         foreach (var car in game.cars)
             if (car != null && car.Name == c.Name) car.IsLocked = false;
-
-        if (!Car.saveLocally(game.cars))
-        {
-            Relock(wereLocked);
-            Engine.Log.Warn($"buying {c.Name} was undone: the car catalogue could not be saved");
-            return;
-        }
-
         player.Cars = bought;
         if (withGems) player.Gems = balance - (int)c.PriceGem;
         else player.Coins = balance - (int)c.Price;
 
-        if (!Player.saveLocally(player))
+        // The unlocked catalogue and the paid-up player land together, or neither does: a crash
+        // between two saves left a car unlocked that was neither owned nor paid for.
+        var save = Prefs.Together();
+        Car.saveLocally(save, game.cars);
+        Player.saveLocally(save, player);
+        if (!save.Commit())
         {
             player.Cars = owned;
             if (withGems) player.Gems = balance;
             else player.Coins = balance;
             Relock(wereLocked);
-            // The catalogue was stored unlocked already; store it locked again, so the two records agree.
-            bool restored = Car.saveLocally(game.cars);
-            Engine.Log.Warn($"buying {c.Name} was undone: the player record could not be saved"
-                + (restored ? "" : "; the stored catalogue may still show the car unlocked"));
+            Engine.Log.Warn($"buying {c.Name} was undone: the car catalogue and the player record could not be saved");
             return;
         }
 

@@ -3,7 +3,9 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.State;
 
 /// <summary>
 /// One gift's trigger volume on a track. The player's car driving into it finds the gift (in order:
@@ -21,7 +23,7 @@ public class GiftCollider : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         Engine.Log.Info("on trigger");
-        if (IsPlayer(other?.gameObject)) showDialog();
+        if (IsPlayer(other?.Owner)) showDialog();
     }
 
     /// <summary>The car's colliders may sit on its parts; the car is the object tagged "thePlayer" above them.</summary>
@@ -72,7 +74,7 @@ public class GiftCollider : Behaviour
                 break;
         }
         if (found) Gift.saveLocally(gifts);
-        if (shown) Invoke(nameof(Doo), 0.8f);
+        if (shown) CallLater(nameof(Doo), 0.8f);
     }
 
     /// <summary>Stops the race under the dialog: time scale 0 and all audio paused.</summary>

@@ -2,7 +2,9 @@ using System.Numerics;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.Menus.Garage;
 
 /// <summary>
 /// The main menu's gift dialog: a dimmed backdrop with a card that holds the three gift icons (a

@@ -3,7 +3,9 @@ using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.State;
 
 /// <summary>
 /// The main menu's gift dialog: an icon for every gift found, a status line, and a button that opens
@@ -31,9 +33,9 @@ public class GiftDialogViewBtn : Behaviour
         bool[] won = [w1, w2, w3];
         for (int k = 0; k < icons.Length && k < won.Length; k++) icons[k]?.SetActive(won[k]);
         if (status_txt == null) return;
-        if (w1) status_txt.text = FoundFirst;
-        if (w1 && w2) status_txt.text = FoundSecond;
-        if (w1 && w2 && w3) status_txt.text = FoundFinal;
+        if (w1) status_txt.Text = FoundFirst;
+        if (w1 && w2) status_txt.Text = FoundSecond;
+        if (w1 && w2 && w3) status_txt.Text = FoundFinal;
     }
 
     public void showDialog() => dialog?.SetActive(true);

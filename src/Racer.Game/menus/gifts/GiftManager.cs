@@ -2,7 +2,9 @@ using Racer.Platform.Audio;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.State;
 
 /// <summary>
 /// A race scene's side of the secret gifts: on the first frame it shows the one candidate spot of each
@@ -52,7 +54,7 @@ public class GiftManager : Behaviour
         foreach (var spot in gameObjects.Concat(gameObjects2))
             if (spot != null)
                 foreach (var trigger in spot.GetComponentsInChildren<GiftCollider>(includeInactive: true))
-                    trigger.CancelInvoke(nameof(GiftCollider.Doo));
+                    trigger.CancelCalls(nameof(GiftCollider.Doo));
         Engine.Clock.TimeScale = 1f;
         var audio = Engine.GetSystem<AudioSystem>();
         // A player who switched the sound off keeps it off.
@@ -90,5 +92,5 @@ public class GiftManager : Behaviour
 
     private SceneObject? Dialog(int i) => i < dialog.Length ? dialog[i] : null;
 
-    private static void ResetStatics() => dialogGift = null;
+    internal static void ResetStatics() => dialogGift = null;
 }

@@ -5,7 +5,9 @@ using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Menus.Gifts;
+
+using Racer.Game.Menus.Garage;
 
 /// <summary>
 /// A track's secret gifts: the candidate spots (hidden trigger volumes, each with a glowing gift box
@@ -74,11 +76,11 @@ public static class GiftSpots
     private static void Equip(Scene scene, SceneObject spot, int type)
     {
         var collider = spot.GetComponent<Collider>();
-        if (collider == null) spot.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(TriggerSize); });
-        else collider.isTrigger = true;
+        if (collider == null) spot.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(TriggerSize); });
+        else collider.IsTrigger = true;
         if (spot.GetComponent<GiftCollider>() == null) spot.AddComponent<GiftCollider>(g => g.type = type);
         // The content's gift box is painted like a car; its own copy of the paint glows.
-        if (spot.GetComponent<MeshRenderer>() is { } box) box.material.Emission = new Color(0.45f, 0.28f, 0.2f);
+        if (spot.GetComponent<MeshRenderer>() is { } box) box.MakeMaterialOwn().Emission = new Color(0.45f, 0.28f, 0.2f);
         Glow(scene, spot);
         spot.SetActive(false);
     }
@@ -102,18 +104,18 @@ public static class GiftSpots
     private static void Glow(Scene scene, SceneObject spot)
     {
         var glow = scene.CreateObject("giftGlow", spot);
-        glow.AddComponent<Light>(l => { l.kind = LightKind.Point; l.intensity = 2.5f; l.range = 8f; l.color = new Color(1f, 0.85f, 0.45f); });
+        glow.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 2.5f; l.Range = 8f; l.Color = new Color(1f, 0.85f, 0.45f); });
         glow.AddComponent<ParticleEffect>(p =>
         {
-            p.rate = 14f;
-            p.lifetime = 1.4f;
-            p.speed = 0.8f;
-            p.size = 0.22f;
-            p.endSize = 0.02f;
-            p.spread = 70f;
-            p.gravity = new Vector3(0, 0.6f, 0);
-            p.color = new Color(1f, 0.9f, 0.5f, 0.9f);
-            p.endColor = new Color(1f, 0.6f, 0.2f, 0f);
+            p.Rate = 14f;
+            p.Lifetime = 1.4f;
+            p.Speed = 0.8f;
+            p.Size = 0.22f;
+            p.EndSize = 0.02f;
+            p.Spread = 70f;
+            p.Gravity = new Vector3(0, 0.6f, 0);
+            p.Color = new Color(1f, 0.9f, 0.5f, 0.9f);
+            p.EndColor = new Color(1f, 0.6f, 0.2f, 0f);
         });
     }
 
@@ -132,8 +134,8 @@ public static class GiftSpots
         part.LocalPosition = at;
         part.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshData.Box(size);
-            r.sharedMaterial = new Material(color, name) { Emission = color * glow, Specular = 0.6f };
+            r.Mesh = MeshData.Box(size);
+            r.Material = new Material(color, name) { Emission = color * glow, Specular = 0.6f };
         });
     }
 

@@ -1,7 +1,7 @@
 using Racer.Platform.Behaviours;
 using Racer.Platform.Rendering;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>Switches its camera off and on again once, when it starts; nothing more.</summary>
 public class CameraFault : Behaviour
@@ -10,7 +10,7 @@ public class CameraFault : Behaviour
 
     protected override void OnFirstFrame()
     {
-        c!.enabled = false;
-        c.enabled = true;
+        c!.Enabled = false;
+        c.Enabled = true;
     }
 }

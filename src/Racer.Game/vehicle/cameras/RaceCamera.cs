@@ -3,7 +3,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race scenes' camera: <see cref="cameraManagerV2"/> with the values the tracks use, and
@@ -79,9 +79,9 @@ public class RaceCameraFit : Behaviour
         float top = 0f;
         foreach (var box in car.GetComponentsInChildren<BoxCollider>())
         {
-            if (box.isTrigger) continue;
-            var local = car.InverseTransformPoint(box.Owner.TransformPoint(box.center));
-            top = MathF.Max(top, local.Y + box.size.Y * box.Owner.LossyScale.Y / 2f);
+            if (box.IsTrigger) continue;
+            var local = car.InverseTransformPoint(box.Owner.TransformPoint(box.Center));
+            top = MathF.Max(top, local.Y + box.Size.Y * box.Owner.LossyScale.Y / 2f);
         }
         return top;
     }

@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// A plain follow camera for an object chosen in the scene: it eases towards an offset in the focus's
@@ -29,7 +29,7 @@ public class cameraManager : Behaviour
         if (input != null && input.WasKeyPressed(Key.C)) carMode = carMode + 1 >= 3 ? 1 : carMode + 1;
         var offset = carMode == 1 ? new Vector3(0f, 2f * height, 2f * distance) : new Vector3(0f, height, distance);
         var target = focus!.Position + focus.TransformDirection(offset);
-        var self = gameObject;
+        var self = Owner;
         float t = Math.Clamp(dampening * Clock.FixedDeltaTime, 0f, 1f);
         self.Position += (target - self.Position) * t;
         self.LookAt(focus.Position);

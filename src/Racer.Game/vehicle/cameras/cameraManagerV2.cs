@@ -4,7 +4,7 @@ using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// The race camera: it stands <see cref="distance"/> from the player's car along a heading that follows
@@ -39,8 +39,8 @@ public class cameraManagerV2 : Behaviour
         physics = Engine.GetSystem<PhysicsWorld>();
         try
         {
-            camera!.enabled = false;
-            camera.enabled = true;
+            camera!.Enabled = false;
+            camera.Enabled = true;
         }
         catch (Exception) { }
     }
@@ -54,11 +54,11 @@ public class cameraManagerV2 : Behaviour
                 car = carGO != null && !carGO.IsRemoved ? carGO : null;
                 return;
             }
-            var v = car.GetComponent<RigidBody>()!.velocity;
+            var v = car.GetComponent<RigidBody>()!.Velocity;
             float vz = car.InverseTransformDirection(v).Z;
             float yaw = car.EulerAngles.Y;
             rotation_Vector = vz < -0.5f ? yaw + 160f : yaw;
-            camera!.fieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime;
+            camera!.FieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime;
         }
         catch (Exception) { }
     }
@@ -69,7 +69,7 @@ public class cameraManagerV2 : Behaviour
         try
         {
             float dt = Engine.Clock.DeltaTime;
-            var self = gameObject;
+            var self = Owner;
             // The car as it will be drawn: between its last two physics steps in a window, so the view
             // moves as evenly as the car does on screen.
             var target = physics != null ? physics.ViewPose(car).Position : car.Position;
@@ -95,5 +95,5 @@ public class cameraManagerV2 : Behaviour
         return a + d * Math.Clamp(t, 0f, 1f);
     }
 
-    private static void ResetStatics() => carGO = null;
+    internal static void ResetStatics() => carGO = null;
 }
