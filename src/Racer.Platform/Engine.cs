@@ -61,6 +61,12 @@ public sealed partial class Engine
 
     public IReadOnlyList<EngineSystem> Systems => systems;
 
+    /// <summary>
+    /// When set, decides each frame's length in place of the host's measure (which it is given): a
+    /// replay plays its frames at the lengths they were recorded with.
+    /// </summary>
+    public Func<int, int>? FrameTicksSource { get; set; }
+
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         if (systems.Any(s => s.GetType() == system.GetType())) throw new InvalidOperationException($"{typeof(T).Name} is already part of the engine");
@@ -130,6 +136,7 @@ public sealed partial class Engine
     /// </summary>
     public void RunFrame(int ticks = Clock.HeadlessFrameTicks, Action? render = null)
     {
+        if (FrameTicksSource != null) ticks = FrameTicksSource(ticks);
         if (ticks < 0) throw new ArgumentOutOfRangeException(nameof(ticks), ticks, "a frame cannot be negative");
         if (ticks > Clock.MaxFrameTicks) ticks = Clock.MaxFrameTicks;
         Clock.BeginFrame(ticks);

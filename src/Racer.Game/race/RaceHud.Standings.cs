@@ -2,7 +2,7 @@ using System.Numerics;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 // The read-outs of where the player stands: the live position, the lap times with the best-lap
 // banner, the minimap, and the standings table beside the results.

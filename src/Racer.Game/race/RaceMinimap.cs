@@ -3,7 +3,7 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Rendering;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
 
 /// <summary>
 /// The corner map: the waypoint path drawn once into a picture on the first frame (north up, the

@@ -4,7 +4,12 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
-namespace Racer.Game;
+namespace Racer.Game.Race;
+
+using Racer.Game.Opponents;
+using Racer.Game.Replay;
+using Racer.Game.State;
+using Racer.Game.Vehicle.Cameras;
 
 /// <summary>
 /// Where every car of the race stands, every frame: the cars that the finish line has counted, in the
@@ -262,7 +267,7 @@ public class RaceStandings : Behaviour
         {
             shownPlace = player.Place;
             shownCount = entries.Count;
-            positionLabel.text = "POS " + player.Place.ToString(CultureInfo.InvariantCulture) + "/" + entries.Count.ToString(CultureInfo.InvariantCulture);
+            positionLabel.Text = "POS " + player.Place.ToString(CultureInfo.InvariantCulture) + "/" + entries.Count.ToString(CultureInfo.InvariantCulture);
         }
         WriteLapLabels(force: false);
         if (newBestBanner != null && newBestBanner.ActiveSelf && Engine.Clock.TimeSinceSceneLoad >= bannerUntil) newBestBanner.SetActive(false);
@@ -276,11 +281,11 @@ public class RaceStandings : Behaviour
         long tenths = (long)(current * 10);
         if (!force && tenths == shownLapTenths) return;
         shownLapTenths = tenths;
-        if (lapTimeLabel != null) lapTimeLabel.text = "LAP " + FormatTenths(current);
+        if (lapTimeLabel != null) lapTimeLabel.Text = "LAP " + FormatTenths(current);
         if (force)
         {
-            if (lastLapLabel != null) lastLapLabel.text = "LAST " + (double.IsNaN(lastLap) ? "-:--.--" : BestLaps.Format(lastLap));
-            if (bestLapLabel != null) bestLapLabel.text = "BEST " + (double.IsNaN(bestLap) ? "-:--.--" : BestLaps.Format(bestLap));
+            if (lastLapLabel != null) lastLapLabel.Text = "LAST " + (double.IsNaN(lastLap) ? "-:--.--" : BestLaps.Format(lastLap));
+            if (bestLapLabel != null) bestLapLabel.Text = "BEST " + (double.IsNaN(bestLap) ? "-:--.--" : BestLaps.Format(bestLap));
         }
     }
 
@@ -309,7 +314,7 @@ public class RaceStandings : Behaviour
 
     private void SetCell(int index, string text)
     {
-        if (standingRows[index] is { } label) label.text = text;
+        if (standingRows[index] is { } label) label.Text = text;
     }
 
     /// <summary>"1   NAME   1:23.45", or "3   BOT 2   racing" for a car still on its way.</summary>

@@ -33,6 +33,7 @@ public class RankCalculate : Behaviour
     public Label? resultScoreTxt;
 
     private bool settled;
+    private RaceStandings? standings;
 
     /// <summary>The race has been settled for the player; later entries of the player's car change nothing.</summary>
     public bool Settled => settled;
@@ -46,6 +47,7 @@ public class RankCalculate : Behaviour
         allBots = Engine.FindAllWithTag("Bot").ToArray();
         checkpointsObj = Engine.Find("checkpoints");
         checkpointsArry = checkpointManager.CheckpointChain(checkpointsObj);
+        standings = Engine.FindBehaviours<RaceStandings>().FirstOrDefault();
     }
 
     protected override void OnFrame()
@@ -61,11 +63,14 @@ public class RankCalculate : Behaviour
         var entered = EnteringObject(other);
         if (entered.Tag == "thePlayer")
         {
+            // Every lap ends on this line, the last one too, so the lap times are taken here.
+            if (checkpointManager.checkHittedPointsCount == checkpointsArry.Count - 1 && !settled) standings?.NoteLapLine();
             if (checkpointManager.lap != checkpointManager.realLapCount) return;
             if (checkpointManager.checkHittedPointsCount != checkpointsArry.Count - 1) return;
             // A second crossing in the second before the freeze must not pay and save again.
             if (settled) return;
             settled = true;
+            standings?.NoteFinish(entered);
             SettleRace();
             return;
         }
@@ -79,6 +84,7 @@ public class RankCalculate : Behaviour
         {
             Engine.Log.Info("COUNT +++++++++++++++++++++++++++++++++++++");
             count += 1;
+            standings?.NoteFinish(entered);
         }
     }
 

@@ -5,15 +5,24 @@ using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Replay;
+
+using Racer.Game.Race;
+using Racer.Game.State;
+using Racer.Game.Vehicle;
 
 /// <summary>A replay file that cannot be played: the message is the one line the player sees.</summary>
 public sealed class ReplayFormatException(string message) : Exception(message);
 
 /// <summary>One input event of a recorded frame, as the devices reported it.</summary>
-public readonly record struct ReplayEvent(ReplayEventKind Kind, Key Key, int Pointer, Vector2 Position, bool Down, string? Text);
+public readonly record struct ReplayEvent(ReplayEventKind Kind, Key Key, int Pointer, Vector2 Position, bool Down, string? Text)
+{
+    public PadButton Button { get; init; }
+    public PadAxis Axis { get; init; }
+    public float Value { get; init; }
+}
 
-public enum ReplayEventKind { KeyDown, KeyUp, Pointer, PointerGone, Typed, AutopilotOn, AutopilotOff }
+public enum ReplayEventKind { KeyDown, KeyUp, Pointer, PointerGone, Typed, AutopilotOn, AutopilotOff, PadDown, PadUp, PadAxisMoved, PadConnected, PadDisconnected }
 
 /// <summary>
 /// A recorded race, as text. The header says where the race started from: the game's version of
@@ -31,14 +40,13 @@ public enum ReplayEventKind { KeyDown, KeyUp, Pointer, PointerGone, Typed, Autop
 /// clock UNSCALED FRAMES TIME SCENESTART ACCUMULATOR TIMESCALE    (doubles and floats as hex bits)
 /// statics ...  / input ... / store KEY BASE64 ...
 /// frames
-/// f 10 k+W p 0 640 360 1      a frame: its ticks, then events (k+ k- key, p pointer, p- gone, t typed, a+ a- autopilot)
+/// f 10 k+W p 0 640 360 1      a frame: its ticks, then events (k+ k- key, p pointer, p- gone, t typed, a+ a- autopilot,
+///                             b+ b- pad button, x AXIS BITS pad axis, pad+ NAME pad- the pad comes and goes)
 /// r 120                       120 more frames of 10 ticks and no events
 /// end FRAMES
 /// result ... / pose NAME ... / log DIGEST COUNT
 /// </code>
-/// Pad buttons and axes, when the input layer reports them, go in as events of their own
-/// ("b+PAD:BUTTON", "b-PAD:BUTTON", "x PAD:AXIS VALUE"); a file with an event this version does not
-/// know is refused, like one of another version.
+/// A file with an event or a line this version does not know is refused, like one of another version.
 /// </summary>
 public sealed class ReplayFile
 {
@@ -100,6 +108,17 @@ public sealed class ReplayFile
             sb.Append("input code");
             for (int k = 1; k < Input.HeldByCode.Length; k++) if (Input.HeldByCode[k]) sb.Append(' ').Append(((Key)k).ToString());
             sb.Append('\n');
+            sb.Append("input pad");
+            for (int b = 1; b < Input.PadHeld.Length; b++) if (Input.PadHeld[b]) sb.Append(' ').Append(((PadButton)b).ToString());
+            sb.Append('\n');
+            sb.Append("input padcode");
+            for (int b = 1; b < Input.PadHeldByCode.Length; b++) if (Input.PadHeldByCode[b]) sb.Append(' ').Append(((PadButton)b).ToString());
+            sb.Append('\n');
+            sb.Append("input padaxes ").Append(Input.PadConnected ? '1' : '0');
+            foreach (var a in Input.PadAxesByCode) sb.Append(' ').Append(a is float v ? Bits(v) : "-");
+            sb.Append('\n');
+            foreach (var b in Input.Bindings)
+                sb.Append("input binding ").Append(b.Action.ToString()).Append(' ').Append(b.Key.ToString()).Append(' ').Append(b.Pad.ToString()).Append('\n');
             sb.Append("input axes");
             foreach (var a in Input.AxisValues) sb.Append(' ').Append(Bits(a));
             sb.Append(' ').Append(Bits(Input.MouseX)).Append(' ').Append(Input.Autopilot ? '1' : '0').Append('\n');
@@ -133,6 +152,11 @@ public sealed class ReplayFile
             case ReplayEventKind.Typed: sb.Append("t ").Append(B64(e.Text ?? "")); break;
             case ReplayEventKind.AutopilotOn: sb.Append("a+"); break;
             case ReplayEventKind.AutopilotOff: sb.Append("a-"); break;
+            case ReplayEventKind.PadDown: sb.Append("b+").Append(e.Button.ToString()); break;
+            case ReplayEventKind.PadUp: sb.Append("b-").Append(e.Button.ToString()); break;
+            case ReplayEventKind.PadAxisMoved: sb.Append("x ").Append(e.Axis.ToString()).Append(' ').Append(Bits(e.Value)); break;
+            case ReplayEventKind.PadConnected: sb.Append("pad+ ").Append(B64(e.Text ?? "")); break;
+            case ReplayEventKind.PadDisconnected: sb.Append("pad-"); break;
         }
     }
 
@@ -175,6 +199,11 @@ public sealed class ReplayFile
         float mouseX = 0;
         bool autopilot = false, sawInput = false;
         var pointers = new List<PointerState>();
+        var padHeld = new bool[Pads.ButtonCount];
+        var padByCode = new bool[Pads.ButtonCount];
+        var padAxesByCode = new float?[Pads.AxisCount];
+        bool padConnected = false;
+        var bindings = new List<KeyBinding>();
         var outcome = new ReplayOutcome();
         bool sawResult = false;
         for (n = 1; n < lines.Length; n++)
@@ -242,6 +271,22 @@ public sealed class ReplayFile
                             if (Keys.TryParse(w[i], out var k)) (w[1] == "held" ? held : byCode)[(int)k] = true;
                             else throw Bad($"unknown key {w[i]}");
                     }
+                    else if (w.Length >= 2 && w[1] is "pad" or "padcode")
+                    {
+                        for (int i = 2; i < w.Length; i++)
+                            if (Enum.TryParse<PadButton>(w[i], out var b) && b != PadButton.None) (w[1] == "pad" ? padHeld : padByCode)[(int)b] = true;
+                            else throw Bad($"unknown pad button {w[i]}");
+                    }
+                    else if (w.Length >= 3 && w[1] == "padaxes")
+                    {
+                        padConnected = w[2] == "1";
+                        for (int i = 3; i < w.Length && i - 3 < padAxesByCode.Length; i++) padAxesByCode[i - 3] = w[i] == "-" ? null : Single(w[i], Bad);
+                    }
+                    else if (w.Length == 5 && w[1] == "binding")
+                    {
+                        if (!Enum.TryParse<Key>(w[2], out var action) || !Enum.TryParse<Key>(w[3], out var key) || !Enum.TryParse<PadButton>(w[4], out var pad)) throw Bad("unknown binding");
+                        bindings.Add(new KeyBinding(action, key, pad));
+                    }
                     else if (w.Length >= 4 && w[1] == "axes")
                     {
                         axes = w.Skip(2).Take(w.Length - 4).Select(x => Single(x, Bad)).ToArray();
@@ -270,7 +315,15 @@ public sealed class ReplayFile
         if (!ended) throw new ReplayFormatException($"{source} is cut short after {file.FrameCount} frames: it has no end");
         if (declared != file.FrameCount) throw new ReplayFormatException($"{source} is damaged: it says {declared} frames and holds {file.FrameCount}");
         if (!sawResult) throw new ReplayFormatException($"{source} is cut short: it has no result");
-        if (sawInput) file.Input = new InputState(held, [.. pointers], axes ?? [], mouseX, autopilot, byCode);
+        if (sawInput)
+            file.Input = new InputState(held, [.. pointers], axes ?? [], mouseX, autopilot, byCode)
+            {
+                PadHeld = padHeld,
+                PadHeldByCode = padByCode,
+                PadAxesByCode = padAxesByCode,
+                PadConnected = padConnected,
+                Bindings = [.. bindings],
+            };
         file.Outcome = outcome;
         return file;
     }
@@ -303,6 +356,24 @@ public sealed class ReplayFile
             }
             else if (x == "a+") events.Add(new ReplayEvent(ReplayEventKind.AutopilotOn, Key.None, 0, default, false, null));
             else if (x == "a-") events.Add(new ReplayEvent(ReplayEventKind.AutopilotOff, Key.None, 0, default, false, null));
+            else if (x.StartsWith("b+", StringComparison.Ordinal) || x.StartsWith("b-", StringComparison.Ordinal))
+            {
+                if (!Enum.TryParse<PadButton>(x[2..], out var button) || button == PadButton.None) throw bad($"unknown pad button {x[2..]}");
+                events.Add(new ReplayEvent(x[1] == '+' ? ReplayEventKind.PadDown : ReplayEventKind.PadUp, Key.None, 0, default, false, null) { Button = button });
+            }
+            else if (x == "x")
+            {
+                if (i + 2 >= w.Length || !Enum.TryParse<PadAxis>(w[i + 1], out var axis)) throw bad("expected x AXIS BITS");
+                events.Add(new ReplayEvent(ReplayEventKind.PadAxisMoved, Key.None, 0, default, false, null) { Axis = axis, Value = Single(w[i + 2], bad) });
+                i += 2;
+            }
+            else if (x == "pad+")
+            {
+                if (i + 1 >= w.Length) throw bad("expected pad+ NAME");
+                events.Add(new ReplayEvent(ReplayEventKind.PadConnected, Key.None, 0, default, false, Encoding.UTF8.GetString(Convert.FromBase64String(w[i + 1]))));
+                i += 1;
+            }
+            else if (x == "pad-") events.Add(new ReplayEvent(ReplayEventKind.PadDisconnected, Key.None, 0, default, false, null));
             else throw bad($"an event this version does not know: \"{x}\"");
         }
         return [.. events];

@@ -7,7 +7,10 @@ using Racer.Platform.Input;
 using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 
-namespace Racer.Game;
+namespace Racer.Game.Replay;
+
+using Racer.Game.Race;
+using Racer.Game.State;
 
 /// <summary>
 /// Records every race to the data folder's replays/ and plays one back. Recording starts when a
@@ -38,6 +41,10 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
     private readonly List<RawPointer> lastPointers = [];
     private readonly List<RawPointer> currentPointers = [];
     private bool lastAutopilot;
+    private readonly bool[] lastPad = new bool[Pads.ButtonCount];
+    private readonly float[] lastPadAxes = new float[Pads.AxisCount];
+    private bool lastPadConnected;
+    private string lastPadName = "";
     private int frameCount;
     private int repeats;
     private int lastTicks = -1;
@@ -81,7 +88,7 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
 
     // ------------------------------------------------------------------ recording
 
-    protected internal override void OnSceneActivated(Scene scene)
+    protected override void OnSceneActivated(Scene scene)
     {
         input ??= Engine.GetSystem<InputSystem>();
         if (replay != null)
@@ -118,6 +125,10 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
         repeats = 0;
         lastTicks = -1;
         Array.Clear(lastKeys);
+        Array.Clear(lastPad);
+        Array.Clear(lastPadAxes);
+        lastPadConnected = false;
+        lastPadName = "";
         lastPointers.Clear();
         lastAutopilot = file.Input?.Autopilot ?? false;
         ResetRaceView();
@@ -161,6 +172,26 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
         lastPointers.Clear();
         lastPointers.AddRange(currentPointers);
         if (raw.Typed.Length > 0) events.Add(new ReplayEvent(ReplayEventKind.Typed, Key.None, 0, default, false, raw.Typed.ToString()));
+        if (raw.PadConnected != lastPadConnected || (raw.PadConnected && raw.PadName != lastPadName))
+        {
+            lastPadConnected = raw.PadConnected;
+            lastPadName = raw.PadName ?? "";
+            events.Add(new ReplayEvent(raw.PadConnected ? ReplayEventKind.PadConnected : ReplayEventKind.PadDisconnected, Key.None, 0, default, false, lastPadName));
+        }
+        for (int b = 1; b < Pads.ButtonCount; b++)
+        {
+            bool down = raw.IsPadButtonDown((PadButton)b);
+            if (down == lastPad[b]) continue;
+            lastPad[b] = down;
+            events.Add(new ReplayEvent(down ? ReplayEventKind.PadDown : ReplayEventKind.PadUp, Key.None, 0, default, false, null) { Button = (PadButton)b });
+        }
+        for (int a = 0; a < Pads.AxisCount; a++)
+        {
+            float v = raw.GetPadAxis((PadAxis)a);
+            if (BitConverter.SingleToInt32Bits(v) == BitConverter.SingleToInt32Bits(lastPadAxes[a])) continue;
+            lastPadAxes[a] = v;
+            events.Add(new ReplayEvent(ReplayEventKind.PadAxisMoved, Key.None, 0, default, false, null) { Axis = (PadAxis)a, Value = v });
+        }
         bool autopilot = input?.Autopilot ?? false;
         if (autopilot != lastAutopilot)
         {
@@ -255,7 +286,7 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
         playerSeconds = 0;
     }
 
-    protected internal override void OnEndOfUpdate()
+    protected override void OnEndOfUpdate()
     {
         bool live = recording != null || (replayStarted && !replayOver);
         if (!live) return;
@@ -307,7 +338,7 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
         };
         if (rank != null)
         {
-            var texts = rank.dialog_texts.Select(l => l?.text ?? "").Append(rank.resultGemsTxt?.text ?? "").Append(rank.resultScoreTxt?.text ?? "");
+            var texts = rank.dialog_texts.Select(l => l?.Text ?? "").Append(rank.resultGemsTxt?.Text ?? "").Append(rank.resultScoreTxt?.Text ?? "");
             o.Texts = string.Join("|", texts);
         }
         for (int i = 0; i < poseCount; i++) o.Poses.Add((poseNames[i].Replace(' ', '_'), posePositions[i], poseRotations[i]));
@@ -372,6 +403,10 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
     {
         private readonly bool[] keys = new bool[Keys.Count];
         private readonly List<RawPointer> pointers = [];
+        private readonly bool[] pad = new bool[Pads.ButtonCount];
+        private readonly float[] padAxes = new float[Pads.AxisCount];
+        private bool padConnected;
+        private string padName = "";
 
         public void Fill(InputSnapshot snapshot, long frame)
         {
@@ -394,12 +429,21 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
                     case ReplayEventKind.Typed: typed += e.Text; break;
                     case ReplayEventKind.AutopilotOn: input.Autopilot = true; break;
                     case ReplayEventKind.AutopilotOff: input.Autopilot = false; break;
+                    case ReplayEventKind.PadDown: pad[(int)e.Button] = true; break;
+                    case ReplayEventKind.PadUp: pad[(int)e.Button] = false; break;
+                    case ReplayEventKind.PadAxisMoved: padAxes[(int)e.Axis] = e.Value; break;
+                    case ReplayEventKind.PadConnected: padConnected = true; padName = e.Text ?? ""; break;
+                    case ReplayEventKind.PadDisconnected: padConnected = false; padName = ""; break;
                 }
             }
             for (int k = 1; k < keys.Length; k++) if (keys[k]) snapshot.SetKey((Key)k, true);
             // The pointers in the order the devices reported them.
             foreach (var p in pointers) snapshot.SetPointer(p.Id, p.Position, p.Down);
             if (typed.Length > 0) snapshot.Typed.Append(typed);
+            for (int b = 1; b < pad.Length; b++) if (pad[b]) snapshot.SetPadButton((PadButton)b, true);
+            for (int a = 0; a < padAxes.Length; a++) if (padAxes[a] != 0f) snapshot.SetPadAxis((PadAxis)a, padAxes[a]);
+            snapshot.PadConnected = padConnected;
+            snapshot.PadName = padName;
         }
     }
 

@@ -1,6 +1,6 @@
 using Racer.Platform.Storage;
 
-namespace Racer.Game;
+namespace Racer.Game.State;
 
 /// <summary>
 /// The fastest lap driven on each track, stored whole under "bestLapsJSON" beside the game's own keys

@@ -9,7 +9,14 @@ public interface IInputTap
 }
 
 /// <summary>What the input system carries from one frame to the next, so a replay can start where a recording did.</summary>
-public sealed record InputState(bool[] Held, PointerState[] Pointers, float[] AxisValues, float MouseX, bool Autopilot, bool[] HeldByCode);
+public sealed record InputState(bool[] Held, PointerState[] Pointers, float[] AxisValues, float MouseX, bool Autopilot, bool[] HeldByCode)
+{
+    public bool[] PadHeld { get; init; } = [];
+    public bool[] PadHeldByCode { get; init; } = [];
+    public float?[] PadAxesByCode { get; init; } = [];
+    public bool PadConnected { get; init; }
+    public KeyBinding[] Bindings { get; init; } = [];
+}
 
 public readonly record struct PointerState(int Id, Vector2 Position, Vector2 PressPosition, Vector2 Delta, bool IsDown, bool Pressed, bool Released, bool Seen);
 
@@ -32,7 +39,14 @@ public sealed partial class InputSystem
             var p = pointers[i];
             ps[i] = new PointerState(p.Id, p.Position, p.PressPosition, p.Delta, p.IsDown, p.Pressed, p.Released, p.Seen);
         }
-        return new InputState((bool[])held.Clone(), ps, axes.Values.Select(a => a.Value).ToArray(), mouseX, Autopilot, (bool[])heldByCode.Clone());
+        return new InputState((bool[])held.Clone(), ps, axes.Values.Select(a => a.Value).ToArray(), mouseX, Autopilot, (bool[])heldByCode.Clone())
+        {
+            PadHeld = (bool[])padHeld.Clone(),
+            PadHeldByCode = (bool[])padHeldByCode.Clone(),
+            PadAxesByCode = (float?[])padAxesByCode.Clone(),
+            PadConnected = padWasConnected,
+            Bindings = [.. bindings],
+        };
     }
 
     /// <summary>Puts back a state taken by <see cref="CaptureState"/> (with the same axes).</summary>
@@ -62,5 +76,15 @@ public sealed partial class InputSystem
         Autopilot = state.Autopilot;
         Array.Clear(heldByCode);
         Array.Copy(state.HeldByCode, heldByCode, Math.Min(heldByCode.Length, state.HeldByCode.Length));
+        Array.Clear(padHeld);
+        Array.Copy(state.PadHeld, padHeld, Math.Min(padHeld.Length, state.PadHeld.Length));
+        Array.Clear(padHeldByCode);
+        Array.Copy(state.PadHeldByCode, padHeldByCode, Math.Min(padHeldByCode.Length, state.PadHeldByCode.Length));
+        Array.Clear(padAxesByCode);
+        Array.Copy(state.PadAxesByCode, padAxesByCode, Math.Min(padAxesByCode.Length, state.PadAxesByCode.Length));
+        padWasConnected = state.PadConnected;
+        PadConnected = state.PadConnected;
+        bindings.Clear();
+        bindings.AddRange(state.Bindings);
     }
 }

@@ -36,6 +36,7 @@ public static class RaceCamera
             c.defaultFOV = DefaultFov;
         });
         cameraObject.AddComponent<RaceCameraFit>(f => f.follow = follow);
+        cameraObject.AddComponent<RaceCameraView>(v => v.follow = follow);
         return follow;
     }
 }

@@ -4,7 +4,9 @@ using Racer.Platform.Input;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 
-namespace Racer.Game;
+namespace Racer.Game.Vehicle.Cameras;
+
+using Racer.Game.State;
 
 /// <summary>The race camera's views, cycled with C: the usual chase, a far chase, and the bumper.</summary>
 public enum CameraView { Chase, Far, Bumper }
@@ -105,11 +107,11 @@ public class RaceCameraView : Behaviour
         var body = car.GetComponent<RigidBody>();
         if (!physics.RayCast(focus, direction, distance + Clearance, out var hit, ignore: body, hitTriggers: false)) return;
         // Other cars pass by; the view is pulled in front of the world only.
-        if (hit.collider.attachedRigidbody is { isKinematic: false } other && other != body) return;
+        if (hit.Collider.Body is { IsKinematic: false } other && other != body) return;
         freePosition = Owner.Position;
         freeRotation = Owner.Rotation;
         pulled = true;
-        float keep = MathF.Max(0.2f, hit.distance - Clearance);
+        float keep = MathF.Max(0.2f, hit.Distance - Clearance);
         if (keep >= distance) { pulled = false; return; }
         Owner.Position = focus + direction * keep;
         if (view != CameraView.Bumper) Owner.LookAt(carPosition, Vector3.UnitY);
