@@ -53,6 +53,7 @@ internal static class RaceBenchmark
             var worldSampler = new FrameSampler(limit);
             long steps = physics.StepCount;
             RankCalculate? rank = null;
+            RaceStandings? standings = null;
             double settledAt = -1;
             int frames = 0;
             var wall = Stopwatch.StartNew();
@@ -70,6 +71,7 @@ internal static class RaceBenchmark
                 }
                 steps = physics.StepCount;
                 rank ??= engine.FindBehaviours<RankCalculate>().FirstOrDefault();
+                standings ??= engine.FindBehaviours<RaceStandings>().FirstOrDefault();
                 if (settledAt < 0 && rank?.Settled == true) settledAt = engine.Clock.TimeSinceSceneLoad;
                 // The results freeze the scene a second after the finish.
                 if (settledAt >= 0 && engine.Clock.TimeScale == 0) break;
@@ -86,6 +88,7 @@ internal static class RaceBenchmark
             figures.Add(("race_settled_s", settledAt < 0 ? -1 : Math.Round(settledAt, 2), "s"));
             figures.Add(("race_pose_hash", PoseHash(physics), "hash"));
             figures.Add(("race_place", settledAt < 0 ? 0 : RankCalculate.count + 1, "place"));
+            figures.Add(("race_best_lap_s", standings == null || standings.LapTimes.Count == 0 ? -1 : Math.Round(standings.LapTimes.Min(), 2), "s"));
             figures.Add(("race_wall_s", Math.Round(wall.Elapsed.TotalSeconds, 2), "s"));
             figures.Add(("race_speedup", Math.Round(engine.Clock.UnscaledTime / Math.Max(1e-3, wall.Elapsed.TotalSeconds), 1), "x"));
             return figures;

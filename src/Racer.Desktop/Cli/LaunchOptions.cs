@@ -24,6 +24,8 @@ public sealed record LaunchOptions
     public string? InputScript { get; init; }
     public BenchmarkKind Benchmark { get; init; }
     public string? Track { get; init; }
+    /// <summary>A recorded race to play back.</summary>
+    public string? Replay { get; init; }
 
     public static string DefaultDataDir()
     {
