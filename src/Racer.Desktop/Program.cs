@@ -38,13 +38,21 @@ public static class Program
         var o = parsed.Options;
         if (o.Replay != null) return RunReplay(o, stdout, stderr);
 
+        string dataDir = o.DataDir ?? LaunchOptions.DefaultDataDir();
+        string logPath = o.LogFile ?? FileLogSink.DefaultPath();
+        if (GameCommandLine.LogPathProblem(logPath, dataDir) is { } logProblem)
+        {
+            stderr.WriteLine($"Racer.Desktop: {GameCommandLine.Clean(logProblem)}");
+            return 2;
+        }
         var log = new Log();
-        using var file = FileLogSink.TryOpen(o.LogFile ?? FileLogSink.DefaultPath(), out var logError);
+        using var file = FileLogSink.TryOpen(logPath, out var logError);
         if (file == null)
         {
-            stderr.WriteLine(logError);
+            stderr.WriteLine(GameCommandLine.Clean(logError ?? "the log file cannot be written"));
             return 1;
         }
+        file.Failed = line => stderr.WriteLine($"warning: {line}");
         log.AddSink(file);
         log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
 
@@ -59,7 +67,7 @@ public static class Program
             }
             catch (InputScriptException e)
             {
-                stderr.WriteLine($"Racer.Desktop: --input-script: {e.Message}");
+                stderr.WriteLine($"Racer.Desktop: --input-script: {GameCommandLine.Clean(e.Message)}");
                 return 2;
             }
         }
@@ -72,7 +80,7 @@ public static class Program
             return 1;
         }
         var engine = new Engine(log, o.Seed);
-        var error = Bootstrap.Start(engine, new GameLaunch(o.DataDir ?? LaunchOptions.DefaultDataDir(), o.Headless, o.Touch));
+        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch, o.LeaderboardUrl, o.LeaderboardBoard));
         if (error != null)
         {
             stderr.WriteLine(error);
@@ -85,7 +93,7 @@ public static class Program
             var scene = o.Scene ?? Bootstrap.FirstScene;
             if (!engine.Scenes.Exists(scene))
             {
-                stderr.WriteLine($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}");
+                stderr.WriteLine(GameCommandLine.Clean($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}", 400));
                 return 1;
             }
             if (RaceScenes.Names.Contains(scene) && RaceLaunch.Prepare(scene, o.Laps ?? 2) is { } raceError)

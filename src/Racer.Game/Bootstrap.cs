@@ -1,4 +1,5 @@
 using Racer.Platform;
+using Racer.Platform.Services;
 using Racer.Platform.Audio;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
@@ -15,8 +16,12 @@ using Racer.Game.Opponents;
 using Racer.Game.Replay;
 using Racer.Game.State;
 
-/// <summary>What the program tells the game when it starts it; <paramref name="RecordReplays"/> off for a replay's own run.</summary>
-public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls, bool RecordReplays = true);
+/// <summary>
+/// What the program tells the game when it starts it. The leaderboard's address and board, when
+/// given, win over "optionsJSON" for this run only (they are not saved). <paramref name="RecordReplays"/>
+/// is off for a replay's own run.
+/// </summary>
+public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls, string? LeaderboardUrl = null, string? LeaderboardBoard = null, bool RecordReplays = true);
 
 /// <summary>
 /// Puts a whole game together on an engine: the subsystems in the order the frame loop needs them
@@ -36,7 +41,7 @@ public static class Bootstrap
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
-        if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, out var error)) return error;
+        if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, new LeaderboardChoice(launch.LeaderboardUrl, launch.LeaderboardBoard), out var error)) return error;
         OptionsApply.All(engine, GameOptions.Current);
         if (engine.GetSystem<ReplayRecorder>() == null) engine.AddSystem(new ReplayRecorder(launch.RecordReplays ? launch.DataDir : null));
         Sounds.Register(engine.Resources);
@@ -53,6 +58,8 @@ public static class Bootstrap
     public static void Stop()
     {
         GameRuntime.Engine?.GetSystem<ReplayRecorder>()?.Finish();
+        // An exchange with the leaderboard under way is dropped; its score still waits in the store.
+        GameRuntime.Engine?.GetSystem<LeaderboardClient>()?.Disconnect();
         GameRuntime.Shutdown();
     }
 }

@@ -69,7 +69,11 @@ public static class GameRuntime
     /// registered already. When the store cannot be opened nothing is set up and
     /// <paramref name="error"/> is one line naming the cause (the program exits with status 1).
     /// </summary>
-    public static bool TryStart(Engine engine, string dataFolder, Log log, out string error)
+    public static bool TryStart(Engine engine, string dataFolder, Log log, out string error) =>
+        TryStart(engine, dataFolder, log, default, out error);
+
+    /// <param name="leaderboard">the command line's leaderboard address and board, over the stored options.</param>
+    public static bool TryStart(Engine engine, string dataFolder, Log log, LeaderboardChoice leaderboard, out string error)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(log);
@@ -111,7 +115,7 @@ public static class GameRuntime
         Engine = engine;
         Log = log;
         GameOptions.Load();
-        if (engine.GetSystem<LeaderboardClient>() == null) engine.AddSystem(new LeaderboardClient(store));
+        if (engine.GetSystem<LeaderboardClient>() == null) engine.AddSystem(NewLeaderboard(store, log, leaderboard));
         if (engine.GetSystem<AppLifetime>() == null) engine.AddSystem(new AppLifetime());
         if (engine.GetSystem<UrlOpener>() == null) engine.AddSystem(new UrlOpener());
         if (engine.GetSystem<AdvertisingClient>() == null) engine.AddSystem(new AdvertisingClient());
@@ -121,6 +125,25 @@ public static class GameRuntime
         if (!engine.Scenes.Exists(MainMenuScene.Name)) MainMenuScene.Register(engine.Scenes);
         error = "";
         return true;
+    }
+
+    /// <summary>
+    /// The leaderboard client for the stored options (or the command line's): local when no address
+    /// is set; an address that is not plain http or https is named in the log and also leaves it local.
+    /// </summary>
+    private static LeaderboardClient NewLeaderboard(KeyValueStore store, Log log, LeaderboardChoice choice)
+    {
+        var options = GameOptions.Current;
+        string board = string.IsNullOrWhiteSpace(choice.Board) ? options.LeaderboardBoard : choice.Board.Trim();
+        string url = choice.Url ?? options.LeaderboardUrl;
+        if (string.IsNullOrWhiteSpace(url)) return new LeaderboardClient(store, board);
+        if (!LeaderboardService.TryParseAddress(url, out var address))
+        {
+            log.Warn($"leaderboard: '{url}' is not an http or https address; scores stay local");
+            return new LeaderboardClient(store, board);
+        }
+        var connection = new LeaderboardConnection(address, () => Game.getInstance().player?.Name);
+        return new LeaderboardClient(store, board, connection);
     }
 
     /// <summary>Checkpoints and closes the store, and lets go of the data folder; prefs.db alone then holds every value.</summary>
@@ -166,3 +189,6 @@ public static class GameRuntime
         Log = Log.Silent();
     }
 }
+
+/// <summary>The leaderboard's address and board from the command line; null leaves each to "optionsJSON".</summary>
+public readonly record struct LeaderboardChoice(string? Url, string? Board);

@@ -152,7 +152,7 @@ public sealed partial class Engine
         while (Clock.TryTakePhysicsStep())
         {
             RunHooks(HookKind.PhysicsStep, static x => x.RunPhysicsStep(), "physics step");
-            foreach (var s in systems) s.RunPhysicsStep(Clock.FixedDeltaTime);
+            foreach (var s in systems) PhysicsStep(s);
             foreach (var s in systems) Guarded(static x => x.RunAfterPhysicsStep(), s);
         }
         foreach (var s in systems) Guarded(static x => x.RunEndOfPhysics(), s);
@@ -312,6 +312,18 @@ public sealed partial class Engine
     {
         try { hook(b); }
         catch (Exception e) { Log.Warn($"{b.GetType().Name} on {b.Owner.Name}: {what} failed: {e}"); }
+    }
+
+    // Systems whose physics step has failed and been logged: a step fails again 50 times a second, one line says it.
+    private readonly HashSet<EngineSystem> failedSteps = [];
+
+    private void PhysicsStep(EngineSystem s)
+    {
+        try { s.RunPhysicsStep(Clock.FixedDeltaTime); }
+        catch (Exception e)
+        {
+            if (failedSteps.Add(s)) Log.Warn($"{s.GetType().Name}: physics step failed: {e}");
+        }
     }
 
     private void Guarded(Action<EngineSystem> step, EngineSystem s)

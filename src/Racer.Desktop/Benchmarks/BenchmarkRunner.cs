@@ -15,7 +15,7 @@ public static class BenchmarkRunner
                 figures = PhysicsBenchmark.Run(o.Frames ?? 3000, log);
                 break;
             case BenchmarkKind.Bots:
-                figures = BotsBenchmark.Run(o.Frames ?? 60 * 180, log);
+                figures = BotsBenchmark.Run(o.Frames ?? 60 * 180, o.Seed ?? 7, log);
                 break;
             case BenchmarkKind.Render:
                 if (!Window.WindowHost.HasDisplay())
@@ -29,7 +29,26 @@ public static class BenchmarkRunner
                 figures = HandlingBenchmark.Run(log);
                 break;
             case BenchmarkKind.Race:
-                figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, log);
+                var difficulty = o.Difficulty switch { "easy" => Racer.Game.State.Difficulty.Easy, "hard" => Racer.Game.State.Difficulty.Hard, _ => Racer.Game.State.Difficulty.Normal };
+                Window.WindowOptions? window = null;
+                if (!o.Headless)
+                {
+                    if (!Window.WindowHost.HasDisplay())
+                    {
+                        stderr.WriteLine(Window.WindowHost.NoDisplayMessage);
+                        return 1;
+                    }
+                    window = Program.WindowOptionsFrom(o) with { VSync = o.VSyncGiven && o.VSync, Frames = null, ScreenshotPath = null };
+                }
+                try
+                {
+                    figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window);
+                }
+                catch (RaceBenchmark.WindowFailedException e)
+                {
+                    stderr.WriteLine(e.Message);
+                    return 1;
+                }
                 break;
             default:
                 stderr.WriteLine($"the {o.Benchmark.ToString().ToLowerInvariant()} benchmark is not built yet");

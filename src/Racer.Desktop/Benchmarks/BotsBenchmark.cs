@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using Racer.Game;
 using Racer.Platform;
-using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
-using Racer.Platform.Scenes;
 
 namespace Racer.Desktop.Benchmarks;
 
@@ -12,49 +10,39 @@ using Racer.Game.Content.Cars;
 using Racer.Game.Content.Tracks;
 using Racer.Game.Opponents;
 using Racer.Game.Race;
+using Racer.Game.State;
 
 /// <summary>
-/// Four bots alone on each track, from the grid, for a fixed stretch of game time: what a headless
-/// frame costs with them, and how well they drive: laps completed, the mean lap time, how often the
-/// stuck recovery put one back on the path, and how often they touched a barrier.
+/// The three bots alone on each track, placed and tuned as a race places them (their grid places,
+/// the models and the per-race tuning of the seed, on Normal), for a fixed stretch of game time: what
+/// a headless frame costs with them, and how well they drive: laps completed, the mean lap time, how
+/// often the stuck recovery put one back on the path, and how often they touched a barrier or each other.
 /// </summary>
 internal static class BotsBenchmark
 {
-    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(int frames, Log log)
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(int frames, int seed, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
         frames = Math.Max(frames, 600);
         var figures = new List<(string, double, string)>();
-        foreach (var map in RaceScenes.Names) figures.AddRange(Measure(map, frames, log));
+        foreach (var map in RaceScenes.Names) figures.AddRange(Measure(map, frames, seed, log));
         figures.Add(("bots_frames", frames, "frames"));
         return figures;
     }
 
-    private static IEnumerable<(string, double, string)> Measure(string map, int frames, Log log)
+    private static IEnumerable<(string, double, string)> Measure(string map, int frames, int seed, Log log)
     {
-        var engine = new Engine(log, seed: 7);
-        using var world = engine.AddSystem(new PhysicsWorld());
-        CarContent.Register(engine.Resources, decorateBot: (root, parts) =>
-        {
-            BotSetup.Decorate(root, parts);
-            root.AddComponent<BarrierContacts>();
-        });
+        var engine = new Engine(log, seed);
+        using var world = engine.AddSystem(new PhysicsWorld(deterministic: true));
+        CarContent.Register(engine.Resources, decorateBot: BotSetup.Decorate);
         TrackObjects? track = null;
         engine.Scenes.Register(map, scene => { track = TrackContent.Build(scene, map); });
         engine.Scenes.LoadNow(map);
-        var bots = new List<SceneObject>();
-        for (int i = 0; i < 4 && i < track!.StartingPoints.Count; i++)
-        {
-            var bot = engine.Resources.Load<Model>(mapControlls.BotModelPrefix + (i % 3 + 1))!.BuildCopy(engine.CurrentScene);
-            bot.Position = track.StartingPoints[i].Position;
-            bots.Add(bot);
-        }
+        var bots = mapControlls.SpawnBots(engine.CurrentScene, track!.StartingPoints, track.StartingPoints.Count, map == "map2", Difficulty.Normal);
         var counters = bots.Select(b => b.GetComponent<BotCheckPointManager>()!).ToArray();
         var lastCount = new int[bots.Count];
         var lastCrossing = new double[bots.Count];
         var lapTimes = new List<double>();
-        var lastY = bots.Select(b => b.Position.Y).ToArray();
-        int recoveries = 0;
 
         var times = new double[frames];
         double us = 1e6 / Stopwatch.Frequency;
@@ -65,10 +53,6 @@ internal static class BotsBenchmark
             times[f] = (Stopwatch.GetTimestamp() - start) * us;
             for (int i = 0; i < bots.Count; i++)
             {
-                // A recovery drops the bot in from height 5: a jump up no driving makes.
-                float y = bots[i].Position.Y;
-                if (y - lastY[i] > 2f) recoveries++;
-                lastY[i] = y;
                 if (counters[i].count == lastCount[i]) continue;
                 // The first entry is the bot leaving the grid; each later one ends a lap.
                 if (lastCount[i] > 0) lapTimes.Add(engine.Clock.Time - lastCrossing[i]);
@@ -77,28 +61,20 @@ internal static class BotsBenchmark
             }
         }
         Array.Sort(times);
+        var drivers = bots.Select(b => b.GetComponent<AIVehicle>()!).ToArray();
         return
         [
             ($"bots_{map}_frame_us_p50", Percentile(times, 0.5), "us"),
             ($"bots_{map}_frame_us_p99", Percentile(times, 0.99), "us"),
             ($"bots_{map}_laps", lapTimes.Count, "laps"),
             ($"bots_{map}_lap_s_mean", lapTimes.Count > 0 ? Math.Round(lapTimes.Average(), 2) : 0, "s"),
-            ($"bots_{map}_recoveries", recoveries, "times"),
-            ($"bots_{map}_barrier_contacts", bots.Sum(b => b.GetComponent<BarrierContacts>()!.count), "times"),
+            ($"bots_{map}_recoveries", drivers.Sum(d => d.Recoveries), "times"),
+            ($"bots_{map}_barrier_contacts", drivers.Sum(d => d.BarrierContacts), "times"),
+            // Each bump between two bots reaches both of them.
+            ($"bots_{map}_bot_contacts", drivers.Sum(d => d.BotContacts) / 2, "times"),
         ];
     }
 
     private static double Percentile(double[] sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    /// <summary>Counts a bot's first contacts with the barriers.</summary>
-    private sealed class BarrierContacts : Behaviour
-    {
-        public int count;
-
-        protected override void OnCollisionEnter(Collision collision)
-        {
-            if (collision.Collider.Owner.Tag == "barries") count++;
-        }
-    }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
-using Racer.Platform.Scenes;
 
 namespace Racer.Desktop.Benchmarks;
 

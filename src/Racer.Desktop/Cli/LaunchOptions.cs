@@ -9,6 +9,8 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool VSync { get; init; } = true;
+    /// <summary>Whether --vsync was given at all (benchmarks draw with vsync off unless it was).</summary>
+    public bool VSyncGiven { get; init; }
     /// <summary>true: shadows and anti-aliasing; false: neither; null: shadows only while frames are fast.</summary>
     public bool? QualityHigh { get; init; }
     public string? DataDir { get; init; }
@@ -26,6 +28,10 @@ public sealed record LaunchOptions
     public string? Track { get; init; }
     /// <summary>A recorded race to play back.</summary>
     public string? Replay { get; init; }
+    /// <summary>"easy", "normal" or "hard"; null leaves the default (normal).</summary>
+    public string? Difficulty { get; init; }
+    public string? LeaderboardUrl { get; init; }
+    public string? LeaderboardBoard { get; init; }
 
     public static string DefaultDataDir()
     {

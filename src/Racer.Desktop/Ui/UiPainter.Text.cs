@@ -16,10 +16,9 @@ public sealed unsafe partial class UiPainter
     private void DrawLabel(Label label, UiRect rect, float alpha)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A * alpha <= 0f) return;
-        var font = fonts.Face(label.Bold);
         var block = BlockFor(label);
-        block.Update(font, label.Text, rect.Width, rect.Height, label.FontSize * scale, label.MinFontSize * scale,
-            label.LineSpacing, label.Bold, label.Wrap, label.AutoShrink);
+        block.Update(atlas, label.Text, rect.Width, rect.Height, label.FontSize * scale, label.MinFontSize * scale,
+            label.LineSpacing, label.Bold, label.Wrap, label.AutoShrink, label.Overflow == TextOverflow.Ellipsis);
 
         float ax = TextBlock.AlignX(label.Alignment), ay = TextBlock.AlignY(label.Alignment);
         float top = rect.Y + (rect.Height - block.Height) * ay;
@@ -32,20 +31,23 @@ public sealed unsafe partial class UiPainter
         for (int i = 0; i < block.LineCount; i++)
         {
             var pos = new Vector2(MathF.Round(rect.X + (rect.Width - block.Width(i)) * ax), MathF.Round(top + i * block.LineStep));
-            fixed (byte* p = block.Line(i))
+            var line = block.Line(i);
+            if (label.Shadow) atlas.Draw(line, pos + shadowOffset, block.Size, shadow, label.Bold);
+            if (outlineWidth > 0f)
+                foreach (var d in OutlineDirections) atlas.Draw(line, pos + d * outlineWidth, block.Size, outline, label.Bold);
+            var record = RecordGlyphs;
+            if (record != null) atlas.Record = [];
+            atlas.Draw(line, pos, block.Size, colour, label.Bold);
+            if (record != null)
             {
-                var s = (sbyte*)p;
-                if (label.Shadow) Raylib.DrawTextEx(font, s, pos + shadowOffset, block.Size, 0f, shadow);
-                if (outlineWidth > 0f)
-                    foreach (var d in OutlineDirections) Raylib.DrawTextEx(font, s, pos + d * outlineWidth, block.Size, 0f, outline);
-                Raylib.DrawTextEx(font, s, pos, block.Size, 0f, colour);
+                foreach (var g in atlas.Record!) record.Add(new LabelGlyph(label, label.Text, rect, g));
+                atlas.Record = null;
             }
         }
     }
 
     private void DrawFieldText(TextField field, UiRect rect, float alpha)
     {
-        var font = fonts.Regular;
         float size = Math.Min(field.FontSize * scale, rect.Height * 0.8f);
         float pad = Math.Max(6f * scale, rect.Height * 0.28f);
         var inner = new UiRect(rect.X + pad, rect.Y, Math.Max(0f, rect.Width - 2 * pad), rect.Height);
@@ -54,8 +56,8 @@ public sealed unsafe partial class UiPainter
         if (placeholder) shown = field.Placeholder ?? "";
 
         var block = BlockFor(field);
-        block.Update(font, shown, float.MaxValue, float.MaxValue, size, size, 1f, false, false, false);
-        float caretX = placeholder ? 0f : UiFonts.Measure(font, shown.AsSpan(0, Math.Min(field.Caret, shown.Length)), size);
+        block.Update(atlas, shown, float.MaxValue, float.MaxValue, size, size, 1f, false, false, false);
+        float caretX = placeholder ? 0f : atlas.Measure(TextShaping.Visual(shown[..Math.Min(field.Caret, shown.Length)], atlas.CanShow), size, false);
         float width = block.LineCount > 0 ? block.Width(0) : 0f;
 
         // Long text scrolls so that the caret stays in view; only then is the text clipped.
@@ -68,7 +70,7 @@ public sealed unsafe partial class UiPainter
         if (block.LineCount > 0 && shown.Length > 0)
         {
             var colour = ToColor(placeholder ? field.PlaceholderColor : field.TextColor, alpha);
-            fixed (byte* p = block.Line(0)) Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(inner.X - scroll), y), size, 0f, colour);
+            atlas.Draw(block.Line(0), new Vector2(MathF.Round(inner.X - scroll), y), size, colour, false);
         }
         if (clip) Raylib.EndScissorMode();
 
@@ -87,3 +89,6 @@ public sealed unsafe partial class UiPainter
         }
     }
 }
+
+/// <summary>A glyph a label drew, with the label's text and box at the time: what tests look at.</summary>
+internal readonly record struct LabelGlyph(Label Label, string Text, UiRect Box, DrawnGlyph Glyph);

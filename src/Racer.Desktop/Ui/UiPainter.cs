@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
@@ -19,7 +18,7 @@ namespace Racer.Desktop.Ui;
 /// </summary>
 public sealed unsafe partial class UiPainter : IDisposable
 {
-    private readonly UiFonts fonts;
+    private readonly GlyphAtlas atlas;
     private readonly PictureTextures pictures = new();
     private readonly Dictionary<Widget, TextBlock> texts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Widget> staleTexts = [];
@@ -33,12 +32,16 @@ public sealed unsafe partial class UiPainter : IDisposable
     public UiPainter(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        fonts = new UiFonts(log);
+        atlas = new GlyphAtlas(log);
     }
+
+    /// <summary>Set by tests: every glyph each label draws is added here.</summary>
+    internal static List<LabelGlyph>? RecordGlyphs { get; set; }
 
     public void Draw(Engine engine, int screenWidth, int screenHeight)
     {
         frame++;
+        atlas.Update();
         var ui = engine.GetSystem<UiSystem>();
         UiLayout layout;
         if (ui != null) layout = ui.Refresh(screenWidth, screenHeight);
@@ -127,7 +130,7 @@ public sealed unsafe partial class UiPainter : IDisposable
     public void Dispose()
     {
         pictures.Dispose();
-        fonts.Dispose();
+        atlas.Dispose();
         texts.Clear();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Racer.Platform.Scenes;
+using Racer.Platform.Services;
 using Racer.Platform.Ui;
 using static Racer.Game.Content.Scenes.MenuUi;
 
@@ -90,10 +91,14 @@ public static class MainMenuScene
         var store = Button(scene, ui, "storeBtn", "STORE", MenuArt.Icon.Bag, Green, V(0f, 0.5f), V(28f, 136f), V(320f, 76f));
         store.Pivot = V(0f, 0.5f);
         BindStore(store);
-        var multi = Button(scene, ui, "multiBtn", "ONLINE  ·  SOON", MenuArt.Icon.Star, new Rgba(1f, 1f, 1f, 0.12f), V(0f, 0.5f), V(28f, 216f), V(320f, 56f), 22f);
+        var multi = Button(scene, ui, "multiBtn", OnlineStatusView.Caption(LeaderboardStatus.Local), MenuArt.Icon.Star, new Rgba(1f, 1f, 1f, 0.12f), V(0f, 0.5f), V(28f, 216f), V(320f, 56f), 22f);
         multi.Pivot = V(0f, 0.5f);
         var multiClick = multi.Owner.AddComponent<MultiClick>();
-        multi.Clicked += multiClick.MultiOnclick;
+        multi.Owner.AddComponent<OnlineStatusView>(v =>
+        {
+            v.button = multi;
+            v.caption = scene.Find("multiBtn_text")?.GetComponent<Label>();
+        });
 
         // Right column: extras.
         var ad = Button(scene, ui, "adBtn", "FREE GEMS", MenuArt.Icon.Video, Purple, V(1f, 0.5f), V(-28f, -70f), V(300f, 84f), 32f);
@@ -126,10 +131,17 @@ public static class MainMenuScene
         // Dialogs lie over everything else.
         var dialogs = scene.CreateObject("menuDialogs");
         var leaderboard = BuildLeaderboard(scene, dialogs);
-        board.Clicked += () =>
+        void OpenLeaderboard()
         {
             leaderboard.SetActive(true);
             leaderboard.GetComponent<LeaderboardView>()?.Refresh();
+        }
+        board.Clicked += OpenLeaderboard;
+        // The online status button opens the board it reports on.
+        multi.Clicked += () =>
+        {
+            multiClick.MultiOnclick();
+            OpenLeaderboard();
         };
         var openGifts = BuildGifts(scene, dialogs);
         gifts.Clicked += openGifts;
@@ -167,28 +179,59 @@ public static class MainMenuScene
 
     private static SceneObject BuildLeaderboard(Scene scene, SceneObject parent)
     {
-        var dialog = Dialog(scene, parent, "leaderboardDialog", "LEADERBOARD", V(620f, 420f), out var card);
-        Text(scene, card, "yourScoreCaption", "YOUR SCORE", 22f, V(0.5f, 0f), V(-140f, 110f), V(260f, 30f), colour: new Rgba(1f, 1f, 1f, 0.7f));
-        var yours = Text(scene, card, "yourScore_txt", "0", 54f, V(0.5f, 0f), V(-140f, 150f), V(260f, 70f), bold: true, colour: Gold);
-        Text(scene, card, "bestCaption", "BEST POSTED", 22f, V(0.5f, 0f), V(140f, 110f), V(260f, 30f), colour: new Rgba(1f, 1f, 1f, 0.7f));
-        var best = Text(scene, card, "bestScore_txt", "-", 54f, V(0.5f, 0f), V(140f, 150f), V(260f, 70f), bold: true);
-        var waiting = Text(scene, card, "pending_txt", "", 20f, V(0.5f, 0f), V(0f, 236f), V(560f, 30f), colour: new Rgba(1f, 1f, 1f, 0.55f));
+        var dim = new Rgba(1f, 1f, 1f, 0.7f);
+        var dialog = Dialog(scene, parent, "leaderboardDialog", "LEADERBOARD", V(900f, 580f), out var card);
+        // Left: the player's own figures.
+        Text(scene, card, "yourScoreCaption", "YOUR SCORE", 22f, V(0f, 0f), V(40f, 100f), V(260f, 30f), colour: dim).Pivot = V(0f, 0f);
+        var yours = Text(scene, card, "yourScore_txt", "0", 50f, V(0f, 0f), V(40f, 130f), V(260f, 64f), bold: true, colour: Gold);
+        yours.Pivot = V(0f, 0f);
+        Text(scene, card, "bestCaption", "BEST POSTED", 22f, V(0f, 0f), V(40f, 206f), V(260f, 30f), colour: dim).Pivot = V(0f, 0f);
+        var best = Text(scene, card, "bestScore_txt", "-", 50f, V(0f, 0f), V(40f, 236f), V(260f, 64f), bold: true);
+        best.Pivot = V(0f, 0f);
+        var rankCaption = Text(scene, card, "rankCaption", "WORLD RANK", 22f, V(0f, 0f), V(40f, 312f), V(260f, 30f), colour: dim);
+        rankCaption.Pivot = V(0f, 0f);
+        var rank = Text(scene, card, "rank_txt", "-", 50f, V(0f, 0f), V(40f, 342f), V(260f, 64f), bold: true, colour: Gold);
+        rank.Pivot = V(0f, 0f);
+
+        // Right: the world's top ten online, this machine's best otherwise.
+        var list = Panel(scene, card, "boardList", V(1f, 0f), V(-36f, 96f), V(540f, 372f), new Rgba(0f, 0f, 0f, 0.22f), 16f, shadow: false);
+        list.Pivot = V(1f, 0f);
+        var listTitle = Text(scene, list.Owner, "boardTitle_txt", "", 20f, V(0.5f, 0f), V(0f, 8f), V(500f, 28f), bold: true, colour: dim);
+        listTitle.Pivot = V(0.5f, 0f);
+        var rows = new Label[LeaderboardView.Rows * 3];
+        for (int i = 0; i < LeaderboardView.Rows; i++)
+        {
+            float y = 44f + i * 32f;
+            rows[i * 3] = Text(scene, list.Owner, $"boardRank{i}_txt", "", 22f, V(0f, 0f), V(16f, y), V(56f, 30f), Align.Right);
+            rows[i * 3 + 1] = Text(scene, list.Owner, $"boardName{i}_txt", "", 22f, V(0f, 0f), V(88f, y), V(300f, 30f), Align.Left);
+            rows[i * 3 + 2] = Text(scene, list.Owner, $"boardScore{i}_txt", "", 22f, V(1f, 0f), V(-16f, y), V(140f, 30f), Align.Right);
+            foreach (var row in rows.AsSpan(i * 3, 3)) row.Pivot = V(row.Owner.Name.StartsWith("boardScore", StringComparison.Ordinal) ? 1f : 0f, 0f);
+        }
+        var status = Text(scene, card, "boardStatus_txt", "", 20f, V(1f, 1f), V(-36f, -112f), V(540f, 26f), colour: new Rgba(1f, 1f, 1f, 0.55f));
+        status.Pivot = V(1f, 1f);
+        var waiting = Text(scene, card, "pending_txt", "", 20f, V(0f, 1f), V(40f, -112f), V(300f, 26f), Align.Left, colour: new Rgba(1f, 1f, 1f, 0.55f));
+        waiting.Pivot = V(0f, 1f);
         var view = dialog.AddComponent<LeaderboardView>(v =>
         {
             v.yourScore = yours;
             v.bestScore = best;
             v.waiting = waiting;
+            v.rankCaption = rankCaption;
+            v.rank = rank;
+            v.listTitle = listTitle;
+            v.rows = rows;
+            v.status = status;
         });
         // The score service starts the first time the board is opened.
         var scores = dialog.AddComponent<ScoreManager>();
-        var submit = Button(scene, card, "scoreBtn", "POST SCORE", MenuArt.Icon.Trophy, Orange, V(0.5f, 1f), V(-130f, -30f), V(270f, 72f), 26f);
+        var submit = Button(scene, card, "scoreBtn", "POST SCORE", MenuArt.Icon.Trophy, Orange, V(0.5f, 1f), V(-130f, -24f), V(270f, 72f), 26f);
         submit.Pivot = V(0.5f, 1f);
         submit.Clicked += () =>
         {
             scores.ClickScore();
             view.Refresh();
         };
-        var close = Button(scene, card, "leaderboardCloseBtn", "CLOSE", null, new Rgba(1f, 1f, 1f, 0.14f), V(0.5f, 1f), V(150f, -30f), V(200f, 72f), 26f);
+        var close = Button(scene, card, "leaderboardCloseBtn", "CLOSE", null, new Rgba(1f, 1f, 1f, 0.14f), V(0.5f, 1f), V(150f, -24f), V(200f, 72f), 26f);
         close.Pivot = V(0.5f, 1f);
         close.Clicked += () => dialog.SetActive(false);
         close.IsBackButton = true;

@@ -2,8 +2,6 @@ using static Racer.Game.Content.Synth;
 
 namespace Racer.Game.Content;
 
-using Racer.Game.State;
-
 public static partial class Sounds
 {
     private const double Beat = 0.5; // 120 beats a minute

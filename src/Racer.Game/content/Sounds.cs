@@ -3,9 +3,6 @@ using Racer.Platform.Scenes;
 using static Racer.Game.Content.Synth;
 
 namespace Racer.Game.Content;
-
-using Racer.Game.State;
-
 /// <summary>
 /// The game's sounds and menu music, synthesised in code. Each clip is made on first use and kept for
 /// the run; making one again gives the same samples. The resource paths are what scenes load.

@@ -89,9 +89,17 @@ public class AdManager : Behaviour
         var player = Game.getInstance().player;
         if (player != null)
         {
-            player.Gems += GameSystem.getInstance().defaultAdWonGems;
-            player.AdViewCount += 1;
-            Player.saveLocally(player);
+            int gems = player.Gems, views = player.AdViewCount;
+            player.Gems = Saturating.Add(gems, GameSystem.getInstance().defaultAdWonGems);
+            player.AdViewCount = Saturating.Add(views, 1);
+            if (!Player.saveLocally(player))
+            {
+                // Taken back like a purchase that could not be saved: the label must not show gems the store does not hold.
+                player.Gems = gems;
+                player.AdViewCount = views;
+                (sender as RewardedAd)?.RewardNotSaved();
+                GameRuntime.Log.Warn("the reward of the advertisement was undone: the player record could not be saved");
+            }
             loadSinglePlayDetais.setPlayerDetails();
         }
         else GameRuntime.Log.Info("AdManager: there is no player to reward");

@@ -107,7 +107,10 @@ public class ToggleController : Behaviour
         if (group != null) group.Alpha = startAlpha + (endAlpha - startAlpha) * Math.Clamp(t, 0f, 1f);
     }
 
+    // The knob is named in the call, as the switch's design has it, though only its caller places it.
+#pragma warning disable IDE0060
     public Vector3 SmoothMove(SceneObject? toggleHandle, float startPosX, float endPosX)
+#pragma warning restore IDE0060
     {
         Advance();
         var position = new Vector3(startPosX + (endPosX - startPosX) * Math.Clamp(t, 0f, 1f), 0f, 0f);

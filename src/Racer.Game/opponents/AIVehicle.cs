@@ -7,12 +7,17 @@ namespace Racer.Game.Opponents;
 
 /// <summary>
 /// Drives one bot car round the track's waypoint path. Every physics step, in this order: short
-/// sensor rays ahead (obstacle avoidance), waypoint following with the stuck recovery, steering
-/// towards the waypoint, an on/off motor under the speed cap, the rear brakes, the wheel models'
-/// poses and the smoothing of the front wheels' steer angle. It knows nothing of laps or places.
-/// Nothing happens per frame.
+/// sensor rays ahead (obstacle avoidance), waypoint following with the stuck recovery, the other
+/// cars around it, steering towards the waypoint, an on/off motor under the speed cap, the brakes,
+/// the wheel models' poses and the smoothing of the front wheels' steer angle. It knows nothing of
+/// laps or places. Nothing happens per frame.
 /// </summary>
-public class AIVehicle : Behaviour
+/// <remarks>
+/// The racecraft (slowing for the bends ahead, keeping clear of the other cars, backing off a wall)
+/// lives in AIVehicle.Racecraft.cs and is off until a bot's tuning switches it on: a driver made with
+/// the defaults drives on the cap alone.
+/// </remarks>
+public partial class AIVehicle : Behaviour
 {
     /// <summary>Physics steps spent aiming at one waypoint after which the bot is put back on the path.</summary>
     public const int StuckSteps = 700;
@@ -78,11 +83,21 @@ public class AIVehicle : Behaviour
     /// <summary>Start delay still to run, seconds.</summary>
     public float WaitTime => waitTime;
 
+    /// <summary>How often this bot has been put back on the path since it was placed.</summary>
+    public int Recoveries { get; private set; }
+
+    /// <summary>First contacts with another bot (each bump is counted by both bots).</summary>
+    public int BotContacts { get; private set; }
+
+    /// <summary>First contacts with a barrier.</summary>
+    public int BarrierContacts { get; private set; }
+
     protected override void OnFirstFrame()
     {
         WP = Engine.Find(WaypointPath.ObjectName);
         r_body = Owner.GetComponent<RigidBody>();
         waypoints = WaypointPath.Read(WP);
+        MeasureBends();
         if (WP == null) Engine.Log.Warn($"{Owner.Name}: no \"Path\" in the scene; the bot has nowhere to drive");
     }
 
@@ -91,6 +106,7 @@ public class AIVehicle : Behaviour
         float dt = Clock.FixedDeltaTime;
         Sensors();
         FollowWaypoints();
+        WatchTraffic(dt);
         SteerTowardsWaypoint();
         Drive(dt);
         Brakes();
@@ -160,7 +176,7 @@ public class AIVehicle : Behaviour
             Recover();
         }
 
-        if (relativeWaypointPosition.Length() < wayPointDistance && waypoints.Count > 0)
+        if (waypoints.Count > 0 && (relativeWaypointPosition.Length() < wayPointDistance || PassedWaypoint()))
         {
             currentWaypoint += 1;
             if (currentWaypoint >= waypoints.Count) currentWaypoint = 0;
@@ -171,6 +187,7 @@ public class AIVehicle : Behaviour
     private void Recover()
     {
         pointCount = 0;
+        Recoveries++;
         var car = Owner;
         float best = 1000f;
         for (int i = 0; i < waypoints.Count; i++)
@@ -190,14 +207,27 @@ public class AIVehicle : Behaviour
         if (r_body != null) r_body.Velocity = Vector3.Zero;
     }
 
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        switch (collision.Collider.Owner.Tag)
+        {
+            case "Bot": BotContacts++; break;
+            case "barries": BarrierContacts++; break;
+        }
+    }
+
     private void SteerTowardsWaypoint()
     {
         if (avoiding || waypoints.Count == 0) return;
-        var p = Owner.InverseTransformPoint(waypoints[currentWaypoint].Position);
+        var waypoint = waypoints[currentWaypoint];
+        // Passing another car: the same waypoint, moved across the road to the side the pass takes.
+        var p = Owner.InverseTransformPoint(waypoint.Position + waypoint.Right * laneOffset);
         float length = p.Length();
         // Sitting exactly on the waypoint gives no direction; keep the last one.
         if (length < 1e-6f) return;
-        targetStrAngle = p.X / length * maxStrAngle;
+        // A waypoint behind the car (after a spin) is fetched at full lock: the share of the way it lies
+        // to the side would be small, and the car would drive on away from it.
+        targetStrAngle = p.Z < 0f && skipPassedWaypoints ? (p.X < 0f ? -maxStrAngle : maxStrAngle) : p.X / length * maxStrAngle;
     }
 
     private void Drive(float dt)
@@ -211,7 +241,8 @@ public class AIVehicle : Behaviour
         if (frontLeftWheel == null) return;
         float speed = frontLeftWheel.Radius * 6.2831855f * frontLeftWheel.Rpm * 60f / 1000f;
         currentSpeed = MathF.Round(speed, MidpointRounding.ToEven);
-        float torque = currentSpeed < MathF.Abs(maxSpeed) ? maxMotorTorq : 0f;
+        float torque = currentSpeed < PaceCap(MathF.Abs(maxSpeed)) ? maxMotorTorq : 0f;
+        torque = BackOff(torque, dt);
         SetMotor(frontRightWheel, torque);
         SetMotor(frontLeftWheel, torque);
         SetMotor(rearRightWheel, torque);
@@ -220,9 +251,12 @@ public class AIVehicle : Behaviour
 
     private void Brakes()
     {
-        float torque = isBraking ? maxBreakeTorq : 0f;
+        float torque = isBraking ? maxBreakeTorq : paceBrakeTorque;
         if (rearLeftWheel != null) rearLeftWheel.BrakeTorque = torque;
         if (rearRightWheel != null) rearRightWheel.BrakeTorque = torque;
+        // Slowing for a bend brakes all four wheels, so the rear never locks alone and swings round.
+        if (frontLeftWheel != null) frontLeftWheel.BrakeTorque = paceBrakeTorque;
+        if (frontRightWheel != null) frontRightWheel.BrakeTorque = paceBrakeTorque;
     }
 
     private void UpdateWheelPoses()

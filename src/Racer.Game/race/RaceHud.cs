@@ -6,6 +6,7 @@ using Racer.Platform.Ui;
 namespace Racer.Game.Race;
 
 using Racer.Game.Content;
+using Racer.Game.State;
 
 /// <summary>
 /// The race scene's user interface, made in code: lap, time, score and speed read-outs, the pause
@@ -271,12 +272,16 @@ public sealed partial class RaceHud
 
     private static (SceneObject Dialog, Button Resume, Button Restart, Button Menu, Button Quit) BuildPauseDialog(Scene scene, SceneObject root)
     {
-        var (dialog, panel) = Modal(scene, root, "pauseDialog", "pausePanel", new Vector2(420, 452), 28f, 0.94f);
+        var (dialog, panel) = Modal(scene, root, "pauseDialog", "pausePanel", new Vector2(420, 482), 28f, 0.94f);
         var title = Text(scene, "pauseTitle", panel.Owner, "PAUSED", 44f, bold: true);
-        title.Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(360, 56));
+        title.Place(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(360, 56));
+        // What the bots of this race were set to on the track screen.
+        var difficulty = Text(scene, "pauseDifficultyTxt", panel.Owner, DifficultyCaption(GameOptions.Current.Difficulty), 22f);
+        difficulty.Color = Accent;
+        difficulty.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 30));
 
         Button Row(string name, string text, int row, uint colour) =>
-            WideButton(scene, name, panel.Owner, text, new Vector2(0, 104 + row * 82), Rgba.FromHex(colour));
+            WideButton(scene, name, panel.Owner, text, new Vector2(0, 128 + row * 82), Rgba.FromHex(colour));
 
         return (dialog,
             Row("resumeBtn", "RESUME", 0, 0x22B573),
@@ -284,6 +289,9 @@ public sealed partial class RaceHud
             Row("menuBtn", "MAIN MENU", 2, 0x4A5878),
             Row("quitBtn", "QUIT GAME", 3, 0xC9303F));
     }
+
+    /// <summary>The pause dialog's line for <paramref name="difficulty"/>, for example "DIFFICULTY: NORMAL".</summary>
+    public static string DifficultyCaption(Difficulty difficulty) => "DIFFICULTY: " + difficulty.ToString().ToUpperInvariant();
 
     private static (SceneObject Dialog, Label[] Texts, Label Gems, Label Score, Button Exit) BuildResultsDialog(Scene scene, SceneObject root, string menuScene)
     {

@@ -34,9 +34,22 @@ public class RankCalculate : Behaviour
 
     private bool settled;
     private RaceStandings? standings;
+    private readonly List<(SceneObject Bot, double Time)> botFinishes = [];
 
     /// <summary>The race has been settled for the player; later entries of the player's car change nothing.</summary>
     public bool Settled => settled;
+
+    /// <summary>The player's place as the race was settled (1 for a win); 0 before.</summary>
+    public int SettledPlace { get; private set; }
+
+    /// <summary>The scene time at which the race was settled; negative before.</summary>
+    public double SettledAt { get; private set; } = -1;
+
+    /// <summary>
+    /// Every bot entry that completed the race, in order, with the scene time it came in (seconds since
+    /// the scene loaded). The standings and the benchmark read it; the rules only count.
+    /// </summary>
+    public IReadOnlyList<(SceneObject Bot, double Time)> BotFinishes => botFinishes;
 
     public IReadOnlyList<SceneObject> AllBots => allBots;
 
@@ -84,6 +97,7 @@ public class RankCalculate : Behaviour
         {
             Engine.Log.Info("COUNT +++++++++++++++++++++++++++++++++++++");
             count += 1;
+            botFinishes.Add((entered, Engine.Clock.TimeSinceSceneLoad));
             standings?.NoteFinish(entered);
         }
     }
@@ -101,6 +115,8 @@ public class RankCalculate : Behaviour
 
     private void SettleRace()
     {
+        SettledPlace = count + 1;
+        SettledAt = Engine.Clock.TimeSinceSceneLoad;
         Engine.Log.Info("game over now");
         Engine.Log.Info(count > 0 ? "Bot win  " + count.ToString(CultureInfo.InvariantCulture) : "Player win");
         dialog?.SetActive(true);
@@ -120,23 +136,31 @@ public class RankCalculate : Behaviour
             _ => 0,
         };
         int gems = count == 0 ? rewards.defaultWinAdGems : 0;
-        int earned = reward + UIManagerS.score;
-        if (player != null)
-        {
-            player.Gems += gems;
-            player.Coins += earned;
-            player.Score += earned;
-            int c = player.Coins;
-            if (c >= 2000 && c <= 2999) player.Level += 1;
-            if (c >= 3000 && c <= 3999) player.Level += 1;
-            if (c >= 4000 && c <= 4999) player.Level += 1;
-            if (c >= 5000 && c <= 5999) player.Level += 1;
-            Player.saveLocally(player);
-        }
+        int earned = Saturating.Add(reward, UIManagerS.score);
+        if (player != null) PayRace(player, earned, gems);
         SetText(4, earned.ToString(CultureInfo.InvariantCulture));
         if (resultGemsTxt != null) resultGemsTxt.Text = gems.ToString(CultureInfo.InvariantCulture);
         if (resultScoreTxt != null) resultScoreTxt.Text = UIManagerS.score.ToString(CultureInfo.InvariantCulture);
         CallLater(nameof(Do), 1f);
+    }
+
+    /// <summary>
+    /// Pays a finished race into the player record and saves it: the gems, the coins and score
+    /// earned (each stopping at the largest value), and the level rise of the new coin balance. One
+    /// record, so one save: after a crash the reward and its level are stored together or not at all.
+    /// </summary>
+    public static bool PayRace(Player player, int earned, int gems)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        player.Gems = Saturating.Add(player.Gems, gems);
+        player.Coins = Saturating.Add(player.Coins, earned);
+        player.Score = Saturating.Add(player.Score, earned);
+        int c = player.Coins;
+        if (c >= 2000 && c <= 2999) player.Level += 1;
+        if (c >= 3000 && c <= 3999) player.Level += 1;
+        if (c >= 4000 && c <= 4999) player.Level += 1;
+        if (c >= 5000 && c <= 5999) player.Level += 1;
+        return Player.saveLocally(player);
     }
 
     private void SetText(int index, string text)

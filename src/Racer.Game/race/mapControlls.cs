@@ -3,6 +3,7 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Game.Race;
 
+using Racer.Game.Opponents;
 using Racer.Game.State;
 using Racer.Game.Vehicle.Cameras;
 
@@ -33,15 +34,36 @@ public class mapControlls : Behaviour
         var playerRecord = Game.getInstance().player;
         PlacePlayer(playerRecord);
 
-        var random = Engine.Random.Create();
-        if (startingpoints.Length < botsCount) return;
         bool map2 = playerRecord?.DefaultMap?.Scene_name == "map2";
+        SpawnBots(Owner.Scene, startingpoints, botsCount, map2, GameOptions.Current.Difficulty);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="botsCount"/> − 1 bots on <paramref name="startingpoints"/> 1 onwards (none
+    /// at all when there are fewer places than racers), each a model drawn at random (never model 1 on
+    /// "map2"), and tunes each for <paramref name="difficulty"/> with a few per cent of its own for
+    /// this race. Answers the bots placed. The race benchmarks use it to put bots where a race does.
+    /// </summary>
+    public static List<SceneObject> SpawnBots(Scene scene, IReadOnlyList<SceneObject?> startingpoints, int botsCount, bool map2, Difficulty difficulty)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(startingpoints);
+        var engine = scene.Engine;
+        var random = engine.Random.Create();
+        // A generator of its own for the tuning, so the models drawn for a seed stay the ones it always drew.
+        var variety = engine.Random.Create();
+        var bots = new List<SceneObject>();
+        if (startingpoints.Count < botsCount) return bots;
         for (int i = 1; i <= botsCount - 1; i++)
         {
             int n = random.Range(1, 4);
             if (map2 && n == 1) n = 2;
-            PlaceBot(i, n);
+            var bot = PlaceBot(scene, startingpoints, i, n);
+            if (bot == null) continue;
+            BotTuning.Apply(bot, difficulty, variety);
+            bots.Add(bot);
         }
+        return bots;
     }
 
     private void PlacePlayer(Player? playerRecord)
@@ -67,17 +89,17 @@ public class mapControlls : Behaviour
         cameraManagerV2.carGO = player;
     }
 
-    private void PlaceBot(int i, int n)
+    private static SceneObject? PlaceBot(Scene scene, IReadOnlyList<SceneObject?> startingpoints, int i, int n)
     {
-        var log = Engine.Log;
+        var log = scene.Engine.Log;
         string path = BotModelPrefix + n;
-        var model = Engine.Resources.Load<Model>(path);
+        var model = scene.Engine.Resources.Load<Model>(path);
         if (model == null)
         {
             log.Warn($"mapControlls: no bot model at {path}; grid place {i} stays empty");
-            return;
+            return null;
         }
-        var bot = model.BuildCopy(Owner.Scene);
+        var bot = model.BuildCopy(scene);
         if (bot.Children.Count > BotMarkerChild)
         {
             var marker = bot.Children[BotMarkerChild];
@@ -88,5 +110,6 @@ public class mapControlls : Behaviour
         var start = startingpoints[i];
         if (start != null) bot.Position = start.Position;
         else log.Warn($"mapControlls: starting point {i} is missing; bot {i} stays where its model puts it");
+        return bot;
     }
 }

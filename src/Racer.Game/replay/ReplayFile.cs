@@ -7,8 +7,6 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Game.Replay;
 
-using Racer.Game.Race;
-using Racer.Game.State;
 using Racer.Game.Vehicle;
 
 /// <summary>A replay file that cannot be played: the message is the one line the player sees.</summary>

@@ -115,7 +115,10 @@ public sealed class GameOptions
         if (Quality is not ("low" or "high" or "automatic")) Quality = defaults.Quality;
         Bindings = (Bindings ?? []).Where(b => b != null && !string.IsNullOrEmpty(b.Action)).ToArray();
         LeaderboardUrl ??= "";
-        if (string.IsNullOrWhiteSpace(LeaderboardBoard)) LeaderboardBoard = defaults.LeaderboardBoard;
+        // The board goes into the service's addresses: only the characters the service allows there.
+        if (string.IsNullOrWhiteSpace(LeaderboardBoard) || LeaderboardBoard.Length > 64
+            || !LeaderboardBoard.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.' or '-'))
+            LeaderboardBoard = defaults.LeaderboardBoard;
         return this;
     }
 

@@ -79,7 +79,7 @@ public class RaceAutopilot : Behaviour
         float dt = Engine.Clock.DeltaTime;
         var position = Owner.Position;
         // A reset or a respawn moves the car far in one frame: pick up the path again from there.
-        if (target < 0 || Vector3.Distance(position, lastPosition) > 15f) target = NearestAhead(position);
+        if (target < 0 || Vector3.Distance(position, lastPosition) > 15f) target = NearestAhead();
         lastPosition = position;
         AdvanceTarget(position);
 
@@ -194,7 +194,7 @@ public class RaceAutopilot : Behaviour
         }
     }
 
-    private int NearestAhead(Vector3 position)
+    private int NearestAhead()
     {
         int best = 0;
         float bestScore = float.MaxValue;

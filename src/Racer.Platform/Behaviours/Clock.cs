@@ -23,7 +23,7 @@ public sealed class Clock
 
     public long FrameCount { get; private set; }
 
-    /// <summary>Scaled seconds since the clock was made (or since <see cref="RestartScaledTime"/>).</summary>
+    /// <summary>Scaled seconds since the clock was made.</summary>
     public double Time { get; private set; }
 
     public double UnscaledTime => UnscaledTicks / (double)TicksPerSecond;

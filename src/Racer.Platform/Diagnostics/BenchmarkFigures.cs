@@ -102,6 +102,7 @@ public sealed class FrameSampler
     public IEnumerable<BenchmarkFigure> MemoryFigures()
     {
         yield return new("alloc_bytes_per_frame_p50", AllocPercentile(50), "B");
+        yield return new("alloc_bytes_per_frame_p95", AllocPercentile(95), "B");
         yield return new("gc_gen0", CollectionsSinceStart(0), "collections");
         yield return new("gc_gen1", CollectionsSinceStart(1), "collections");
         yield return new("gc_gen2", CollectionsSinceStart(2), "collections");

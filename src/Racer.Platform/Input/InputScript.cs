@@ -55,10 +55,35 @@ public sealed class InputScript
     /// <summary>Where the script came from (a file name), for messages.</summary>
     public string Source { get; }
 
+    /// <summary>The longest script read; far beyond any real one, and a bound on what a wrong file can cost.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
+    /// <exception cref="InputScriptException">the file is no regular file, is too long, cannot be read, or a line is not a valid event.</exception>
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // A device (/dev/zero) never ends and a pipe may never get a writer: only regular files are read.
+            var kind = Racer.Platform.Storage.FileKinds.Of(path);
+            if (kind == Racer.Platform.Storage.FileKind.Missing)
+                throw new InputScriptException($"input script {path}: there is no such file", 0);
+            if (kind != Racer.Platform.Storage.FileKind.Regular)
+                throw new InputScriptException($"input script {path}: is a {kind.ToString().ToLowerInvariant()}, not a regular file", 0);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.Length > MaxBytes)
+                throw new InputScriptException($"input script {path}: is {stream.Length} bytes, more than the {MaxBytes / (1024 * 1024)} MB a script may have", 0);
+            using var content = new MemoryStream((int)Math.Min(stream.Length, MaxBytes));
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                content.Write(chunk, 0, n);
+                if (content.Length > MaxBytes)
+                    throw new InputScriptException($"input script {path}: grew past the {MaxBytes / (1024 * 1024)} MB a script may have", 0);
+            }
+            text = new System.Text.UTF8Encoding(false).GetString(content.GetBuffer(), 0, (int)content.Length).TrimStart('\uFEFF');
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InputScriptException($"input script {path}: cannot be read: {e.Message}", 0);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Racer.Platform.Scenes;
 
 namespace Racer.Platform.Physics;
 

@@ -14,17 +14,17 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre? rayFilter;
     private DynamicTree.RayCastFilterPost? rayHitFilter;
 
+    /// <summary>How far a ray that missed is moved aside for its second try.</summary>
+    private const float EdgeNudge = 0.0005f;
+
+    private static readonly Vector3 SlantAxis = Vector3.Normalize(new Vector3(0.267f, 0.535f, 0.802f));
+
     /// <summary>
     /// The first collider along the ray from <paramref name="origin"/> in <paramref name="direction"/>
     /// within <paramref name="maxDistance"/>. Triggers are hit unless <paramref name="hitTriggers"/> is false;
     /// the colliders of <paramref name="ignore"/> (the caster's own body, say) are passed through.
     /// A non-finite or zero ray hits nothing.
     /// </summary>
-    /// <summary>How far a ray that missed is moved aside for its second try.</summary>
-    private const float EdgeNudge = 0.0005f;
-
-    private static readonly Vector3 SlantAxis = Vector3.Normalize(new Vector3(0.267f, 0.535f, 0.802f));
-
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, RigidBody? ignore = null, bool hitTriggers = true)
     {
         hit = default;

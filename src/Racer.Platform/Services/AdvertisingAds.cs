@@ -133,6 +133,16 @@ public sealed class RewardedAd : Advertisement
     /// <summary>The player watched it to the end.</summary>
     public event EventHandler<Reward>? OnUserEarnedReward;
 
+    /// <summary>True once the game has said that it could not keep the reward.</summary>
+    public bool RewardLost { get; private set; }
+
+    /// <summary>The game could not save the reward: the screen says so instead of "Reward earned!".</summary>
+    public void RewardNotSaved()
+    {
+        RewardLost = true;
+        AdvertisingOverlay.Refresh(this);
+    }
+
     private protected override void OnFinished() =>
         Client.Notify(() => OnUserEarnedReward?.Invoke(this, OfferedReward));
 }

@@ -14,6 +14,9 @@ public static class AdvertisingOverlay
 {
     public const string ObjectName = "adOverlay";
 
+    /// <summary>What the rewarded advertisement's screen says when the game could not save the reward.</summary>
+    public const string RewardNotSavedText = "The reward could not be saved";
+
     internal sealed class View
     {
         public required Image Bar;
@@ -91,7 +94,7 @@ public static class AdvertisingOverlay
         view.Bar.FillAmount = ad.PlaySeconds > 0 ? played / ad.PlaySeconds : 1f;
         int left = (int)MathF.Ceiling(ad.PlaySeconds - played);
         string text = ad.Finished
-            ? (view.Rewarded ? "Reward earned!" : "Tap X to close")
+            ? (view.Rewarded ? (ad is RewardedAd { RewardLost: true } ? RewardNotSavedText : "Reward earned!") : "Tap X to close")
             : (view.Rewarded ? "Reward in " : "Ad · ") + left.ToString(CultureInfo.InvariantCulture);
         if (view.Countdown.Text != text) view.Countdown.Text = text;
         view.Close.Interactable = ad.Finished;

@@ -14,10 +14,14 @@ namespace Racer.Platform.Services;
 /// <see cref="MarkTaken"/>. Notifications (initialised, submission
 /// completions) are delivered at step 1 of the frame after the call, never inside it; handler lists
 /// are copied before dispatch, so a handler may unsubscribe itself.
+/// <para>
+/// With a service address (a <see cref="LeaderboardConnection"/>) the pending rows are also sent,
+/// see the online half of this class; without one nothing leaves the machine.
+/// </para>
 /// </summary>
-public sealed class LeaderboardClient : EngineSystem
+public sealed partial class LeaderboardClient : EngineSystem
 {
-    /// <summary>The board that <see cref="SubmitScore"/> posts to unless told otherwise.</summary>
+    /// <summary>The board that <see cref="SubmitScore(long, Action{bool})"/> posts to unless told otherwise.</summary>
     public const string DefaultHighScoreBoard = "high_score";
 
     /// <summary>The rows of history a board keeps besides its best and its pending one.</summary>
@@ -30,12 +34,14 @@ public sealed class LeaderboardClient : EngineSystem
     private bool tableReady;
 
     /// <param name="store">where submissions are kept; without one they are only counted as not kept.</param>
-    /// <param name="highScoreBoard">the high-score board's identifier on the service (a build setting).</param>
-    public LeaderboardClient(KeyValueStore? store, string highScoreBoard = DefaultHighScoreBoard)
+    /// <param name="highScoreBoard">the high-score board's identifier on the service (a setting).</param>
+    /// <param name="connection">the service to post to and read from; null keeps everything local.</param>
+    public LeaderboardClient(KeyValueStore? store, string highScoreBoard = DefaultHighScoreBoard, LeaderboardConnection? connection = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(highScoreBoard);
         this.store = store;
         HighScoreBoard = highScoreBoard;
+        if (connection != null) Connect(connection);
     }
 
     public string HighScoreBoard { get; }
@@ -77,6 +83,7 @@ public sealed class LeaderboardClient : EngineSystem
     {
         ArgumentException.ThrowIfNullOrEmpty(board);
         bool kept = Keep(board, score);
+        if (kept) QueueChanged();
         if (!kept) Engine?.Log.Warn($"the score {score} for {board} could not be kept: {store?.LastError ?? "no store is open"}");
         if (completion != null) pending.Add(() => completion(kept));
     }
@@ -84,6 +91,24 @@ public sealed class LeaderboardClient : EngineSystem
     /// <summary>The best score ever submitted to <paramref name="board"/>, or null.</summary>
     public long? BestScore(string? board = null) =>
         ScalarLong("SELECT MAX(score) FROM leaderboard_submissions WHERE board = $board", board ?? HighScoreBoard);
+
+    /// <summary>The best kept scores of <paramref name="board"/>, best first (the list shown when the service is away).</summary>
+    public IReadOnlyList<long> LocalBest(int count, string? board = null)
+    {
+        var found = new List<long>();
+        if (!EnsureTable()) return found;
+        try
+        {
+            using var cmd = store!.Connection.CreateCommand();
+            cmd.CommandText = "SELECT DISTINCT score FROM leaderboard_submissions WHERE board = $board ORDER BY score DESC LIMIT $count";
+            cmd.Parameters.AddWithValue("$board", board ?? HighScoreBoard);
+            cmd.Parameters.AddWithValue("$count", count);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) found.Add(reader.GetInt64(0));
+        }
+        catch (SqliteException) { }
+        return found;
+    }
 
     /// <summary>Submissions that no service has taken yet: 0 or 1 per board.</summary>
     public long PendingCount(string? board = null) =>
@@ -117,6 +142,7 @@ public sealed class LeaderboardClient : EngineSystem
 
     protected override void OnBeginFrame()
     {
+        PumpOnline();
         if (initialisedPending)
         {
             initialisedPending = false;

@@ -214,20 +214,18 @@ public sealed class KeyValueStore : IDisposable
         var kind = Scalar(conn, "SELECT type FROM sqlite_master WHERE name = 'prefs'") as string;
         if (kind == null) return null;
         if (kind != "table") return $"prefs is a {kind}, not a table";
-        var columns = new List<(string Name, string Type, bool NotNull, bool HasDefault, long Key)>();
+        var columns = new List<(string Name, bool NotNull, bool HasDefault, long Key)>();
         using (var cmd = conn.CreateCommand())
         {
             cmd.CommandText = "PRAGMA table_info(prefs)";
             using var reader = cmd.ExecuteReader();
             while (reader.Read())
-                columns.Add((reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, !reader.IsDBNull(4), reader.GetInt64(5)));
+                columns.Add((reader.GetString(1), reader.GetInt64(3) != 0, !reader.IsDBNull(4), reader.GetInt64(5)));
         }
         var key = columns.Find(c => c.Name == "key");
         var value = columns.Find(c => c.Name == "value");
         if (key.Name == null || value.Name == null) return $"the table prefs has the columns {string.Join(", ", columns.Select(c => c.Name))}, not key and value";
         if (key.Key != 1 || columns.Any(c => c.Name != "key" && c.Key != 0)) return "the key of the table prefs is not its primary key";
-        if (!key.Type.Equals("TEXT", StringComparison.OrdinalIgnoreCase) || !value.Type.Equals("TEXT", StringComparison.OrdinalIgnoreCase))
-            return $"the table prefs holds key {key.Type} and value {value.Type}, not texts";
         if (columns.Any(c => c.Name is not ("key" or "value") && c.NotNull && !c.HasDefault))
             return "the table prefs has a further column that every save would have to fill";
         return null;

@@ -30,6 +30,12 @@ public class Label : Widget
     /// <summary>Shrinks the text (down to <see cref="MinFontSize"/>) until it fits the box.</summary>
     public bool AutoShrink { get; set; }
 
+    /// <summary>
+    /// What a line too long for the box does once it cannot shrink further: by default it is cut with an
+    /// ellipsis ("…") so nothing is drawn outside the box; the text itself stays whole.
+    /// </summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Ellipsis;
+
     public float MinFontSize { get => minFontSize; set => minFontSize = Positive(value, nameof(MinFontSize)); }
 
     public bool Shadow { get; set; }
@@ -52,4 +58,14 @@ public class Label : Widget
         if (!float.IsFinite(v) || v <= 0) throw new ArgumentOutOfRangeException(what, v, "a font size must be positive");
         return v;
     }
+}
+
+/// <summary>What a line that does not fit its box does.</summary>
+public enum TextOverflow
+{
+    /// <summary>Cut at the box with "…".</summary>
+    Ellipsis,
+
+    /// <summary>Drawn whole, past the box.</summary>
+    Visible,
 }

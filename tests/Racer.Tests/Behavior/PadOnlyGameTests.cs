@@ -9,7 +9,6 @@ namespace Racer.Tests.Behavior;
 using Racer.Game;
 using Racer.Game.Content;
 using Racer.Game.Content.Scenes;
-using Racer.Game.State;
 
 /// <summary>
 /// A player with only a game pad: from the main menu through the track screen to a finished race and
@@ -105,7 +104,8 @@ public class PadOnlyGameTests : IDisposable
         MoveTo("lap1Btn", "DpadDown", "DpadDown", "DpadLeft");
         Tap("A");
         Assert.Equal(1, Racer.Game.State.Game.getInstance().player!.DefaultMap!.LapCount);
-        MoveTo("raceBtn", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight");
+        // Past the lap and difficulty buttons.
+        MoveTo("raceBtn", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight", "DpadRight");
         Tap("A");
         RunUntil(() => engine.CurrentScene.Name == "map1", 600, "the race");
 

@@ -3,7 +3,6 @@ using Racer.Platform;
 using Racer.Platform.Audio;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Input;
-using Racer.Platform.Scenes;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Behavior;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Racer.Tests.Content;
 
 using Racer.Game.Content.Pictures;

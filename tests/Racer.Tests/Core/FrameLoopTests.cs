@@ -1,6 +1,5 @@
 using System.Collections;
 using Racer.Platform.Behaviours;
-using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Core;
 

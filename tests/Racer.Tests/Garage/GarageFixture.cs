@@ -1,11 +1,9 @@
 using System.Numerics;
 using Racer.Platform.Physics;
-using Racer.Platform.Scenes;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus.Gifts;
 using Racer.Game.State;

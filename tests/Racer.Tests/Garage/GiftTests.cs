@@ -4,8 +4,6 @@ using Racer.Platform.Ui;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game;
-using Racer.Game.Content.Tracks;
 using Racer.Game.Menus.Gifts;
 using Racer.Game.State;
 

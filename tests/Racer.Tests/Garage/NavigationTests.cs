@@ -2,7 +2,6 @@ using Racer.Tests.Menus;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 
 [Collection("GameStatics")]

@@ -1,6 +1,5 @@
 namespace Racer.Tests.Garage;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus.Garage;
 using Racer.Game.State;
@@ -51,6 +50,20 @@ public class PurchaseTests
         store.setCar(1);
         Assert.False(store.b1!.Owner.ActiveSelf);
         Assert.False(store.b2!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_car_the_player_owns_is_never_charged_for_even_when_the_catalogue_shows_it_locked()
+    {
+        using var f = StoreShowing(1, coins: 60000);
+        f.Player.Cars = [.. f.Player.Cars!, new Car { Name = f.Game.cars[1].Name, PrefabPath = "car_2" }];
+        Assert.True(f.Game.cars[1].IsLocked);
+
+        f.The<StoreClick>().buyCarWithCoins();
+
+        Assert.Equal((60000, 3), (f.Player.Coins, f.Player.Cars!.Length));
+        Assert.Empty(f.H.SavedKeys());
+        Assert.Equal(["Lamborghini Aventador is owned already; nothing is charged"], f.H.Sink.Messages);
     }
 
     [Theory]

@@ -1,8 +1,5 @@
-using Racer.Platform.Ui;
-
 namespace Racer.Tests.Garage;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus.Garage;
 using Racer.Game.State;

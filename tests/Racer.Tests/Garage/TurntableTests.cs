@@ -8,7 +8,6 @@ using Racer.Tests.Input;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game;
 using Racer.Game.Menus.Garage;
 
 public class TurntableTests

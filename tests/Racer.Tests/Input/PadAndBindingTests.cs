@@ -1,4 +1,3 @@
-using Racer.Game;
 using Racer.Game.State;
 using Racer.Platform.Audio;
 using Racer.Platform.Input;

@@ -1,10 +1,8 @@
-using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus;
 using Racer.Game.State;
@@ -67,6 +65,47 @@ public class AdsAndScoreTests
         Assert.NotSame(afterReward, ads.rewardedAd); // the close loads once more
         Assert.Null(h.Engine.KeepAliveScene.Find(AdvertisingOverlay.ObjectName));
         Assert.Equal(5, player.Gems - gems); // paid once
+    }
+
+    [Fact]
+    public void A_reward_that_cannot_be_saved_is_taken_back_and_the_ad_screen_says_so()
+    {
+        using var h = StartWithAds();
+        var ads = AdManager.instance!;
+        h.RunUntil(() => ads.rewardedAd!.IsLoaded());
+        var shown = ads.rewardedAd!;
+        var player = Game.getInstance().player!;
+        int gems = player.Gems, views = player.AdViewCount;
+        using (var cmd = h.Store.Connection.CreateCommand())
+        {
+            cmd.CommandText = "CREATE TEMP TRIGGER full BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;";
+            cmd.ExecuteNonQuery();
+        }
+        ads.ShowFullAd();
+
+        h.RunUntil(() => shown.RewardLost);
+
+        Assert.Equal((gems, views), (player.Gems, player.AdViewCount));
+        Assert.Equal(gems.ToString(System.Globalization.CultureInfo.InvariantCulture), loadSinglePlayDetais.textsNew![3]!.Text);
+        var screen = h.Engine.KeepAliveScene.Find(AdvertisingOverlay.ObjectName)!;
+        Assert.Contains(screen.GetComponentsInChildren<Racer.Platform.Ui.Label>(), l => l.Text == AdvertisingOverlay.RewardNotSavedText);
+        Assert.Contains(h.Sink.Warnings, w => w.StartsWith("the reward of the advertisement was undone", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Balances_stop_at_the_largest_value_instead_of_turning_negative()
+    {
+        using var h = new GameHarness();
+        Game.getInstance().init();
+        var player = Game.getInstance().player!;
+        (player.Coins, player.Score, player.Gems) = (int.MaxValue - 10, int.MaxValue - 3, int.MaxValue);
+
+        Assert.True(Racer.Game.Race.RankCalculate.PayRace(player, 500, 15));
+
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (player.Coins, player.Score, player.Gems));
+        Assert.Equal(int.MaxValue, Player.getFromLocally()!.Score);
+        Assert.Equal(int.MaxValue, Saturating.Add(int.MaxValue, int.MaxValue));
+        Assert.Equal(-5, Saturating.Add(-2, -3));
     }
 
     [Fact]

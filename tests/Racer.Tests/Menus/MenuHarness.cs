@@ -4,8 +4,6 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
-using Racer.Game;
-using Racer.Game.Content.Pictures;
 using Racer.Game.State;
 
 /// <summary>The game harness with the menu scenes registered and a few helpers to drive them.</summary>

@@ -1,9 +1,5 @@
-using Racer.Platform.Ui;
-using Racer.Tests.State;
-
 namespace Racer.Tests.Menus;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus;
 using Racer.Game.State;

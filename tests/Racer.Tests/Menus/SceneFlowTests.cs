@@ -1,11 +1,8 @@
-using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
-using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus;
 using Racer.Game.State;

@@ -6,7 +6,6 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
-using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus;
 using Racer.Game.State;

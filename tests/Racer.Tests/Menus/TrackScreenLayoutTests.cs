@@ -3,7 +3,6 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
-using Racer.Game;
 using Racer.Game.Content.Pictures;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Content.Tracks;

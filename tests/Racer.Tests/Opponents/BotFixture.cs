@@ -7,7 +7,6 @@ using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Opponents;
 
-using Racer.Game;
 using Racer.Game.Opponents;
 
 /// <summary>

@@ -9,7 +9,6 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Opponents;
 
-using Racer.Game;
 using Racer.Game.Vehicle.Cameras;
 
 /// <summary>

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Opponents;
 
-using Racer.Game;
 using Racer.Game.Opponents;
 
 /// <summary>Bots on a flat road with real physics: sensors, the speed cap, lapping a loop, the finish-line counter.</summary>

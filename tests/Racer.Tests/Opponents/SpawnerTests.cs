@@ -6,7 +6,6 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Opponents;
 
-using Racer.Game;
 using Racer.Game.Race;
 using Racer.Game.State;
 using Racer.Game.Vehicle.Cameras;

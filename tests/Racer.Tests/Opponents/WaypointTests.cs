@@ -5,7 +5,6 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Opponents;
 
-using Racer.Game;
 using Racer.Game.Opponents;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Racer.Desktop;
 using Racer.Desktop.Cli;
 
 namespace Racer.Tests.Program;
@@ -26,14 +25,38 @@ public class CommandLineTests
     [InlineData("--windowed --fullscreen", "--fullscreen")]
     [InlineData("--laps 3", "--laps")]
     [InlineData("--benchmark physics --track map1", "--track")]
+    [InlineData("--data-dir  --headless --frames 1", "--data-dir")]
+    [InlineData("--benchmark render --headless", "cannot be used with --headless")]
+    [InlineData("--screenshot out", ".png")]
+    [InlineData("--screenshot shot.jpg", "PNG")]
     public void A_wrong_command_line_names_the_option_then_shows_the_usage_and_exits_2(string args, string named)
     {
-        var (code, stdout, stderr) = Run(args.Split(' '));
+        var (code, stdout, stderr) = Run(args.Split(' ').Select(a => a == "" ? "" : a).ToArray());
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         var first = stderr.Split('\n')[0];
         Assert.Contains(named, first);
         Assert.Contains("Usage:", stderr);
+    }
+
+    [Fact]
+    public void A_value_starting_with_at_is_a_value_not_a_file_of_arguments()
+    {
+        var o = GameCommandLine.Parse(["--data-dir", "@saves"], TextWriter.Null, TextWriter.Null).Options!;
+        Assert.Equal("@saves", o.DataDir);
+    }
+
+    [Fact]
+    public void An_error_line_escapes_control_bytes_and_is_cut_at_200_characters()
+    {
+        var (code, _, stderr) = Run("--size", "\u001b[31m" + new string('9', 5000) + "\nx");
+        Assert.Equal(2, code);
+        var first = stderr.Split('\n')[0];
+        Assert.DoesNotContain('\u001b', first);
+        Assert.Contains("\\x1B[31m", first);
+        Assert.InRange(first.Length, 50, "Racer.Desktop: ".Length + 201);
+        Assert.EndsWith("…", first);
+        Assert.Equal("ok \\x07bell", GameCommandLine.Clean("ok \abell"));
     }
 
     [Fact]

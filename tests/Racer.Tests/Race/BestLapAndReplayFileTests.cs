@@ -8,7 +8,6 @@ namespace Racer.Tests.Race;
 using Racer.Game;
 using Racer.Game.Race;
 using Racer.Game.State;
-using Racer.Game.Replay;
 using Racer.Game.Vehicle.Cameras;
 
 [Collection("GameStatics")]

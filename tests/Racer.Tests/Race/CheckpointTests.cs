@@ -1,8 +1,6 @@
 namespace Racer.Tests.Race;
 
-using Racer.Game;
 using Racer.Game.Race;
-using Racer.Game.State;
 
 [Collection("GameStatics")]
 public class CheckpointTests

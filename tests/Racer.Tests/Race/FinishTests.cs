@@ -2,7 +2,6 @@ using Racer.Platform.Audio;
 
 namespace Racer.Tests.Race;
 
-using Racer.Game;
 using Racer.Game.Opponents;
 using Racer.Game.Race;
 using Racer.Game.State;

@@ -4,7 +4,6 @@ using Racer.Tests.Core;
 
 namespace Racer.Tests.Race;
 
-using Racer.Game;
 using Racer.Game.Race;
 using Racer.Game.Vehicle;
 

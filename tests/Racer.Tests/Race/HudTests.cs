@@ -3,7 +3,6 @@ using Racer.Platform.Services;
 
 namespace Racer.Tests.Race;
 
-using Racer.Game;
 using Racer.Game.Race;
 
 [Collection("GameStatics")]

@@ -7,7 +7,6 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Race;
 
-using Racer.Game;
 using Racer.Game.Opponents;
 using Racer.Game.Race;
 using Racer.Game.State;
@@ -16,7 +15,7 @@ using Racer.Game.State;
 /// A small race scene on a headless engine with physics: a chain of trigger checkpoints along +z, a
 /// finish line between the last two, the race HUD, a floating test car tagged "thePlayer" that is
 /// moved through the volumes by code, and bots to send through the finish line. The game is started
-/// on a fresh store; <see cref="WithPlayer"/> loads the first-run player.
+/// on a fresh store; with <c>player</c> set the first-run player is loaded.
 /// </summary>
 internal sealed class RaceFixture : IDisposable
 {

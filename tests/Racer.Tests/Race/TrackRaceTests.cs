@@ -4,7 +4,6 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Race;
 
-using Racer.Game;
 using Racer.Game.Content.Tracks;
 using Racer.Game.Race;
 using Racer.Game.State;

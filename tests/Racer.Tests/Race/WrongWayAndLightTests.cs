@@ -6,7 +6,6 @@ using Racer.Tests.Core;
 
 namespace Racer.Tests.Race;
 
-using Racer.Game;
 using Racer.Game.Race;
 
 public class WrongWayTests

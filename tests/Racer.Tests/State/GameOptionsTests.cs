@@ -1,5 +1,3 @@
-using Racer.Game;
-
 namespace Racer.Tests.State;
 
 using Racer.Game.State;

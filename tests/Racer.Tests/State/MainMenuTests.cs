@@ -1,13 +1,11 @@
 using System.Numerics;
 using Racer.Platform.Audio;
 using Racer.Platform.Diagnostics;
-using Racer.Platform.Scenes;
 using Racer.Platform.Services;
 using Racer.Platform.Ui;
 
 namespace Racer.Tests.State;
 
-using Racer.Game;
 using Racer.Game.Content;
 using Racer.Game.State;
 

@@ -3,7 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Racer.Tests.State;
 
-using Racer.Game;
 using Racer.Game.State;
 
 [Collection("GameStatics")]

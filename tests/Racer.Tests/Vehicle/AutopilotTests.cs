@@ -4,9 +4,6 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Vehicle;
 
-using Racer.Game;
-using Racer.Game.Content.Cars;
-using Racer.Game.Content.Tracks;
 using Racer.Game.Vehicle;
 
 /// <summary>The race autopilot drives the test car round a closed path by pressing keys.</summary>

@@ -3,8 +3,6 @@ using Racer.Platform.Input;
 
 namespace Racer.Tests.Vehicle;
 
-using Racer.Game;
-using Racer.Game.Content.Cars;
 using Racer.Game.Vehicle;
 
 /// <summary>The player's car controller on a flat road, driven through engine frames by keys and touch flags.</summary>

@@ -5,7 +5,6 @@ using Racer.Platform.Rendering;
 
 namespace Racer.Tests.Vehicle;
 
-using Racer.Game;
 using Racer.Game.Vehicle;
 
 /// <summary>Nitro, reset, horn, brake lights and engine pitch around the player's car.</summary>

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
-using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Vehicle;
 
-using Racer.Game;
 using Racer.Game.Vehicle;
 
 /// <summary>The W/A/S/D switch controller and the self-driving path follower.</summary>

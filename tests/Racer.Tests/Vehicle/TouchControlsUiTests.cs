@@ -3,7 +3,6 @@ using Racer.Platform.Input;
 
 namespace Racer.Tests.Vehicle;
 
-using Racer.Game;
 using Racer.Game.Vehicle;
 
 /// <summary>The on-screen driving buttons, pressed by a pointer as a thumb would.</summary>

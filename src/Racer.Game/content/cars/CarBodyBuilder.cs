@@ -40,8 +40,8 @@ public static class CarBodyBuilder
             LowerBody(spec, p, body, paint, accent);
             Cabin(spec, p, body, glass, paint);
             Arches(spec, p, body, wheels);
-            Ends(spec, p, body, heads, brakes, exhausts, paint, accent);
-            Extras(spec, p, body, glass, paint, accent, trim);
+            Ends(spec, p, body, heads, brakes, exhausts);
+            Extras(spec, p, body, paint, accent, trim);
         }
 
         var wheelMesh = WheelMesh(spec);
@@ -193,7 +193,7 @@ public static class CarBodyBuilder
         }
     }
 
-    private static void Ends(CarSpec s, Profile p, ShapeBuilder b, ShapeBuilder heads, ShapeBuilder brakes, List<Vector3> exhausts, Vector4 paint, Vector4 accent)
+    private static void Ends(CarSpec s, Profile p, ShapeBuilder b, ShapeBuilder heads, ShapeBuilder brakes, List<Vector3> exhausts)
     {
         float L = s.Length, hw = s.Width / 2;
         var bumper = s.Style is BodyStyle.HeavyPickup or BodyStyle.Pickup or BodyStyle.MonsterTruck ? C(0xB8B8BC) : C(0x222224);
@@ -230,7 +230,7 @@ public static class CarBodyBuilder
         }
     }
 
-    private static void Extras(CarSpec s, Profile p, ShapeBuilder b, ShapeBuilder glass, Vector4 paint, Vector4 accent, Vector4 trim)
+    private static void Extras(CarSpec s, Profile p, ShapeBuilder b, Vector4 paint, Vector4 accent, Vector4 trim)
     {
         float L = s.Length, hw = s.Width / 2;
         switch (s.Style)

@@ -5,7 +5,6 @@ using static Racer.Game.Content.Scenes.MenuUi;
 namespace Racer.Game.Content.Scenes;
 
 using Racer.Game.Menus;
-using Racer.Game.State;
 
 /// <summary>
 /// The first loading screen: the game's title and a tip, the menu music starting, and the persistent

@@ -1,11 +1,9 @@
 using Racer.Platform.Audio;
 using Racer.Platform.Scenes;
-using Sounds = Racer.Game.Content.Sounds;
 
 namespace Racer.Game.Content.Scenes;
 
 using Racer.Game.Menus;
-using Racer.Game.State;
 
 /// <summary>
 /// The menu scenes by name. The program starts in <see cref="Splash"/>, which leads to

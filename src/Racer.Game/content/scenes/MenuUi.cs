@@ -1,7 +1,6 @@
 using System.Numerics;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
-using Sounds = Racer.Game.Content.Sounds;
 
 namespace Racer.Game.Content.Scenes;
 
@@ -179,6 +178,8 @@ public static class MenuUi
         });
         var name = Text(scene, card.Owner, named ? "name_txt" : "playerName", "", 28f, V(0f, 0f), V(82f, 8f), V(236f, 34f), Align.Left, bold: true);
         name.Pivot = V(0f, 0f);
+        // A long name is cut with an ellipsis before it shrinks past reading.
+        name.MinFontSize = 20f;
         var level = Text(scene, card.Owner, named ? "level_txt" : "playerLevel", "", 20f, V(0f, 0f), V(82f, 42f), V(236f, 26f), Align.Left, colour: Gold);
         level.Pivot = V(0f, 0f);
         var coins = Counter(scene, bar, "coinsPanel", named ? "coins_txt" : "playerCoins", MenuArt.Icon.Coin, V(1f, 0f), V(-236f, 30f));

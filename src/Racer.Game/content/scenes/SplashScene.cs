@@ -5,7 +5,6 @@ using static Racer.Game.Content.Scenes.MenuUi;
 namespace Racer.Game.Content.Scenes;
 
 using Racer.Game.Menus;
-using Racer.Game.State;
 
 /// <summary>The maker's logo fading in and out on a dark backdrop, then the loading screen.</summary>
 public static class SplashScene

@@ -15,6 +15,8 @@ public static class TrackSelectionScene
 {
     public static readonly int[] LapChoices = [1, 2, 3];
 
+    public static readonly Difficulty[] DifficultyChoices = [Difficulty.Easy, Difficulty.Normal, Difficulty.Hard];
+
     public static void Build(Scene scene)
     {
         var engine = scene.Engine;
@@ -89,6 +91,25 @@ public static class TrackSelectionScene
         {
             v.buttons = lapButtons;
             v.laps = LapChoices;
+        });
+
+        // Difficulty, beside the laps: how hard the bots race. Saved at once, like the lap choice.
+        const float difficultyLeft = 40f + 3 * 92f + 36f;
+        Text(scene, ui, "difficultyCaption", "DIFFICULTY", 24f, V(0f, 1f), V(difficultyLeft, -104f), V(300f, 30f), Align.Left, bold: true).Pivot = V(0f, 1f);
+        var difficultyButtons = new Button?[DifficultyChoices.Length];
+        for (int k = 0; k < DifficultyChoices.Length; k++)
+        {
+            var level = DifficultyChoices[k];
+            var b = Button(scene, ui, $"difficulty{level}Btn", level.ToString().ToUpperInvariant(), null, Glass,
+                V(0f, 1f), V(difficultyLeft + k * 146f, -28f), V(138f, 70f), 26f);
+            b.Pivot = V(0f, 1f);
+            b.Clicked += () => DifficultyChoiceView.Choose(level);
+            difficultyButtons[k] = b;
+        }
+        ui.AddComponent<DifficultyChoiceView>(v =>
+        {
+            v.buttons = difficultyButtons;
+            v.levels = DifficultyChoices;
         });
 
         var race = Button(scene, ui, "raceBtn", "RACE!", MenuArt.Icon.Flag, Orange, V(1f, 1f), V(-40f, -28f), V(300f, 90f), 42f);

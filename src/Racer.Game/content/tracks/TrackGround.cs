@@ -170,7 +170,7 @@ public sealed class TrackGround
         return c;
     }
 
-    private Vector3 NormalAt(float x, float z, float h)
+    private Vector3 NormalAt(float x, float z)
     {
         const float e = 2f;
         float hx = HeightAt(x + e, z) - HeightAt(x - e, z);
@@ -194,7 +194,7 @@ public sealed class TrackGround
                     {
                         float x = FineMin.X + (cx + i) * FineCell, z = FineMin.Y + (cz + j) * FineCell;
                         float y = HeightAt(x, z);
-                        var n = NormalAt(x, z, y);
+                        var n = NormalAt(x, z);
                         idx[i, j] = b.Vertex(new Vector3(x, y, z), n, ColorAt(x, z, y, 1 - n.Y), new Vector2(x / 16f, z / 16f));
                     }
                 for (int j = 0; j < nz; j++)

@@ -104,7 +104,7 @@ public sealed class TrackPlan
     /// </summary>
     public TrackVolume BotFinishLine { get; }
 
-    /// <summary>Four places behind the finish line, two columns, staggered; [0] is the player's.</summary>
+    /// <summary>Four places behind the finish line, two columns, staggered; [0] is the player's, at the back.</summary>
     public IReadOnlyList<TrackSpot> StartingPoints { get; }
 
     /// <summary>Where the key "r" puts the car (tag "respawnposition"): above the player's grid place.</summary>
@@ -158,13 +158,24 @@ public sealed class TrackPlan
         return list;
     }
 
+    /// <summary>Metres from the finish line to the front row, and from one grid place to the next.</summary>
+    public const float GridFront = 9f, GridSpacing = 6f;
+
+    /// <summary>Metres from the centre line to either column of the grid.</summary>
+    public const float GridColumn = 3.2f;
+
+    // The player starts last, as a newcomer does: the three bots fill the places ahead (rows one to
+    // three, left and right in turn) and the player's place [0] is the fourth row, on the right.
+    // Every place lies behind the finish line and the bots' finish line, so the first crossing of
+    // both still comes on leaving the grid.
     private List<TrackSpot> MakeGrid()
     {
         var list = new List<TrackSpot>(4);
         for (int i = 0; i < 4; i++)
         {
-            float s = -9f - 6f * i;
-            float lateral = i % 2 == 0 ? -3.2f : 3.2f;
+            int row = i == 0 ? 3 : i - 1;
+            float s = -GridFront - GridSpacing * row;
+            float lateral = row % 2 == 0 ? -GridColumn : GridColumn;
             list.Add(Spot(s, lateral, GridClearance));
         }
         return list;

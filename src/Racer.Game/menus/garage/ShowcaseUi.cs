@@ -30,6 +30,8 @@ public static class ShowcaseUi
         var panel = MenuWidgets.Panel(scene, canvas, "playerPanel", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(PlayerPanelWidth, 60), corner: 30f);
         var labels = new Label?[4];
         labels[0] = MenuWidgets.Text(scene, panel.Owner, "name_txt", "", new Vector2(22, 5), new Vector2(120, 28), 20, bold: true);
+        // A long name is cut with an ellipsis before it shrinks past reading.
+        labels[0]!.MinFontSize = 15f;
         labels[1] = MenuWidgets.Text(scene, panel.Owner, "level_txt", "", new Vector2(22, 31), new Vector2(120, 24), 16, color: MenuWidgets.Muted);
         MenuWidgets.Token(scene, panel.Owner, "coinIcon", new Vector2(150, 14), 32, MenuWidgets.Gold, "Images/coin");
         labels[2] = MenuWidgets.Text(scene, panel.Owner, "coins_txt", "", new Vector2(188, 10), new Vector2(104, 40), 24, bold: true);

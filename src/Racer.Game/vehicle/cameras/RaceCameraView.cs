@@ -2,7 +2,6 @@ using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
-using Racer.Platform.Scenes;
 
 namespace Racer.Game.Vehicle.Cameras;
 

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Racer.Platform.Diagnostics;
+
+namespace Racer.Desktop.Ui;
+
+/// <summary>One glyph as drawn: its character and the box its advance takes on screen (for tests that look at what was drawn).</summary>
+internal readonly record struct DrawnGlyph(int Codepoint, Rectangle Box, DrawnAs As);
+
+/// <summary>How a glyph showed: its picture, the box of a character no font has, or not yet (still to be rasterised).</summary>
+internal enum DrawnAs { Glyph, Box, NotYet }
+
+/// <summary>
+/// The interface's glyphs, from DejaVu Sans (regular and bold) and, for characters it lacks, from the
+/// other fonts found on the machine (the Noto Sans families first). Glyphs are rasterised once at a
+/// large size into atlas pages with mipmaps, so big titles and small captions both stay smooth. The
+/// Latin set is made at start; any other character is added the first time it is drawn, a few each
+/// frame within a small time budget so a long name in a new script never stalls a frame (until then
+/// it takes its place but is not drawn yet). A character that no font has is drawn as one visible box.
+/// The fallback fonts are looked over on a worker thread at start (only their character maps are read).
+/// </summary>
+internal sealed unsafe class GlyphAtlas : IDisposable
+{
+    public const int RasterSize = 64;
+    private const int PageSize = 2048;
+    private const int Gap = 6;
+    private const double BudgetMs = 3.0;
+    private const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu/";
+
+    private enum Kind : byte { Ready, Pending, Missing, Invisible }
+
+    private readonly record struct Glyph(Kind Kind, int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);
+
+    private sealed class Face(FontFile file, float baselineShift)
+    {
+        public readonly FontFile File = file;
+        public readonly float BaselineShift = baselineShift;
+        public byte[]? Data;
+        public bool Failed;
+    }
+
+    private readonly Log log;
+    private readonly Face? regularMain, boldMain;
+    private readonly Task<(List<Face> Regular, List<Face> Bold)> fallbackScan;
+    private List<Face>? regularFallbacks, boldFallbacks;
+    private readonly Dictionary<long, Glyph> glyphs = [];
+    private readonly Queue<(int Codepoint, bool Bold)> waiting = new();
+    private readonly HashSet<long> queued = [];
+    private readonly List<Texture2D> pages = [];
+    private readonly HashSet<int> dirtyPages = [];
+    private readonly float primaryBaseline;
+    private int penX = Gap, penY = Gap, rowHeight;
+
+    public GlyphAtlas(Log log)
+    {
+        this.log = log;
+        var regularFile = FontFile.TryRead(DejaVuFolder + "DejaVuSans.ttf");
+        var boldFile = FontFile.TryRead(DejaVuFolder + "DejaVuSans-Bold.ttf");
+        primaryBaseline = (regularFile ?? boldFile)?.Baseline(RasterSize) ?? RasterSize * 0.76f;
+        if (regularFile != null) regularMain = new Face(regularFile, 0f);
+        if (boldFile != null) boldMain = new Face(boldFile, primaryBaseline - boldFile.Baseline(RasterSize));
+        if (regularFile == null)
+            log.Warn($"no font at {DejaVuFolder}DejaVuSans.ttf (the fonts-dejavu-core package); the interface uses whatever fonts the machine has");
+        else if (boldFile == null)
+            log.Warn($"no bold font at {DejaVuFolder}DejaVuSans-Bold.ttf; bold labels use the regular face");
+        float baseline = primaryBaseline;
+        fallbackScan = Task.Run(() => ScanFallbacks(baseline));
+        NewPage();
+
+        // The Latin set is there from the first frame.
+        foreach (int cp in StartSet())
+        {
+            Rasterise(cp, false);
+            Rasterise(cp, true);
+        }
+        FlushPages();
+    }
+
+    /// <summary>Goes up whenever glyphs are added, so laid-out text knows to measure again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Set by tests: every glyph drawn is added here.</summary>
+    public List<DrawnGlyph>? Record { get; set; }
+
+    /// <summary>Whether some font has the character (false also while the fallback fonts are still being looked over).</summary>
+    public bool CanShow(int codepoint) => FaceFor(codepoint, false) != null;
+
+    /// <summary>Rasterises waiting glyphs for up to a few milliseconds; call once a frame before drawing.</summary>
+    public void Update()
+    {
+        if (regularFallbacks == null && fallbackScan.IsCompleted)
+        {
+            (regularFallbacks, boldFallbacks) = fallbackScan.Status == TaskStatus.RanToCompletion ? fallbackScan.Result : ([], []);
+            // Characters that waited for the scan are looked at again.
+            var pendingKeys = glyphs.Where(g => g.Value.Kind is Kind.Pending or Kind.Missing).Select(g => g.Key).ToList();
+            foreach (var k in pendingKeys) glyphs.Remove(k);
+            Version++;
+        }
+        if (waiting.Count == 0) return;
+        var clock = Stopwatch.StartNew();
+        while (waiting.Count > 0 && clock.Elapsed.TotalMilliseconds < BudgetMs)
+        {
+            var (cp, bold) = waiting.Dequeue();
+            queued.Remove(Key(cp, bold));
+            Rasterise(cp, bold);
+        }
+        FlushPages();
+        Version++;
+    }
+
+    /// <summary>Width of a line (in drawing order) at <paramref name="size"/> pixels.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size, bool bold)
+    {
+        float scale = size / RasterSize, width = 0;
+        foreach (var rune in text.EnumerateRunes()) width += Get(rune.Value, bold).Advance * scale;
+        return width;
+    }
+
+    /// <summary>Draws a line (in drawing order) with its top-left corner at <paramref name="position"/>.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color colour, bool bold)
+    {
+        float scale = size / RasterSize;
+        float x = position.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = Get(rune.Value, bold);
+            float advance = g.Advance * scale;
+            switch (g.Kind)
+            {
+                case Kind.Ready:
+                    if (g.Source.Width > 0 && g.Source.Height > 0)
+                    {
+                        var dest = new Rectangle(x + g.OffsetX * scale, position.Y + g.OffsetY * scale, g.Source.Width * scale, g.Source.Height * scale);
+                        Raylib.DrawTexturePro(pages[g.Page], g.Source, dest, Vector2.Zero, 0f, colour);
+                    }
+                    break;
+                case Kind.Missing:
+                    // One box per character that no font has, never a question mark.
+                    float thick = MathF.Max(1f, size * 0.06f);
+                    var box = new Rectangle(x + size * 0.08f, position.Y + size * 0.2f, size * 0.5f, size * 0.62f);
+                    Raylib.DrawRectangleLinesEx(box, thick, colour);
+                    break;
+            }
+            if (g.Kind != Kind.Invisible || advance > 0)
+                Record?.Add(new DrawnGlyph(rune.Value, new Rectangle(x, position.Y, advance, size),
+                    g.Kind switch { Kind.Missing => DrawnAs.Box, Kind.Pending => DrawnAs.NotYet, _ => DrawnAs.Glyph }));
+            x += advance;
+        }
+    }
+
+    private Glyph Get(int cp, bool bold)
+    {
+        long key = Key(cp, bold);
+        if (glyphs.TryGetValue(key, out var g)) return g;
+        if (IsZeroWidth(cp) && FaceFor(cp, bold) == null)
+            return glyphs[key] = new Glyph(Kind.Invisible, 0, default, 0, 0, 0);
+        var face = FaceFor(cp, bold);
+        if (face == null)
+        {
+            // Not known yet while the fallbacks are looked over: hold its place, decide once they are.
+            var kind = regularFallbacks == null ? Kind.Pending : Kind.Missing;
+            return glyphs[key] = new Glyph(kind, 0, default, 0, 0, RasterSize * 0.66f);
+        }
+        if (queued.Add(key)) waiting.Enqueue((cp, bold));
+        return new Glyph(Kind.Pending, 0, default, 0, 0, RasterSize * 0.55f);
+    }
+
+    private Face? FaceFor(int cp, bool bold)
+    {
+        if (bold)
+        {
+            if (boldMain != null && boldMain.File.Covers(cp) && !boldMain.Failed) return boldMain;
+            if (boldFallbacks != null) foreach (var f in boldFallbacks) if (!f.Failed && f.File.Covers(cp)) return f;
+        }
+        if (regularMain != null && regularMain.File.Covers(cp) && !regularMain.Failed) return regularMain;
+        if (regularFallbacks != null) foreach (var f in regularFallbacks) if (!f.Failed && f.File.Covers(cp)) return f;
+        return null;
+    }
+
+    private void Rasterise(int cp, bool bold)
+    {
+        long key = Key(cp, bold);
+        var face = FaceFor(cp, bold);
+        if (face == null) return;
+        if (face.Data == null)
+        {
+            try { face.Data = File.ReadAllBytes(face.File.Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                face.Failed = true;
+                log.Info($"font {face.File.Path} cannot be read: {e.Message}");
+                return;
+            }
+        }
+        int count = 1;
+        int codepoint = cp;
+        GlyphInfo* info;
+        fixed (byte* data = face.Data) info = Raylib.LoadFontData(data, face.Data.Length, RasterSize, &codepoint, count, FontType.Default);
+        if (info == null)
+        {
+            face.Failed = true;
+            log.Info($"font {face.File.Path} cannot be rasterised");
+            return;
+        }
+        try
+        {
+            var image = info[0].Image;
+            float advance = info[0].AdvanceX;
+            int w = image.Data == null ? 0 : image.Width, h = image.Data == null ? 0 : image.Height;
+            if (w <= 0 || h <= 0 || cp == ' ')
+            {
+                glyphs[key] = new Glyph(Kind.Ready, 0, default, 0, 0, advance);
+                return;
+            }
+            if (!Reserve(w, h, out int page, out int x, out int y))
+            {
+                glyphs[key] = new Glyph(Kind.Missing, 0, default, 0, 0, RasterSize * 0.66f);
+                return;
+            }
+            // Grey stays white everywhere so mipmaps never darken the edges; coverage goes to alpha.
+            var pixels = new byte[w * h * 2];
+            var src = (byte*)image.Data;
+            for (int i = 0; i < w * h; i++)
+            {
+                pixels[i * 2] = 255;
+                pixels[i * 2 + 1] = src[i];
+            }
+            var rect = new Rectangle(x, y, w, h);
+            fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
+            dirtyPages.Add(page);
+            glyphs[key] = new Glyph(Kind.Ready, page, rect, info[0].OffsetX, info[0].OffsetY + face.BaselineShift, advance != 0 ? advance : w);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(info, count);
+        }
+    }
+
+    private bool Reserve(int w, int h, out int page, out int x, out int y)
+    {
+        if (penX + w + Gap > PageSize)
+        {
+            penX = Gap;
+            penY += rowHeight + Gap;
+            rowHeight = 0;
+        }
+        if (penY + h + Gap > PageSize)
+        {
+            if (pages.Count >= 4) { page = x = y = 0; return false; }
+            NewPage();
+        }
+        page = pages.Count - 1;
+        x = penX;
+        y = penY;
+        penX += w + Gap;
+        rowHeight = Math.Max(rowHeight, h);
+        return true;
+    }
+
+    private void NewPage()
+    {
+        var blank = new byte[PageSize * PageSize * 2];
+        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        fixed (byte* p = blank)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(image);
+            pages.Add(texture);
+        }
+        penX = Gap;
+        penY = Gap;
+        rowHeight = 0;
+        dirtyPages.Add(pages.Count - 1);
+    }
+
+    private void FlushPages()
+    {
+        foreach (int i in dirtyPages)
+        {
+            var t = pages[i];
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            pages[i] = t;
+        }
+        dirtyPages.Clear();
+    }
+
+    private static long Key(int cp, bool bold) => (long)cp << 1 | (bold ? 1L : 0L);
+
+    private static bool IsZeroWidth(int cp)
+    {
+        if (cp is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF) return true;
+        if (cp is >= 0xFE00 and <= 0xFE0F) return true;
+        var cat = CharUnicodeInfo.GetUnicodeCategory(cp);
+        return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Format or UnicodeCategory.Control;
+    }
+
+    /// <summary>
+    /// Every font on the machine that may stand in for DejaVu Sans: the Noto Sans families first (their
+    /// plain face, then one per script), then any other font. Colour emoji fonts are left out: they
+    /// hold bitmaps the rasteriser cannot draw, so emoji stay boxes.
+    /// </summary>
+    private static (List<Face>, List<Face>) ScanFallbacks(float primaryBaseline)
+    {
+        var files = new List<string>();
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        foreach (var root in new[] { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts") })
+        {
+            if (!Directory.Exists(root)) continue;
+            try
+            {
+                files.AddRange(Directory.EnumerateFiles(root, "*.*", SearchOption.AllDirectories)
+                    .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        static int Rank(string path)
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            if (name.StartsWith("NotoSans-", StringComparison.Ordinal)) return 0;
+            if (name.StartsWith("NotoSans", StringComparison.Ordinal)) return 1;
+            if (name.StartsWith("Noto", StringComparison.Ordinal)) return 2;
+            return 3;
+        }
+        static bool Styled(string name, string style) => name.Contains(style, StringComparison.OrdinalIgnoreCase);
+        var usable = files
+            .Where(f => !f.StartsWith(DejaVuFolder, StringComparison.Ordinal) || !Path.GetFileName(f).StartsWith("DejaVuSans", StringComparison.Ordinal))
+            .Where(f => !Styled(Path.GetFileName(f), "Emoji"))
+            .Distinct()
+            .OrderBy(Rank).ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal)
+            .ToList();
+        string[] notPlain = ["Bold", "Italic", "Oblique", "Light", "Thin", "Black", "Medium", "SemiBold", "ExtraBold", "Condensed", "Mono", "Display", "UI-"];
+        var regular = new List<Face>();
+        var bold = new List<Face>();
+        foreach (var path in usable)
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            bool isBold = name.EndsWith("-Bold", StringComparison.Ordinal);
+            bool isPlain = !notPlain.Any(s => Styled(name, s));
+            if (!isBold && !isPlain) continue;
+            var file = FontFile.TryRead(path);
+            if (file == null) continue;
+            var face = new Face(file, primaryBaseline - file.Baseline(RasterSize));
+            (isBold ? bold : regular).Add(face);
+        }
+        return (regular, bold);
+    }
+
+    // Latin-1 covers the names and numbers the game shows; the extras are the typographic marks its texts
+    // use (the gift dialog's ’), currency, arrows and a few symbols for icons.
+    private static IEnumerable<int> StartSet()
+    {
+        for (int c = 32; c <= 126; c++) yield return c;
+        for (int c = 160; c <= 255; c++) yield return c;
+        foreach (int c in new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x00D7,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x2605, 0x2606, 0x2713, 0x2715,
+            0x266A, 0x26A0, 0x2039, 0x203A }) yield return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in pages) Raylib.UnloadTexture(t);
+        pages.Clear();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Racer.Platform.Physics;
+using Racer.Platform.Scenes;
+
+namespace Racer.Game.Opponents;
+
+// What a racing driver adds to following the path: slowing down in time for the bends ahead,
+// keeping clear of the other cars (the sensors do not see them) and backing off a wall instead of
+// pushing against it until the stuck recovery comes. Each part is off while its tuning value is 0,
+// as it is on a driver made with the defaults.
+public partial class AIVehicle
+{
+    /// <summary>
+    /// Share of the tyres' grip (as g) the bot uses in a bend; the bend's radius and this give the
+    /// speed it takes the bend at. 0: no slowing for bends, the speed cap alone.
+    /// </summary>
+    public float cornerGrip;
+
+    /// <summary>How hard the bot brakes for a bend, m/s², and counts on braking when it plans.</summary>
+    public float cornerBraking = 6f;
+
+    /// <summary>How far ahead along the path the bot looks for bends, metres.</summary>
+    public float cornerLookAhead = 140f;
+
+    /// <summary>How far ahead the bot watches the other cars, metres. 0: it ignores them.</summary>
+    public float trafficRange;
+
+    /// <summary>How far across the road the bot moves to pass a slower car, metres.</summary>
+    public float passOffset = 3.5f;
+
+    /// <summary>Seconds at walking pace with the motor on before the bot backs off what holds it. 0: never.</summary>
+    public float backOffAfter;
+
+    /// <summary>
+    /// Whether a waypoint the bot has already driven past (it lies behind the bot along the waypoint's
+    /// own heading) counts as reached. Without it a bot that runs wide in a bend, beyond the
+    /// switching distance, turns round to fetch a waypoint the track has left behind.
+    /// </summary>
+    public bool skipPassedWaypoints;
+
+    /// <summary>The speed below which a driving bot counts as held up, m/s.</summary>
+    public const float HeldSpeed = 1f;
+
+    private const float ReverseSeconds = 1.3f;
+    private const float CreepSpeed = 5f;
+    private const float Gravity = 9.81f;
+
+    private float[] bendRadius = [];
+    private List<RigidBody> traffic = [];
+    private bool trafficFound;
+    private float laneOffset;
+    private float laneTarget;
+    private float laneHold;
+    private float trafficCap = float.PositiveInfinity;
+    private float paceBrakeTorque;
+    private float heldTime;
+    private float reverseTime;
+
+    /// <summary>How far across the road the bot drives from the path just now, metres (positive: right).</summary>
+    public float LaneOffset => laneOffset;
+
+    /// <summary>The speed the bends ahead and the traffic allow just now, km/h.</summary>
+    public float PlannedSpeed { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Whether the bot is backing off something that holds it.</summary>
+    public bool Reversing => reverseTime > 0f;
+
+    /// <summary>
+    /// The radius of the bend at each waypoint, from the turn of the path between the legs either
+    /// side of it (a wider window averages a short tight bend away). The path does not change during
+    /// a race, so this is measured once.
+    /// </summary>
+    private void MeasureBends()
+    {
+        int n = waypoints.Count;
+        bendRadius = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (n < 3) { bendRadius[i] = float.PositiveInfinity; continue; }
+            var a = Flat(waypoints[(i - 1 + n) % n].Position);
+            var b = Flat(waypoints[i].Position);
+            var c = Flat(waypoints[(i + 1) % n].Position);
+            var inbound = b - a;
+            var outbound = c - b;
+            // The legs' directions are those of the path at their middles, half their lengths apart.
+            float arc = (inbound.Length() + outbound.Length()) / 2f;
+            float turn = inbound.LengthSquared() < 1e-6f || outbound.LengthSquared() < 1e-6f ? 0f : Angles.Angle(inbound, outbound) * Angles.Deg2Rad;
+            bendRadius[i] = turn < 1e-4f ? float.PositiveInfinity : arc / turn;
+        }
+    }
+
+    /// <summary>
+    /// The speed cap (km/h) for this step: the bot's own cap, lowered to what lets it brake down to
+    /// every bend in sight and to the pace of a car it cannot pass. Above that speed it brakes.
+    /// </summary>
+    private float PaceCap(float cap)
+    {
+        paceBrakeTorque = 0f;
+        PlannedSpeed = cap;
+        if (r_body == null) return cap;
+        float allowed = MathF.Min(cap / 3.6f, BendSpeed());
+        allowed = MathF.Min(allowed, trafficCap);
+        PlannedSpeed = allowed * 3.6f;
+        if (allowed * 3.6f >= cap) return cap;
+        float speed = Vector3.Dot(r_body.Velocity, Owner.Forward);
+        // A little over is left to the motor being off; well over, the brakes come on.
+        if (speed > allowed + 0.5f && frontLeftWheel != null)
+        {
+            // Brakes and a turn share the tyres' grip: the harder the wheels are turned, the gentler
+            // the braking, so that a bot already in a bend does not run wide off it.
+            float turning = Math.Clamp(MathF.Abs(frontLeftWheel.SteerAngle) / 8f, 0f, 0.75f);
+            paceBrakeTorque = cornerBraking * (1f - turning) * r_body.Mass * frontLeftWheel.Radius / 4f;
+        }
+        return allowed * 3.6f;
+    }
+
+    /// <summary>The highest speed (m/s) from which every bend within <see cref="cornerLookAhead"/> can still be braked for.</summary>
+    private float BendSpeed()
+    {
+        if (cornerGrip <= 0f || waypoints.Count < 3) return float.PositiveInfinity;
+        var car = Owner;
+        var from = Flat(car.Position);
+        var forward = car.Forward;
+        float allowed = float.PositiveInfinity;
+        float distance = 0f;
+        int n = waypoints.Count;
+        // The bot aims some way ahead of itself: the waypoints just before its target are still to come.
+        int start = (currentWaypoint - 3 + n) % n;
+        for (int k = 0; k < n && distance < cornerLookAhead; k++)
+        {
+            int i = (start + k) % n;
+            var p = Flat(waypoints[i].Position);
+            if (k < 3 && Vector3.Dot(p - from, forward) < 0f) continue;
+            distance += Vector3.Distance(from, p);
+            from = p;
+            float bend = MathF.Sqrt(cornerGrip * Gravity * bendRadius[i]);
+            allowed = MathF.Min(allowed, MathF.Sqrt(bend * bend + 2f * cornerBraking * 0.5f * distance));
+        }
+        return allowed;
+    }
+
+    /// <summary>
+    /// The other cars: a slower one ahead in the bot's lane makes it pull out to pass on the side
+    /// away from it, or keep its pace when it is too close to pass.
+    /// </summary>
+    private void WatchTraffic(float dt)
+    {
+        trafficCap = float.PositiveInfinity;
+        if (trafficRange <= 0f || r_body == null) return;
+        if (!trafficFound) FindTraffic();
+        var car = Owner;
+        var forward = car.Forward;
+        float speed = Vector3.Dot(r_body.Velocity, forward);
+        float wanted = 0f;
+        bool pass = false;
+        foreach (var other in traffic)
+        {
+            if (other.IsRemoved) continue;
+            var rel = car.InverseTransformPoint(other.Owner.Position);
+            if (rel.Z < -6f || rel.Z > trafficRange || MathF.Abs(rel.X) > 6f) continue;
+            float theirs = Vector3.Dot(other.Velocity, forward);
+            if (rel.Z > 3f)
+            {
+                // Ahead: only a car in the bot's lane that it is catching matters.
+                if (MathF.Abs(rel.X) > 2.6f) continue;
+                float closing = speed - theirs;
+                float gap = rel.Z - 4.8f;
+                if (closing <= 0.5f && gap > 3f) continue;
+                if (gap / MathF.Max(closing, 0.1f) > 2.5f) continue;
+                pass = true;
+                // Go by on the side away from it; straight behind, on the side the bot leans to already.
+                float side = MathF.Abs(rel.X) > 0.3f ? -MathF.Sign(rel.X) : laneTarget != 0f ? MathF.Sign(laneTarget) : 1f;
+                wanted = side * passOffset;
+                // Too close to get by: keep its pace, but never stop behind a car that has stopped; creep round it.
+                if (gap < 4f) trafficCap = MathF.Min(trafficCap, MathF.Max(CreepSpeed, theirs - 0.5f));
+            }
+            else if (laneTarget != 0f && MathF.Abs(rel.X) < 3.6f && MathF.Sign(rel.X) == -MathF.Sign(laneTarget))
+            {
+                // Alongside the car being passed: stay out until clear of it.
+                laneHold = MathF.Max(laneHold, 0.5f);
+            }
+        }
+        if (pass)
+        {
+            laneTarget = wanted;
+            laneHold = 1.5f;
+        }
+        else if ((laneHold -= dt) <= 0f) laneTarget = 0f;
+        // Drift across the road at a steady rate, never a swerve.
+        float step = 2.5f * dt;
+        laneOffset += Math.Clamp(laneTarget - laneOffset, -step, step);
+    }
+
+    private void FindTraffic()
+    {
+        trafficFound = true;
+        var own = r_body;
+        traffic = Engine.FindAllWithTag("Bot").Concat(Engine.FindAllWithTag("thePlayer"))
+            .Select(o => o.GetComponent<RigidBody>())
+            .Where(b => b != null && b != own)
+            .Select(b => b!)
+            .Distinct()
+            .ToList();
+    }
+
+    /// <summary>
+    /// Motor torque after the back-off: a bot held at walking pace with the motor on for
+    /// <see cref="backOffAfter"/> seconds reverses for a moment with the wheels turned the other way,
+    /// which points its nose back at the path, and then drives on.
+    /// </summary>
+    private float BackOff(float torque, float dt)
+    {
+        if (backOffAfter <= 0f || r_body == null) return torque;
+        if (reverseTime > 0f)
+        {
+            reverseTime -= dt;
+            targetStrAngle = -targetStrAngle;
+            return -0.6f * maxMotorTorq;
+        }
+        float speed = r_body.Velocity.Length();
+        if (torque > 0f && speed < HeldSpeed) heldTime += dt;
+        else heldTime = 0f;
+        if (heldTime < backOffAfter) return torque;
+        heldTime = 0f;
+        reverseTime = ReverseSeconds;
+        return -0.6f * maxMotorTorq;
+    }
+
+    private bool PassedWaypoint()
+    {
+        if (!skipPassedWaypoints) return false;
+        var wp = waypoints[currentWaypoint];
+        return Vector3.Dot(Flat(Owner.Position - wp.Position), Flat(wp.Forward)) > 0f;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
