@@ -8,7 +8,8 @@ namespace Racer.Game.Race;
 /// <summary>
 /// The race's score and time counters on the HUD. After the 4-second start delay the score falls by
 /// one every 2 seconds (never below 0) and the time rises by one every second, each step changing its
-/// counter as it starts; both stop for good when the time reaches the race's limit. The finish reads
+/// counter as it starts; the score stops for good when the time reaches the race's limit, while the
+/// time goes on counting the real race time. The finish reads
 /// <see cref="score"/> and <see cref="time"/> to pay the player and fill the results.
 /// </summary>
 public class UIManagerS : Behaviour
@@ -26,6 +27,8 @@ public class UIManagerS : Behaviour
 
     private int laps;
     private bool isRun;
+    private bool pastLimit;
+    private Routine? scoreRoutine;
 
     protected override void OnFirstFrame()
     {
@@ -55,7 +58,7 @@ public class UIManagerS : Behaviour
 
         if (!sCheck)
         {
-            StartRoutine(ScoreStep());
+            scoreRoutine = StartRoutine(ScoreStep());
             if (scoreTxt != null) scoreTxt.Text = "Score : " + score.ToString(CultureInfo.InvariantCulture);
         }
 
@@ -64,13 +67,13 @@ public class UIManagerS : Behaviour
         StartRoutine(TimeStep());
         if (timeTxt != null) timeTxt.Text = "Time : " + time.ToString(CultureInfo.InvariantCulture);
 
-        if (time == gameTime)
+        if (time == gameTime && !pastLimit)
         {
-            time = 0;
-            StopAllRoutines();
-            // Both flags stay set, so neither counter nor label moves again in this race.
+            // The score stops here for good (its flag stays set); the clock goes on, so that a race
+            // that runs past its limit still shows its real time in the results (it read 0).
+            pastLimit = true;
+            if (scoreRoutine != null) StopRoutine(scoreRoutine);
             sCheck = true;
-            tCheck = true;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Racer.Game.Race;
 /// <summary>
 /// Shows the wrong-way warning while the player's car moves back along the waypoint path: nearer to
 /// the waypoint before the one it is at and farther from the one after it than a frame ago. The
-/// nearest waypoint is looked up once a second.
+/// nearest waypoint is looked up once a second and followed along the path in every frame between.
 /// </summary>
 public class WrongDirection : Behaviour
 {
@@ -18,8 +18,11 @@ public class WrongDirection : Behaviour
     private float distanceforNextWAyPoint = 100f;
     private float distancetoPrevWayPoint = 100f;
 
-    /// <summary>The waypoint whose neighbours the stored distances were measured to.</summary>
-    private int measuredFor;
+    /// <summary>Where the car was last frame, once there was a last frame.</summary>
+    private Vector3? lastPosition;
+
+    /// <summary>The last once-a-second search found the path near; until the next one the nearest waypoint is followed every frame.</summary>
+    private bool searched;
 
     /// <summary>
     /// A car standing on its springs creeps by fractions of a millimetre a frame as it settles; taken
@@ -57,6 +60,8 @@ public class WrongDirection : Behaviour
                 curruntWayPonit = i;
             }
         }
+        // A path 1000 m away or more is not followed either.
+        searched = best < 1000f;
     }
 
     protected override void OnFrame()
@@ -64,24 +69,47 @@ public class WrongDirection : Behaviour
         // An empty path or a missing warning: nothing to check this frame; the warning keeps its state.
         int n = waypoints.Count;
         if (n == 0 || wrongWayText == null || wrongWayText.IsRemoved) return;
+        var here = Owner.Position;
+        // The search runs once a second, but at racing speed a car passes several waypoints in a
+        // second and then stands beyond both neighbours of a stale one, where the test below can
+        // no longer tell its direction (the warning showed in a fifth of the frames at 30-50 m/s).
+        // Between searches the nearest waypoint is followed along the path, one step at a time.
+        if (searched) curruntWayPonit = FollowNearest(Math.Clamp(curruntWayPonit, 0, n - 1), here);
         int c = Math.Clamp(curruntWayPonit, 0, n - 1);
         var prev = waypoints[c == 0 ? 0 : c - 1];
         var next = waypoints[c == n - 1 ? n - 1 : c + 1];
-        var here = Owner.Position;
         float toNext = Vector3.Distance(here, next.Position);
         float toPrev = Vector3.Distance(here, prev.Position);
-        // When the nearest waypoint has just moved on, the stored distances belong to other
-        // neighbours: a car driving the right way is then farther from the new next waypoint and
-        // nearer to the new previous one, and would flash the warning at every waypoint. Measure
-        // afresh and keep the warning as it is for this frame.
-        if (c == measuredFor)
+        // Last frame's distances to these same two neighbours: when the nearest waypoint has just
+        // moved on, the stored ones belong to other neighbours (a car driving the right way is then
+        // farther from the new next one and nearer to the new previous one).
+        float nextBefore = distanceforNextWAyPoint, prevBefore = distancetoPrevWayPoint;
+        if (lastPosition is { } last)
         {
-            bool wrongWay = toNext > distanceforNextWAyPoint + SettleTolerance && toPrev < distancetoPrevWayPoint - SettleTolerance;
-            wrongWayText.Owner.SetActive(wrongWay);
+            nextBefore = Vector3.Distance(last, next.Position);
+            prevBefore = Vector3.Distance(last, prev.Position);
         }
-        measuredFor = c;
+        bool wrongWay = toNext > nextBefore + SettleTolerance && toPrev < prevBefore - SettleTolerance;
+        wrongWayText.Owner.SetActive(wrongWay);
+        lastPosition = here;
         distanceforNextWAyPoint = toNext;
         distancetoPrevWayPoint = toPrev;
+    }
+
+    /// <summary>From waypoint <paramref name="c"/>, steps to a neighbour while that one is nearer to <paramref name="here"/>.</summary>
+    private int FollowNearest(int c, Vector3 here)
+    {
+        int n = waypoints.Count;
+        float d = Vector3.DistanceSquared(here, waypoints[c].Position);
+        for (int guard = 0; guard < n; guard++)
+        {
+            float up = c + 1 < n ? Vector3.DistanceSquared(here, waypoints[c + 1].Position) : float.MaxValue;
+            float down = c > 0 ? Vector3.DistanceSquared(here, waypoints[c - 1].Position) : float.MaxValue;
+            if (up < d && up <= down) { c++; d = up; }
+            else if (down < d) { c--; d = down; }
+            else break;
+        }
+        return c;
     }
 
     /// <summary>The "Path" object's own node, then its active descendants, depth first, siblings in order.</summary>

@@ -105,38 +105,6 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A capsule along the object's y axis: <see cref="Height"/> from end to end, caps included.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    public Vector3 Center;
-    public float Radius = 0.5f;
-    public float Height = 2f;
-
-    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        var a = Vector3.Abs(scale);
-        float r = Positive(Radius * MathF.Max(a.X, a.Z), 0.01f);
-        float h = Positive(Height * a.Y, 2 * r);
-        float length = MathF.Max(h - 2 * r, 1e-3f);
-        yield return Place(new CapsuleShape(r, length), position + Vector3.Transform(Center * scale, rotation), rotation);
-    }
-}
-
-/// <summary>The convex hull of <see cref="Points"/> (in the object's axes), for car bodies and props.</summary>
-public sealed class ConvexHullCollider : Collider
-{
-    public Vector3[] Points = [];
-
-    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        if (Points == null || Points.Length < 4) yield break;
-        var placed = new JVector[Points.Length];
-        for (int i = 0; i < Points.Length; i++)
-            placed[i] = position + Vector3.Transform(Points[i] * scale, rotation);
-        yield return new PointCloudShape(placed);
-    }
-}
-
 /// <summary>
 /// A static triangle mesh for roads and terrain: <see cref="Vertices"/> in the object's axes and
 /// <see cref="Indices"/> three to a triangle. A triangle's front is the side (B − A) × (C − A) points to

@@ -62,12 +62,17 @@ public class WholeRaceTests
         using var race = new Race(track, laps, seed: 5);
         var engine = race.Engine;
         RankCalculate? rank = null;
-        int frame = 0;
+        int frame = 0, wrongWay = 0;
+        var warning = engine.Find("wrong_direction_txt");
         for (; frame < 60 * 400 && engine.Clock.TimeScale > 0; frame++)
         {
             engine.RunFrame();
             rank ??= engine.FindBehaviours<RankCalculate>().FirstOrDefault();
+            if (warning?.ActiveSelf == true) wrongWay++;
         }
+        // Driven the right way round all race, the wrong-way warning never showed.
+        Assert.NotNull(warning);
+        Assert.Equal(0, wrongWay);
 
         Assert.NotNull(rank);
         Assert.True(rank!.Settled, $"the race did not end in {frame / 60} s");

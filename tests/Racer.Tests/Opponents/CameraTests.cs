@@ -169,6 +169,24 @@ public class CameraTests
         Assert.Equal(car.Position.Y + height, follow.Owner.Position.Y, 1);
     }
 
+    [Fact]
+    public void The_race_camera_carries_CameraFault_which_leaves_its_camera_switched_on()
+    {
+        using var harness = new GameHarness(start: false);
+        var engine = harness.Engine;
+        var cameraObject = engine.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        RaceCamera.Attach(cameraObject);
+        Assert.Same(camera, cameraObject.GetComponent<CameraFault>()!.c);
+
+        // Off and on again at its start: a camera a scene left switched off comes on.
+        var spare = engine.CreateObject("Spare Camera").AddComponent<Camera>(c => c.Enabled = false);
+        spare.Owner.AddComponent<CameraFault>(f => f.c = spare);
+        engine.RunFrame();
+        Assert.True(spare.Enabled);
+        Assert.True(camera.Enabled);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 }

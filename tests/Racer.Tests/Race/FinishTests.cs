@@ -52,6 +52,24 @@ public class FinishTests
     }
 
     [Fact]
+    public void A_race_that_runs_past_its_time_limit_shows_its_real_time_and_the_score_where_it_stopped()
+    {
+        using var f = new RaceFixture(checkpoints: 3, lapCount: 1);
+        f.Frames(1);
+        Assert.Equal(180, UIManagerS.gameTime);
+        f.Seconds(4.2f + 200f);
+        Assert.True(UIManagerS.time > 180, $"time {UIManagerS.time}");
+        int score = UIManagerS.score;
+
+        f.DriveToFinish();
+
+        Assert.True(f.Rank.Settled);
+        int shown = int.Parse(f.Hud.ResultTexts[3].Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, 190, 205);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Hud.ResultScoreLabel.Text);
+    }
+
+    [Fact]
     public void A_race_without_bots_shows_one_of_one()
     {
         using var f = new RaceFixture(checkpoints: 2, lapCount: 1);

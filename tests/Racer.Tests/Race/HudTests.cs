@@ -42,7 +42,7 @@ public class HudTests
     }
 
     [Fact]
-    public void Counters_scale_with_the_laps_wait_four_seconds_count_down_and_up_and_stop_at_the_limit()
+    public void Counters_scale_with_the_laps_wait_four_seconds_count_down_and_up_and_the_score_stops_at_the_limit()
     {
         using var f = new RaceFixture(lapCount: 3);
         f.Frames(1);
@@ -65,14 +65,17 @@ public class HudTests
         Assert.Equal((445, 10), (UIManagerS.score, UIManagerS.time));
         f.Engine.Clock.TimeScale = 1f;
 
+        // At the limit the score stops for good; the clock goes on with the real race time.
         f.Seconds(540f);
-        Assert.Equal(0, UIManagerS.time);
-        Assert.Equal("Time : 540", f.Hud.TimeLabel.Text);
-        int score = UIManagerS.score;
+        Assert.InRange(UIManagerS.time, 540, 542);
+        Assert.Equal("Time : " + UIManagerS.time, f.Hud.TimeLabel.Text);
+        int score = UIManagerS.score, time = UIManagerS.time;
         string scoreText = f.Hud.ScoreLabel.Text;
         f.Seconds(10f);
-        Assert.Equal((score, 0), (UIManagerS.score, UIManagerS.time));
+        Assert.Equal(score, UIManagerS.score);
         Assert.Equal(scoreText, f.Hud.ScoreLabel.Text);
+        Assert.InRange(UIManagerS.time, time + 9, time + 10);
+        Assert.Equal("Time : " + UIManagerS.time, f.Hud.TimeLabel.Text);
     }
 
     [Fact]

@@ -50,6 +50,40 @@ public class WrongWayTests
         Assert.False(warning.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(25f)]
+    [InlineData(45f)]
+    public void Running_back_along_a_straight_at_speed_shows_the_warning_nearly_every_frame_after_the_first_second(float metresPerSecond)
+    {
+        var t = new TestEngine();
+        var path = t.Engine.CreateObject("Path");
+        for (int i = 1; i < 80; i++) t.Engine.CreateObject("wp" + i, path).LocalPosition = new Vector3(0, 0, 10 * i);
+        var warning = t.Engine.CreateObject("wrong_direction_txt");
+        warning.AddComponent<Label>();
+        var car = t.Engine.CreateObject("playerCar");
+        car.Position = new Vector3(1.5f, 0.5f, 780f);
+        car.AddComponent<WrongDirection>();
+        int shown = 0, frames = 0;
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            car.Position -= new Vector3(0, 0, metresPerSecond / 60f);
+            t.Frames(1);
+            if (i < 60) continue;
+            frames++;
+            if (warning.ActiveSelf) shown++;
+        }
+        Assert.True(shown >= 0.95 * frames, $"shown in {shown} of {frames} frames");
+
+        // Driving on along the path at the same speed: never.
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            car.Position += new Vector3(0, 0, metresPerSecond / 60f);
+            t.Frames(1);
+            if (i > 0) Assert.False(warning.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void A_car_settling_on_its_springs_on_the_grid_does_not_show_the_warning()
     {

@@ -6,8 +6,9 @@ using Racer.Platform.Scenes;
 namespace Racer.Game.Vehicle.Cameras;
 
 /// <summary>
-/// The race scenes' camera: <see cref="cameraManagerV2"/> with the values the tracks use, and
-/// <see cref="RaceCameraFit"/>, which raises it and stands it further back for a tall car.
+/// The race scenes' camera: <see cref="cameraManagerV2"/> with the values the tracks use,
+/// <see cref="RaceCameraFit"/>, which raises it and stands it further back for a tall car, and the
+/// track scenes' <see cref="CameraFault"/> on the same camera.
 /// </summary>
 public static class RaceCamera
 {
@@ -37,6 +38,7 @@ public static class RaceCamera
         });
         cameraObject.AddComponent<RaceCameraFit>(f => f.follow = follow);
         cameraObject.AddComponent<RaceCameraView>(v => v.follow = follow);
+        cameraObject.AddComponent<CameraFault>(f => f.c = camera);
         return follow;
     }
 }
