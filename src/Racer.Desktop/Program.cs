@@ -57,6 +57,7 @@ public static class Program
         log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
 
         if (o.Benchmark != BenchmarkKind.None) return Benchmarks.BenchmarkRunner.Run(o, log, stdout, stderr);
+        using var signals = StopSignals.Register();
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -109,7 +110,7 @@ public static class Program
             }
             engine.Scenes.LoadNow(scene);
             var host = new GameHost(surface, stderr);
-            using var signals = StopSignals.Register(host);
+            signals.Attach(host);
             return host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
         }
         finally
@@ -136,6 +137,7 @@ public static class Program
             return 1;
         }
         var folder = Directory.CreateTempSubdirectory("racer-replay-");
+        using var signals = StopSignals.Register();
         try
         {
             var log = new Log();
@@ -169,7 +171,7 @@ public static class Program
                 }
                 engine.Scenes.LoadNow(file.Track);
                 var host = new GameHost(surface, stderr);
-                using var signals = StopSignals.Register(host);
+                signals.Attach(host);
                 int status = host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
                 var (outcome, match, difference) = engine.RequireSystem<ReplayRecorder>().ReplayResult();
                 stdout.WriteLine($"race_place: {outcome.Place.ToString(CultureInfo.InvariantCulture)}");

@@ -6,6 +6,8 @@ using Racer.Platform.Storage;
 // round after round, each value a complete JSON object whose "check" member proves it whole, and
 // prints "ready" once every key holds one. It runs until it is killed.
 //   Racer.StoreProbe DATA_FOLDER [SEED]
+//   Racer.StoreProbe game MODE DATA_FOLDER   (see GameProbe)
+if (args.Length == 3 && args[0] == "game") return Racer.StoreProbe.GameProbe.Run(args[1], args[2]);
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Racer.StoreProbe DATA_FOLDER [SEED]");
