@@ -29,12 +29,19 @@ public class cameraManagerV2 : Behaviour
     public float defaultFOV;
 
     private float rotation_Vector;
+    private PhysicsWorld? physics;
+
+    /// <summary>Degrees the view widens while a nitro boost pushes the car, eased in and out, on top of the speed's widening.</summary>
+    public float nitroKick = 9f;
+
+    private float kick;
 
     /// <summary>The yaw the camera is heading for, degrees.</summary>
     public float TargetYaw => rotation_Vector;
 
     protected override void OnFirstFrame()
     {
+        physics = Engine.GetSystem<PhysicsWorld>();
         try
         {
             camera!.Enabled = false;
@@ -56,7 +63,11 @@ public class cameraManagerV2 : Behaviour
             float vz = car.InverseTransformDirection(v).Z;
             float yaw = car.EulerAngles.Y;
             rotation_Vector = vz < -0.5f ? yaw + 160f : yaw;
-            camera!.FieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime;
+            // A boost opens the view quickly and lets it close slowly; the speed's widening stays as it is.
+            bool boosting = car == carGO && CarTouchControlls.isNosActives && (double)NitroBar.remainingNitro >= 0.2;
+            float rate = boosting ? 6f : 1.5f;
+            kick += ((boosting ? nitroKick : 0f) - kick) * Math.Clamp(rate * Clock.FixedDeltaTime, 0f, 1f);
+            camera!.FieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime + kick;
         }
         catch (Exception) { }
     }
@@ -68,7 +79,9 @@ public class cameraManagerV2 : Behaviour
         {
             float dt = Engine.Clock.DeltaTime;
             var self = Owner;
-            var target = car.Position;
+            // The car as it will be drawn: between its last two physics steps in a window, so the view
+            // moves as evenly as the car does on screen.
+            var target = physics != null ? physics.ViewPose(car).Position : car.Position;
             float wantedYaw = rotation_Vector;
             float wantedHeight = target.Y + height;
             float yaw = LerpAngle(self.EulerAngles.Y, wantedYaw, rotationDamping * dt);
