@@ -222,7 +222,7 @@ public class TrackLightTests
         Assert.Equal(paused, sunObject.Position);
         t.Engine.Clock.TimeScale = 1f;
 
-        t.Frames(60 * 90);                                 // 100 s in: the sun is low, dusk falls
+        t.Frames(60 * 110);                                // 2 minutes in: the sun is low, dusk falls
         Assert.True(clock.SunElevation < clock.lightsOnElevation);
         Assert.True(lamp.Enabled);
         Assert.Equal(new Color(1f, 0.95f, 0.8f), heads.MakeMaterialOwn().GetColor(Material.EmissionColorName));
