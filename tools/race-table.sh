@@ -5,7 +5,7 @@
 # Needs a Release build (dotnet build Racer.sln -c Release).
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
-game="$here/src/Racer.Desktop/bin/Release/net10.0/Racer.Desktop"
+game="${RACER:-$here/src/Racer.Desktop/bin/Release/net10.0/Racer.Desktop}"
 jobs=6 laps=2 seeds="1 2 3 4 5 6 7 8 9 10" levels="easy normal hard" tracks="map1 map2"
 while getopts "j:l:s:d:t:" opt; do
   case $opt in
