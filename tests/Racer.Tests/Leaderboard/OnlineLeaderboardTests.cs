@@ -111,6 +111,7 @@ public class OnlineLeaderboardTests
         { "40 characters inside spaces", "own", new { score = 1, name = "  " + new string('n', 40) + "  " }, HttpStatusCode.OK },
         { "a blank name", "own", new { score = 1, name = "   " }, HttpStatusCode.BadRequest },
         { "a control character", "own", new { score = 1, name = "Ann\nAdmin" }, HttpStatusCode.BadRequest },
+        { "a right-to-left override", "own", new { score = 1, name = "Ann\u202Enimda" }, HttpStatusCode.BadRequest },
         { "SQL in the name", "own", new { score = 1, name = "x'); DROP TABLE scores;--" }, HttpStatusCode.OK },
     };
 
@@ -300,6 +301,30 @@ public class OnlineLeaderboardTests
         Assert.Equal(LeaderboardStatus.Online, game.Client.Status);
         Assert.InRange(game.Client.RetryIn, 119, 120);
         Assert.Equal(1, game.Client.PendingCount());
+        game.Client.RequestStanding(); // opening the dialog does not jump the wait the service asked for
+        game.Engine.RunFrame();
+        Assert.Null(game.Client.Work);
+        Assert.InRange(game.Client.RetryIn, 119, 120);
+    }
+
+    [Fact]
+    public void Frames_go_on_while_the_service_keeps_an_exchange_waiting()
+    {
+        using var silent = new CannedServer(null);
+        using var game = new GameSide(silent.Address, timeout: TimeSpan.FromMinutes(10));
+        game.Client.SubmitScore(42);
+        game.Engine.RunFrame();
+        var work = game.Client.Work;
+        Assert.NotNull(work);
+
+        long before = game.Engine.Clock.FrameCount;
+        for (int i = 0; i < 300; i++) game.Engine.RunFrame(); // no wait between frames: each returns at once
+
+        Assert.Equal(before + 300, game.Engine.Clock.FrameCount);
+        Assert.False(work.IsCompleted);
+        Assert.Same(work, game.Client.Work);
+        Assert.Equal(LeaderboardStatus.Connecting, game.Client.Status);
+        Assert.Equal(1, game.Client.PendingCount());
     }
 
     [SkippableTheory]
@@ -379,6 +404,7 @@ public class OnlineLeaderboardTests
     [InlineData("", "Racer")]
     [InlineData("\u0007\u0007", "Racer")]
     [InlineData("Line\nbreak", "Linebreak")]
+    [InlineData("Ann\u202Enimda", "Annnimda")]
     [InlineData("0123456789012345678901234567890123456789xyz", "0123456789012345678901234567890123456789")]
     public void Names_are_cleaned_to_what_the_service_takes(string name, string sent) =>
         Assert.Equal(sent, LeaderboardService.CleanName(name));
