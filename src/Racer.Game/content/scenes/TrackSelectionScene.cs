@@ -61,6 +61,11 @@ public static class TrackSelectionScene
         var bestText = Text(scene, best.Owner, "bestLap_txt", "BEST LAP -:--.--", 22f, V(0.5f, 0.5f), V(0f, 0f), V(234f, 36f), bold: true, colour: Gold);
         bestText.AutoShrink = true;
         centreCard.Owner.AddComponent<BestLapCaption>(c => c.label = bestText);
+        // Race the best lap's ghost: on or off for every race from here, kept with the options.
+        var ghost = Button(scene, centreCard.Owner, "ghostBtn", "GHOST OFF", null, new Rgba(0f, 0f, 0f, 0.62f), V(1f, 0f), V(-26f, 80f), V(250f, 44f), 22f);
+        ghost.Pivot = V(1f, 0f);
+        var toggle = ghost.Owner.AddComponent<GhostToggle>(t => t.label = ghost.Owner.GetComponentInChildren<Label>());
+        ghost.Clicked += toggle.Toggle;
 
         // A small caption over the race button says what it starts, clear of the card.
         var strip = Panel(scene, ui, "trackStrip", V(1f, 1f), V(-40f, -132f), V(300f, 38f), new Rgba(0f, 0f, 0f, 0.35f), 19f, shadow: false);
