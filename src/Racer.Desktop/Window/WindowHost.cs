@@ -218,6 +218,8 @@ public sealed class WindowSurface : IFrameSurface
             int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
             bool scaled = RenderScale < 0.999f && width > 0 && height > 0;
             int viewWidth = Math.Max(1, (int)MathF.Round(width * RenderScale)), viewHeight = Math.Max(1, (int)MathF.Round(height * RenderScale));
+            // New glyphs go into the atlas before the scene's draws are queued.
+            painter.Prepare();
             if (scaled)
             {
                 // Fewer pixels for the lit shader: on a software renderer the 3D view's cost follows them.
@@ -267,7 +269,7 @@ public sealed class WindowSurface : IFrameSurface
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warn($"the screenshot folder cannot be made: {e.Message}");
+            log.Problem($"the screenshot folder cannot be made: {e.Message}");
             return false;
         }
         var image = RL.LoadImageFromScreen();
