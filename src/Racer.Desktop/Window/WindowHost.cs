@@ -242,7 +242,14 @@ public sealed class WindowSurface : IFrameSurface
             try
             {
                 if (scaled)
+                {
+                    // Copied, not blended: the view's alpha is whatever the last surface drawn there left.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
                     RL.DrawTexturePro(view.Texture, new Rectangle(0, 0, viewWidth, -viewHeight), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
                 else
                     renderer.Draw(engine, width, height);
                 painter.Draw(engine, width, height);
