@@ -8,6 +8,7 @@ using Racer.Game.Content.Cars;
 using Racer.Game.Content.Tracks;
 using Racer.Game.Menus;
 using Racer.Game.Menus.Gifts;
+using Racer.Game.Opponents;
 using Racer.Game.Race;
 using Racer.Game.Vehicle;
 using Racer.Game.Vehicle.Cameras;
@@ -33,6 +34,14 @@ public static class RaceScenes
         RaceRules.ArmPlayerCar(root);
     }
 
+    /// <summary>A bot's race car: the bot's own behaviours, and the tyre marks every race car leaves.</summary>
+    public static void DecorateBot(SceneObject root, CarParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        BotSetup.Decorate(root, parts);
+        TyreMarks.Equip(root, parts.Wheels, parts.Design.Spec.WheelWidth);
+    }
+
     public static TrackObjects? Build(Scene scene, string name)
     {
         var track = TrackContent.Build(scene, name);
@@ -52,6 +61,8 @@ public static class RaceScenes
                 if (lamp.GetComponent<Light>() != null) lamp.AddComponent<LightControl>();
             SunsetClock.Attach(scene, track);
         }
+
+        scene.CreateObject("ghost").AddComponent<GhostCar>(g => g.standings = hud.Standings);
 
         var start = track.StartingPoints[0];
         var camera = scene.CreateObject("Main Camera");

@@ -75,11 +75,13 @@ internal static class RaceBenchmark
         }
     }
 
-    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log, WindowOptions? window = null)
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log, WindowOptions? window = null, int? frameCap = null)
     {
         var folder = Directory.CreateTempSubdirectory("racer-benchmark-");
         // A lap takes the autopilot about a minute and a half on the longer track; allow four.
         int limit = 60 * (30 + laps * 240);
+        // A shorter piece of the race, for quick comparisons of the drawing.
+        if (frameCap is int cap) limit = Math.Min(limit, cap);
         var probe = window != null ? new DrawProbe(limit) : null;
         using var surface = window != null ? new WindowSurface(window, log, probe) : null;
         try
@@ -168,7 +170,13 @@ internal static class RaceBenchmark
                 }
                 if (rank?.Settled != true) continue;
                 // The results freeze the scene a second after the finish; lift it to let the bots finish.
-                if (engine.Clock.TimeScale == 0) { frozen = true; engine.Clock.TimeScale = 1f; }
+                if (engine.Clock.TimeScale == 0)
+                {
+                    // Drawn, the run ends at the freeze: what the bots do after it is the headless run's to tell.
+                    if (surface != null) break;
+                    frozen = true;
+                    engine.Clock.TimeScale = 1f;
+                }
                 if (finished.All(t => t >= 0) || now - rank.SettledAt > BotsAfterPlayer) break;
             }
             wall.Stop();
@@ -205,6 +213,7 @@ internal static class RaceBenchmark
             figures.Add(("race_bot_stall_s", Math.Round(stall, 2), "s"));
             // Each bump between two bots reaches both of them.
             figures.Add(("race_bot_contacts", (bots?.Sum(b => b.BotContacts) ?? 0) / 2, "times"));
+            figures.Add(("race_player_contacts", bots?.Sum(b => b.PlayerContacts) ?? 0, "times"));
             figures.Add(("race_best_lap_s", standings == null || standings.LapTimes.Count == 0 ? -1 : Math.Round(standings.LapTimes.Min(), 2), "s"));
             figures.Add(("race_wall_s", Math.Round(wall.Elapsed.TotalSeconds, 2), "s"));
             figures.Add(("race_speedup", Math.Round(engine.Clock.UnscaledTime / Math.Max(1e-3, wall.Elapsed.TotalSeconds), 1), "x"));

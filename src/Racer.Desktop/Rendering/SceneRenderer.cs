@@ -98,6 +98,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public ShadowMode ShadowMode { get; set; }
 
+    /// <summary>The texture the scene is being drawn into instead of the screen (a scaled-down 3D view), if any.</summary>
+    internal RenderTexture2D? Target { get; set; }
+
     /// <summary>What the last <see cref="Draw"/> drew.</summary>
     public RenderStats LastFrame => stats;
 
@@ -134,6 +137,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         SetUpLights(world, skySettings, camPos);
         bool shadows = valid && ShadowsWanted() && DrawShadowMap(world, camera, camPos, aspect);
+        // The shadow pass ends on the screen's framebuffer; a scene drawn into a target goes back to it.
+        if (shadows && Target is { } target) RL.BeginTextureMode(target);
         stats.Shadows = shadows;
 
         RL.ClearBackground(ToRaylib(skySettings.Horizon));
@@ -301,6 +306,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (effects.Count == 0) return;
         var right = camera.Owner.Right;
         var up = camera.Owner.Up;
+        var eye = camera.Owner.Position;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -313,9 +319,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in fx.Particles)
             {
-                var (colour, size) = fx.Look(in p);
+                var (colour, size) = fx.Look(in p, Vector3.Distance(p.Position, eye));
                 float half = size * 0.5f;
-                if (!frustum.Intersects(p.Position, half)) continue;
+                if (colour.A <= 0f || !frustum.Intersects(p.Position, half)) continue;
                 var dx = right * half;
                 var dy = up * half;
                 Rlgl.Color4ub(PColor.ToByte(colour.R), PColor.ToByte(colour.G), PColor.ToByte(colour.B), PColor.ToByte(colour.A));
