@@ -12,7 +12,6 @@ using Racer.Game.Content;
 using Racer.Game.Content.Cars;
 using Racer.Game.Content.Pictures;
 using Racer.Game.Content.Scenes;
-using Racer.Game.Opponents;
 using Racer.Game.Replay;
 using Racer.Game.State;
 
@@ -45,7 +44,7 @@ public static class Bootstrap
         OptionsApply.All(engine, GameOptions.Current);
         if (engine.GetSystem<ReplayRecorder>() == null) engine.AddSystem(new ReplayRecorder(launch.RecordReplays ? launch.DataDir : null));
         Sounds.Register(engine.Resources);
-        CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
+        CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: RaceScenes.DecorateBot);
         PictureContent.Register(engine.Resources);
         if (engine.GetSystem<Racer.Platform.Services.AdvertisingClient>() is { } ads)
         {
