@@ -31,6 +31,9 @@ public class CommandLineTests
     [InlineData("--benchmark render --headless", "cannot be used with --headless")]
     [InlineData("--screenshot out", ".png")]
     [InlineData("--screenshot shot.jpg", "PNG")]
+    [InlineData("--leaderboard-url ftp://scores.example", "--leaderboard-url")]
+    [InlineData("--leaderboard-url scores.example", "http or https")]
+    [InlineData("--leaderboard-board a/b", "--leaderboard-board")]
     public void A_wrong_command_line_names_the_option_then_shows_the_usage_and_exits_2(string args, string named)
     {
         var (code, stdout, stderr) = Run(args.Split(' ').Select(a => a == "" ? "" : a).ToArray());
@@ -79,6 +82,8 @@ public class CommandLineTests
         Assert.Equal((1920, 1080, false, true, "map2", 3, 7, true), (o.Width, o.Height, o.VSync, o.QualityHigh, o.Scene, o.Laps, o.Seed, o.Touch));
         var bench = GameCommandLine.Parse(["--benchmark"], TextWriter.Null, TextWriter.Null).Options!;
         Assert.Equal(BenchmarkKind.Race, bench.Benchmark);
+        var online = GameCommandLine.Parse(["--leaderboard-url", "https://scores.example/racer", "--leaderboard-board", "weekly.2"], TextWriter.Null, TextWriter.Null).Options!;
+        Assert.Equal(("https://scores.example/racer", "weekly.2"), (online.LeaderboardUrl, online.LeaderboardBoard));
     }
 
     [Fact]
