@@ -54,6 +54,7 @@ public static class Program
         log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
 
         if (o.Benchmark != BenchmarkKind.None) return Benchmarks.BenchmarkRunner.Run(o, log, stdout, stderr);
+        using var signals = StopSignals.Register();
 
         InputScript? script = null;
         if (o.InputScript != null)
@@ -106,7 +107,7 @@ public static class Program
             }
             engine.Scenes.LoadNow(scene);
             var host = new GameHost(surface, stderr);
-            using var signals = StopSignals.Register(host);
+            signals.Attach(host);
             return host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
         }
         finally

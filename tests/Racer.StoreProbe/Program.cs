@@ -7,6 +7,8 @@ using Racer.Platform.Storage;
 // prints "ready" once every key holds one; with "rounds" it then prints the number of each round it
 // has finished. It runs until it is killed.
 //   Racer.StoreProbe DATA_FOLDER [SEED] [rounds]
+//   Racer.StoreProbe game MODE DATA_FOLDER   (see GameProbe)
+if (args.Length == 3 && args[0] == "game") return Racer.StoreProbe.GameProbe.Run(args[1], args[2]);
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Racer.StoreProbe DATA_FOLDER [SEED] [rounds]");

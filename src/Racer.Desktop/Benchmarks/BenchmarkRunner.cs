@@ -28,6 +28,22 @@ public static class BenchmarkRunner
             case BenchmarkKind.Handling:
                 figures = HandlingBenchmark.Run(log);
                 break;
+            case BenchmarkKind.Startup:
+                if (!o.Headless && !Window.WindowHost.HasDisplay())
+                {
+                    stderr.WriteLine(Window.WindowHost.NoDisplayMessage);
+                    return 1;
+                }
+                try
+                {
+                    figures = StartupBenchmark.Run(o.Headless ? null : Program.WindowOptionsFrom(o) with { Frames = null, ScreenshotPath = null }, log);
+                }
+                catch (RaceBenchmark.WindowFailedException e)
+                {
+                    stderr.WriteLine(e.Message);
+                    return 1;
+                }
+                break;
             case BenchmarkKind.Race:
                 var difficulty = o.Difficulty switch { "easy" => Racer.Game.State.Difficulty.Easy, "hard" => Racer.Game.State.Difficulty.Hard, _ => Racer.Game.State.Difficulty.Normal };
                 Window.WindowOptions? window = null;

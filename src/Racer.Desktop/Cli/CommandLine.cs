@@ -27,7 +27,7 @@ public static class GameCommandLine
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG (windowed only).", HelpName = "FILE" };
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed every random choice, so a run repeats.", HelpName = "N" };
     private static readonly Option<string?> InputScript = new("--input-script") { Description = "Replay input from FILE: 'FRAME key down|up NAME', 'FRAME press|release|click X Y', 'FRAME move X Y', 'FRAME autopilot on|off'.", HelpName = "FILE" };
-    private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics, render or handling.", HelpName = "race|bots|physics|render|handling", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics, render, handling or startup.", HelpName = "race|bots|physics|render|handling|startup", Arity = ArgumentArity.ZeroOrOne };
     private static readonly Option<string?> LeaderboardUrl = new("--leaderboard-url") { Description = "Post scores to and read the board from this leaderboard server (http or https), for this run.", HelpName = "URL" };
     private static readonly Option<string?> LeaderboardBoard = new("--leaderboard-board") { Description = "The high-score board's identifier on the leaderboard server, for this run.", HelpName = "ID" };
     private static readonly Option<string?> Track = new("--track") { Description = "Track of the race benchmark: map1 (default) or map2.", HelpName = "NAME" };
@@ -40,7 +40,7 @@ public static class GameCommandLine
             root.Options.Add(o);
         VSync.AcceptOnlyFromAmong("on", "off");
         Quality.AcceptOnlyFromAmong("low", "high");
-        Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render", "handling");
+        Benchmark.AcceptOnlyFromAmong("race", "bots", "physics", "render", "handling", "startup");
         DifficultyOption.AcceptOnlyFromAmong("easy", "normal", "hard");
         return root;
     }
@@ -91,6 +91,7 @@ public static class GameCommandLine
                     "physics" => BenchmarkKind.Physics,
                     "render" => BenchmarkKind.Render,
                     "handling" => BenchmarkKind.Handling,
+                    "startup" => BenchmarkKind.Startup,
                     _ => BenchmarkKind.Race,
                 },
             };

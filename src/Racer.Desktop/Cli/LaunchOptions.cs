@@ -1,6 +1,6 @@
 namespace Racer.Desktop.Cli;
 
-public enum BenchmarkKind { None, Race, Bots, Physics, Render, Handling }
+public enum BenchmarkKind { None, Race, Bots, Physics, Render, Handling, Startup }
 
 /// <summary>Everything the command line asked for, checked and ready to use.</summary>
 public sealed record LaunchOptions

@@ -10,12 +10,25 @@ namespace Racer.Desktop.Hosting;
 public sealed class StopSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> registrations = [];
+    private volatile bool requested;
+    private volatile GameHost? host;
 
     private StopSignals() { }
 
-    public static StopSignals Register(GameHost host)
+    /// <summary>True once a stop signal has come, also before the loop runs.</summary>
+    public bool Requested => requested;
+
+    /// <summary>The loop to stop; a signal that came during start-up stops it at once.</summary>
+    public void Attach(GameHost loop)
     {
-        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(loop);
+        host = loop;
+        if (requested) loop.RequestStop();
+    }
+
+    /// <summary>Takes the signals from the very start of the run, so that one that comes while the game starts is a quit too.</summary>
+    public static StopSignals Register()
+    {
         var signals = new StopSignals();
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT })
         {
@@ -25,7 +38,8 @@ public sealed class StopSignals : IDisposable
                 {
                     // Cancelled, the signal does not end the process; the frame loop does, after this frame.
                     context.Cancel = true;
-                    host.RequestStop();
+                    signals.requested = true;
+                    signals.host?.RequestStop();
                 }));
             }
             catch (PlatformNotSupportedException)

@@ -30,9 +30,11 @@ public static partial class Sounds
     /// echo, a bass line and light drums. Every part is written into one circular buffer, so the notes
     /// and echoes that ring past the end carry on at the start and the loop has no seam.
     /// </summary>
+    private static int MenuMusicSamples => Samples(Bars * Bar);
+
     private static float[] ComposeMenuMusic()
     {
-        int n = Samples(Bars * Bar);
+        int n = MenuMusicSamples;
         var pad = new float[n];
         var bass = new float[n];
         var melodic = new float[n];

@@ -269,5 +269,6 @@ public static partial class Sounds
         }
     }
 
-    public static AudioClip MakeMenuMusic() => Clip("menu music", ComposeMenuMusic());
+    /// <summary>The menu loop, composed only when something first plays it (about 150 ms of work a headless run never needs).</summary>
+    public static AudioClip MakeMenuMusic() => new("menu music", MenuMusicSamples, Rate, ComposeMenuMusic);
 }

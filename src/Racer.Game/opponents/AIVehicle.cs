@@ -136,9 +136,10 @@ public partial class AIVehicle : Behaviour
             m = -0.5f;
         }
 
-        if (Cast(leftOrigin, forward, out hit))
+        bool leftSees = Cast(leftOrigin, forward, out var leftHit);
+        if (leftSees)
         {
-            if (IsObstacle(hit)) { avoiding = true; m += 1f; }
+            if (IsObstacle(leftHit)) { avoiding = true; m += 1f; }
         }
         else if (Cast(leftOrigin, Turned(forward, up, -frontSensorAngle), out hit) && IsObstacle(hit))
         {
@@ -146,11 +147,12 @@ public partial class AIVehicle : Behaviour
             m += 0.5f;
         }
 
-        // The sides cancel out (or nothing was seen): the centre ray picks a side by the slant of what it meets.
-        if (m == 0f && Cast(leftOrigin, forward, out hit) && IsObstacle(hit))
+        // The sides cancel out (or nothing was seen): the centre ray picks a side by the slant of
+        // what it meets. It is the left forward ray again, so its answer is the one already had.
+        if (m == 0f && leftSees && IsObstacle(leftHit))
         {
             avoiding = true;
-            m = hit.Normal.X < 0f ? -1f : 1f;
+            m = leftHit.Normal.X < 0f ? -1f : 1f;
         }
 
         if (avoiding) targetStrAngle = m * maxStrAngle;

@@ -6,21 +6,70 @@ namespace Racer.Platform.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] samples;
+    private float[]? samples;
+    private Func<float[]>? compose;
+    private readonly int sampleCount;
 
     /// <param name="samples">Mono samples, nominally in -1..1 (louder values are clipped when played).</param>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
+        CheckRate(sampleRate);
+        Name = name ?? "";
+        this.samples = Checked(Name, samples);
+        sampleCount = samples.Length;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A clip whose samples are made the first time they are asked for: a long piece of music that a
+    /// headless run never plays costs nothing. <paramref name="compose"/> must give exactly
+    /// <paramref name="sampleCount"/> samples; the clip's length is known before.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> compose)
+    {
+        ArgumentNullException.ThrowIfNull(compose);
+        CheckRate(sampleRate);
+        if (sampleCount <= 0) throw new ArgumentOutOfRangeException(nameof(sampleCount), sampleCount, "a clip needs at least one sample");
+        Name = name ?? "";
+        this.sampleCount = sampleCount;
+        this.compose = compose;
+        SampleRate = sampleRate;
+    }
+
+    private static void CheckRate(int sampleRate)
+    {
         if (sampleRate < 1000 || sampleRate > 192_000)
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must lie in 1000..192000 Hz");
+    }
+
+    private static float[] Checked(string name, float[] samples)
+    {
         if (samples.Length == 0) throw new ArgumentException("a clip needs at least one sample", nameof(samples));
         for (int i = 0; i < samples.Length; i++)
             if (!float.IsFinite(samples[i])) throw new ArgumentException($"sample {i} of clip \"{name}\" is not a finite number", nameof(samples));
-        Name = name ?? "";
-        this.samples = (float[])samples.Clone();
-        SampleRate = sampleRate;
+        return (float[])samples.Clone();
     }
+
+    private float[] Data
+    {
+        get
+        {
+            if (samples != null) return samples;
+            lock (this)
+            {
+                if (samples != null) return samples;
+                var made = compose!();
+                if (made.Length != sampleCount) throw new InvalidOperationException($"clip \"{Name}\" was made with {made.Length} samples, not the {sampleCount} it announced");
+                samples = Checked(Name, made);
+                compose = null;
+                return samples;
+            }
+        }
+    }
+
+    /// <summary>Whether the samples exist yet (a lazily made clip has none until asked).</summary>
+    public bool IsMade => samples != null;
 
     /// <summary>A clip from signed 16-bit samples.</summary>
     public static AudioClip FromPcm16(string name, short[] samples, int sampleRate)
@@ -35,19 +84,20 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
-    public int SampleCount => samples.Length;
+    public int SampleCount => sampleCount;
 
-    public ReadOnlySpan<float> Samples => samples;
+    public ReadOnlySpan<float> Samples => Data;
 
     /// <summary>Seconds at pitch 1.</summary>
-    public double Length => samples.Length / (double)SampleRate;
+    public double Length => sampleCount / (double)SampleRate;
 
     /// <summary>The samples as signed 16-bit values, clipped to the 16-bit range.</summary>
     public short[] ToPcm16()
     {
-        var pcm = new short[samples.Length];
+        var data = Data;
+        var pcm = new short[data.Length];
         for (int i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
+            pcm[i] = (short)Math.Clamp(MathF.Round(data[i] * 32767f), short.MinValue, short.MaxValue);
         return pcm;
     }
 

@@ -10,7 +10,9 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "racer.lock";
 
-    // What .NET reports when another open file holds the lock (EWOULDBLOCK from flock on Unix).
+    // What .NET reports when another open file holds the lock: the errno of flock on Unix
+    // (EWOULDBLOCK, 11 on Linux), a sharing violation on Windows.
+    private const int WouldBlock = 11;
     private const int SharingViolation = unchecked((int)0x80070020);
 
     private FileStream? file;
@@ -44,7 +46,7 @@ public sealed class DataFolderLock : IDisposable
             }
             return new DataFolderLock(stream);
         }
-        catch (IOException e) when (e.HResult == SharingViolation)
+        catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
         {
             error = $"another game is already running on the data folder {folder}";
             return null;

@@ -95,4 +95,25 @@ public class SoundsTests
         Assert.Equal(16.0, Sounds.MenuMusic.Length, 3);
         Assert.Equal(1.0, Sounds.Engine.Length, 3);
     }
+
+    [Fact]
+    public void The_menu_music_is_composed_only_when_its_samples_are_first_asked_for()
+    {
+        var music = Sounds.MakeMenuMusic();
+        Assert.False(music.IsMade);
+        Assert.Equal(16.0, music.Length, 3); // a source can time it without it
+        var pcm = music.ToPcm16();
+        Assert.True(music.IsMade);
+        Assert.Equal(music.SampleCount, pcm.Length);
+        Assert.Contains(pcm, v => Math.Abs((int)v) > 1000);
+    }
+
+    [Fact]
+    public void A_lazily_made_clip_that_brings_another_length_than_it_announced_is_refused()
+    {
+        var clip = new AudioClip("short", 100, 22050, () => new float[99]);
+        Assert.Throws<InvalidOperationException>(() => clip.Samples.Length);
+        var bad = new AudioClip("nan", 2, 22050, () => [0f, float.NaN]);
+        Assert.Throws<ArgumentException>(() => bad.ToPcm16());
+    }
 }
