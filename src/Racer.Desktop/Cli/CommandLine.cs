@@ -78,6 +78,10 @@ public static class GameCommandLine
             InputScript = result.GetValue(InputScript),
             Track = result.GetValue(Track),
             Difficulty = result.GetValue(DifficultyOption),
+            Given = (result.GetResult(Fullscreen) != null || result.GetResult(Windowed) != null ? DisplayGiven.Mode : 0)
+                | (result.GetResult(Size) != null ? DisplayGiven.Size : 0)
+                | (result.GetResult(VSync) != null ? DisplayGiven.VSync : 0)
+                | (result.GetResult(Quality) != null ? DisplayGiven.Quality : 0),
             LeaderboardUrl = result.GetValue(LeaderboardUrl),
             LeaderboardBoard = result.GetValue(LeaderboardBoard),
         };

@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public bool VSyncGiven { get; init; }
     /// <summary>true: shadows and anti-aliasing; false: neither; null: shadows only while frames are fast.</summary>
     public bool? QualityHigh { get; init; }
+    /// <summary>Which display options the command line gave: those win over the saved options for the run.</summary>
+    public DisplayGiven Given { get; init; }
     public string? DataDir { get; init; }
     public string? LogFile { get; init; }
     public bool Verbose { get; init; }
@@ -39,3 +41,7 @@ public sealed record LaunchOptions
         return Path.Combine(data, "quolamber-racer");
     }
 }
+
+/// <summary>The display options a command line named.</summary>
+[Flags]
+public enum DisplayGiven { None = 0, Mode = 1, Size = 2, VSync = 4, Quality = 8 }

@@ -4,6 +4,7 @@ using Racer.Desktop.Hosting;
 using Racer.Desktop.Input;
 using Racer.Desktop.Rendering;
 using Racer.Desktop.Ui;
+using Racer.Game.State;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Rendering;
@@ -82,6 +83,35 @@ public sealed class WindowSurface : IFrameSurface
         audio ??= RaylibAudioDevice.TryOpen(engine, log);
         drawer = new FrameDrawer(renderer, painter, engine, log);
         clock.Restart();
+        // The saved display options apply, except what the command line set for this run; changes
+        // made on the options screen apply at once.
+        ApplyDisplay(GameOptions.Current, options.Given);
+        OptionsApply.DisplayChanged -= OnDisplayChanged;
+        OptionsApply.DisplayChanged += OnDisplayChanged;
+    }
+
+    private void OnDisplayChanged(GameOptions o) => ApplyDisplay(o, Cli.DisplayGiven.None);
+
+    private void ApplyDisplay(GameOptions o, Cli.DisplayGiven keep)
+    {
+        if (!open) return;
+        if (!keep.HasFlag(Cli.DisplayGiven.Mode))
+        {
+            bool full = o.DisplayMode == "fullscreen";
+            if (full != RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
+        }
+        if (!keep.HasFlag(Cli.DisplayGiven.Size) && o.WindowWidth >= 320 && o.WindowHeight >= 240 && !RL.IsWindowState(ConfigFlags.BorderlessWindowMode)
+            && (RL.GetScreenWidth() != o.WindowWidth || RL.GetScreenHeight() != o.WindowHeight))
+            RL.SetWindowSize(o.WindowWidth, o.WindowHeight);
+        if (!keep.HasFlag(Cli.DisplayGiven.VSync))
+        {
+            if (o.VSync) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (!keep.HasFlag(Cli.DisplayGiven.Quality) && renderer != null)
+            // Anti-aliasing is chosen when the window opens; shadows follow at once.
+            renderer.ShadowMode = o.Quality switch { "high" => ShadowMode.On, "low" => ShadowMode.Off, _ => ShadowMode.Auto };
+        if (drawer != null) drawer.ShowFrameRate = o.ShowFrameRate;
     }
 
     public int BeginFrame()
@@ -132,6 +162,7 @@ public sealed class WindowSurface : IFrameSurface
 
     public void Dispose()
     {
+        OptionsApply.DisplayChanged -= OnDisplayChanged;
         audio?.Dispose();
         audio = null;
         painter?.Dispose();
@@ -168,6 +199,8 @@ public sealed class WindowSurface : IFrameSurface
 
         public bool Shot, ShotFailed;
 
+        public bool ShowFrameRate;
+
         private void DrawNow()
         {
             int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
@@ -176,6 +209,7 @@ public sealed class WindowSurface : IFrameSurface
             {
                 renderer.Draw(engine, width, height);
                 painter.Draw(engine, width, height);
+                if (ShowFrameRate) painter.DrawFrameRate(RL.GetFPS(), width);
                 if (ScreenshotPath != null)
                 {
                     if (SaveScreenshot(ScreenshotPath, log)) Shot = true;

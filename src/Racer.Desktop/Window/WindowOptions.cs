@@ -15,6 +15,9 @@ public sealed record WindowOptions
     /// <summary>True: sun shadows and 4× anti-aliasing; false: neither; null: shadows only if the frame time allows.</summary>
     public bool? QualityHigh { get; init; }
 
+    /// <summary>The options the command line gave: the saved display options do not override them.</summary>
+    public Cli.DisplayGiven Given { get; init; }
+
     /// <summary>Stop after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; init; }
 

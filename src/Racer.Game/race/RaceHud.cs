@@ -42,6 +42,9 @@ public sealed class RaceHud
     public Countdown Countdown { get; private init; } = null!;
     public Label WrongWayLabel { get; private init; } = null!;
     public SceneObject PauseDialog { get; private init; } = null!;
+
+    /// <summary>The options dialog, opened from the pause dialog's OPTIONS row.</summary>
+    public SceneObject OptionsDialog { get; private init; } = null!;
     public Button ResumeButton { get; private init; } = null!;
     public Button RestartButton { get; private init; } = null!;
     public Button MenuButton { get; private init; } = null!;
@@ -121,8 +124,11 @@ public sealed class RaceHud
         var countdown = BuildCountdown(scene, root);
         var controls = scene.CreateObject("controls", root);
 
-        var (pauseDialog, resume, restart, menu, quit) = BuildPauseDialog(scene, root);
+        var (pauseDialog, resume, restart, menu, optionsButton, quit) = BuildPauseDialog(scene, root);
         var results = BuildResultsDialog(scene, root, menuScene);
+        // Over the pause dialog; closing it goes back there.
+        var optionsDialog = Menus.OptionsPanel.Build(scene, root);
+        optionsButton.Clicked += () => optionsDialog.SetActive(true);
 
         var counters = root.AddComponent<UIManagerS>(u =>
         {
@@ -154,6 +160,7 @@ public sealed class RaceHud
             Countdown = countdown,
             WrongWayLabel = wrongLabel,
             PauseDialog = pauseDialog,
+            OptionsDialog = optionsDialog,
             ResumeButton = resume,
             RestartButton = restart,
             MenuButton = menu,
@@ -243,9 +250,21 @@ public sealed class RaceHud
         return (dialog, panel);
     }
 
-    private static (SceneObject Dialog, Button Resume, Button Restart, Button Menu, Button Quit) BuildPauseDialog(Scene scene, SceneObject root)
+    private static (SceneObject Dialog, Button Resume, Button Restart, Button Menu, Button Options, Button Quit) BuildPauseDialog(Scene scene, SceneObject root)
     {
-        var (dialog, panel) = Modal(scene, root, "pauseDialog", "pausePanel", new Vector2(420, 482), 28f, 0.94f);
+        var (dialog, panel) = Modal(scene, root, "pauseDialog", "pausePanel", new Vector2(420, 564), 28f, 0.94f);
+        // The controls as they are bound now, beside the pause menu.
+        panel.Offset = new Vector2(-214, 0);
+        var help = Panel(scene, "pauseHelpPanel", dialog);
+        help.Place(new Vector2(0.5f, 0.5f), new Vector2(222, 0), new Vector2(400, 564), new Vector2(0.5f, 0.5f));
+        help.Color = Rgba.FromHex(0x0F1A2E, 0.94f);
+        var helpTitle = Text(scene, "pauseHelpTitle", help.Owner, "CONTROLS", 30f, bold: true);
+        helpTitle.Color = Accent;
+        helpTitle.Place(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(360, 44));
+        var helpText = Text(scene, "pauseHelpTxt", help.Owner, "", 20f, bold: false, Align.TopLeft);
+        helpText.Place(new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(356, 470));
+        helpText.LineSpacing = 1.3f;
+        helpText.Owner.AddComponent<Menus.ControlsHelp>(c => c.label = helpText);
         var title = Text(scene, "pauseTitle", panel.Owner, "PAUSED", 44f, bold: true);
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(360, 56));
         // What the bots of this race were set to on the track screen.
@@ -260,7 +279,8 @@ public sealed class RaceHud
             Row("resumeBtn", "RESUME", 0, 0x22B573),
             Row("restartBtn", "RESTART", 1, 0x2F7BF5),
             Row("menuBtn", "MAIN MENU", 2, 0x4A5878),
-            Row("quitBtn", "QUIT GAME", 3, 0xC9303F));
+            Row("optionsBtn", "OPTIONS", 3, 0x7A2CF5),
+            Row("quitBtn", "QUIT GAME", 4, 0xC9303F));
     }
 
     /// <summary>The pause dialog's line for <paramref name="difficulty"/>, for example "DIFFICULTY: NORMAL".</summary>

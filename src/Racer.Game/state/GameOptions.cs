@@ -51,7 +51,7 @@ public sealed class GameOptions
 
     [Stored] public int WindowHeight;
 
-    [Stored] public bool VSync;
+    [Stored] public bool VSync = true;
 
     /// <summary>"low", "high" or "automatic", as the command line's quality option.</summary>
     [Stored] public string Quality = "automatic";

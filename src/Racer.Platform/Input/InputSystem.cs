@@ -26,6 +26,8 @@ public sealed partial class InputSystem : EngineSystem
     private readonly bool[] held = new bool[Keys.Count];
     private readonly bool[] heldBefore = new bool[Keys.Count];
     private readonly bool[] heldByCode = new bool[Keys.Count];
+    private readonly bool[] rawHeld = new bool[Keys.Count];
+    private readonly bool[] rawHeldBefore = new bool[Keys.Count];
     private readonly List<Pointer> pointers = [];
     private readonly Dictionary<string, InputAxis> axes = new(StringComparer.Ordinal);
     private InputScriptDevice? script;
@@ -92,6 +94,12 @@ public sealed partial class InputSystem : EngineSystem
         throw new ArgumentException($"there is no input axis named \"{name}\"", nameof(name));
     }
 
+    /// <summary>
+    /// The key on the keyboard itself went down in this frame, whatever the bindings make of it (the
+    /// options screen listens for the key to bind with this).
+    /// </summary>
+    public bool WasRawKeyPressed(Key key) => Valid(key) && rawHeld[(int)key] && !rawHeldBefore[(int)key];
+
     /// <summary>Down in this frame.</summary>
     public bool IsKeyHeld(Key key) => Valid(key) && held[(int)key];
 
@@ -148,6 +156,8 @@ public sealed partial class InputSystem : EngineSystem
     {
         Array.Copy(held, heldBefore, held.Length);
         for (int k = 0; k < held.Length; k++) held[k] = raw.IsKeyDown((Key)k);
+        Array.Copy(rawHeld, rawHeldBefore, rawHeld.Length);
+        Array.Copy(held, rawHeld, held.Length);
         ApplyPad(raw);
         ApplyBindings(raw);
         // Keys held from code (the autopilot) are the game's keys themselves: no binding moves them.

@@ -56,6 +56,9 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The pad's menu navigation; null: none.</summary>
     public INavigationSource? Navigation { get; set; }
 
+    /// <summary>While set, the pad does not move the focus or press buttons (a screen listening for a button to bind).</summary>
+    public bool NavigationPaused { get; set; }
+
     public void SetScreenSize(int width, int height)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}×{height} is not a window size");
@@ -211,7 +214,7 @@ public sealed class UiSystem : EngineSystem
 
     private void Navigate()
     {
-        if (Navigation == null) return;
+        if (Navigation == null || NavigationPaused) return;
         var nav = Navigation.Navigation;
         if (!nav.Any && NavigationFocus == null) return;
         var candidates = NavigableButtons();

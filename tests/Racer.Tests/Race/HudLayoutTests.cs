@@ -69,7 +69,7 @@ public class HudLayoutTests
             new UiRect(0, h - 300 * scale, 380 * scale, 300 * scale),
             new UiRect(w - 380 * scale, h - 300 * scale, 380 * scale, 300 * scale),
         };
-        var dialogs = new[] { hud.PauseDialog, hud.ResultsDialog };
+        var dialogs = new[] { hud.PauseDialog, hud.ResultsDialog, hud.OptionsDialog };
         foreach (var (widget, rect) in rects)
         {
             if (dialogs.Any(d => Walk(d).Contains(widget.Owner))) continue;

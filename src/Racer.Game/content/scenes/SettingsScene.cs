@@ -40,6 +40,11 @@ public static class SettingsScene
         settingsTab.Clicked += panels.UpgOpenPanel;
         aboutTab.Clicked += panels.RbOpenPanel;
 
+        var optionsButton = Button(scene, ui, "optionsBtn", "OPTIONS", MenuArt.Icon.Gear, Blue, V(0.5f, 1f), V(0f, -22f), V(320f, 70f), 28f);
+        optionsButton.Pivot = V(0.5f, 1f);
+        var options = OptionsPanel.Build(scene, scene.CreateObject("optionsLayer"));
+        optionsButton.Clicked += () => options.SetActive(true);
+
         TrackSelectionScene.BackButton(scene, ui, MenuScenes.MainMenu);
         MenuScenes.Music(scene);
     }
