@@ -68,6 +68,26 @@ public class BadPathTests
     }
 
     [Fact]
+    public void A_log_on_a_pipe_goes_to_its_reader_and_the_pipe_stays_a_pipe()
+    {
+        using var dir = new TempDir();
+        string fifo = Path.Combine(dir.Path, "log.fifo");
+        Assert.True(Process.Start("mkfifo", fifo).WaitForExit(10_000));
+        var reader = Task.Run(() => File.ReadAllText(fifo)); // opening blocks until the log opens the other end
+
+        using (var sink = FileLogSink.TryOpen(fifo, out var error))
+        {
+            Assert.True(sink != null, error);
+            sink.Write(LogLevel.Normal, "through the pipe");
+        }
+
+        Assert.True(reader.Wait(30_000), "the reader never saw the log close");
+        Assert.Equal("through the pipe\n", reader.Result);
+        Assert.Equal(FileKind.Pipe, FileKinds.Of(fifo));
+        Assert.False(File.Exists(fifo + ".1"));
+    }
+
+    [Fact]
     public void A_regular_log_still_rolls_over_and_keeps_the_previous_run()
     {
         using var dir = new TempDir();

@@ -3,8 +3,8 @@ using Racer.Platform.Storage;
 
 namespace Racer.Tests.State;
 
-using Racer.Game;
 using Racer.Game.State;
+using GameRuntime = Racer.Game.GameRuntime;
 
 /// <summary>Stores that a player's disk can really hold: values of other types, tables of other forms, short catalogues, a copy that cannot be kept.</summary>
 [Collection("GameStatics")]
@@ -148,6 +148,49 @@ public class BadStoreTests
 
         Assert.Equal([false, false, true, false, true, true, true], g.cars.Select(c => c.IsLocked));
         Assert.False(Car.getFromLocally()![1].IsLocked); // saved so
+    }
+
+    [Fact]
+    public void A_store_another_program_holds_says_so_at_start_and_in_play_saves_wait_then_land()
+    {
+        var folder = GameHarness.NewFolder();
+        new GameHarness(dataFolder: folder);
+        Game.getInstance().init();
+        GameRuntime.Reset();
+
+        // Locked for reading and writing alike: the game cannot even look inside, and says why.
+        using (var exclusive = new SqliteConnection($"Data Source={Path.Combine(folder, KeyValueStore.FileName)};Pooling=False"))
+        {
+            exclusive.Open();
+            using var cmd = exclusive.CreateCommand();
+            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'giftJSON';";
+            cmd.ExecuteNonQuery();
+            var blocked = new GameHarness(start: false, dataFolder: folder);
+            Assert.False(GameRuntime.TryStart(blocked.Engine, folder, blocked.Log, out var error));
+            Assert.Contains("in use by another program", error);
+            Assert.DoesNotContain("cannot be written", error);
+            cmd.CommandText = "ROLLBACK";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var h = new GameHarness(dataFolder: folder);
+        var g = Game.getInstance();
+        g.init();
+        using var other = new SqliteConnection($"Data Source={Path.Combine(folder, KeyValueStore.FileName)};Pooling=False");
+        other.Open();
+        var tx = other.BeginTransaction(); // holds the write lock, as sqlite3 in another window would
+        g.player!.Coins = 777;
+        Assert.True(Player.saveLocally(g.player));
+        for (int i = 0; i < 40; i++) h.Engine.RunFrame();
+        Assert.True(h.Store.HasWaitingSaves);
+        Assert.Single(h.Sink.Warnings, w => w.Contains("in use by another program"));
+
+        tx.Rollback();
+        for (int i = 0; i < 20; i++) h.Engine.RunFrame(); // the frame loop tries again every few frames
+        Assert.False(h.Store.HasWaitingSaves);
+        using var read = other.CreateCommand();
+        read.CommandText = "SELECT value FROM prefs WHERE key = 'playerJSON'";
+        Assert.Contains("\"coins\": 777", (string)read.ExecuteScalar()!);
     }
 
     private static string ReadRaw(string folder, string key)
