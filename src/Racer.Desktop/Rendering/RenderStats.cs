@@ -8,6 +8,7 @@ public struct RenderStats
     public int Culled;
     public int ShadowDrawCalls;
     public int Particles;
+    public int SkidQuads;
     public bool Shadows;
 }
 

@@ -149,7 +149,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparentPass = pass == 1;
-            if (transparentPass) DrawSky(camera, skySettings, aspect);
+            if (transparentPass)
+            {
+                DrawSkidMarks(world, in frustum);
+                DrawSky(camera, skySettings, aspect);
+            }
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
@@ -247,6 +251,46 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Vertex3f(-1, 1, 0);
         Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // Tyre marks: dark quads laid on the road, blended over it, depth-tested but not written, so
+    // that they never hide what stands on them.
+    private void DrawSkidMarks(RenderWorld world, in Frustum frustum)
+    {
+        var all = world.SkidMarks;
+        if (all.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        for (int m = 0; m < all.Count; m++)
+        {
+            var marks = all[m];
+            if (marks.Count == 0 || marks.IsRemoved || !marks.Owner.ActiveInHierarchy) continue;
+            float now = marks.Now;
+            var c = marks.Color;
+            byte r = PColor.ToByte(c.R), g = PColor.ToByte(c.G), b = PColor.ToByte(c.B);
+            Rlgl.SetTexture(white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var q in marks.Quads)
+            {
+                float alpha = marks.Alpha(in q, now);
+                if (alpha <= 0.004f) continue;
+                if (!frustum.Intersects((q.A0 + q.B1) * 0.5f, Vector3.Distance(q.A0, q.B1) * 0.5f + 0.1f)) continue;
+                Rlgl.Color4ub(r, g, b, PColor.ToByte(alpha));
+                Vertex(q.A0, 0, 0);
+                Vertex(q.B0, 0, 1);
+                Vertex(q.B1, 1, 1);
+                Vertex(q.A1, 1, 0);
+                stats.SkidQuads++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        RL.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

@@ -9,7 +9,7 @@ using Racer.Game.Content;
 using Racer.Game.Content.Cars;
 
 /// <summary>The driving figures a car model gives its controller (the controller's own defaults are 500, 560, 100 and 40).</summary>
-public sealed record CarTuning(float MotorForce, float BreakeForce, float MaxSpeed, float MaxSteeringAngle);
+public sealed record CarTuning(float MotorForce, float BreakeForce, float MaxSpeed, float MaxSteeringAngle, float TyreWidth = 0.28f);
 
 /// <summary>
 /// Puts the player-car behaviours on a driveable car model ("CarsModel/car_N"), finding its parts by
@@ -46,12 +46,13 @@ public static class PlayerCarRig
     {
         ArgumentNullException.ThrowIfNull(parts);
         var p = parts.Design.Physics;
-        Equip(root, new CarTuning(p.MotorForce, p.BreakeForce, p.MaxSpeed, p.MaxSteeringAngle));
+        Equip(root, new CarTuning(p.MotorForce, p.BreakeForce, p.MaxSpeed, p.MaxSteeringAngle, parts.Design.Spec.WheelWidth));
     }
 
     /// <summary>
     /// Adds <see cref="carControllerv3"/>, <see cref="nitrosystem"/>, <see cref="carSoundControlls"/>,
-    /// <see cref="carLightSystem"/>, <see cref="carResetControlls"/> and <see cref="RaceAutopilot"/> to
+    /// <see cref="carLightSystem"/>, <see cref="carResetControlls"/>, <see cref="RaceAutopilot"/> and
+    /// (with four wheels) <see cref="TyreMarks"/> with smoke at the rear wheels to
     /// <paramref name="root"/>, in that order; answers the controller.
     /// </summary>
     public static carControllerv3 Equip(SceneObject root, CarTuning? tuning = null)
@@ -118,6 +119,20 @@ public static class PlayerCarRig
         });
         root.AddComponent<carResetControlls>();
         root.AddComponent<RaceAutopilot>();
+        if (wheels.Count == 4)
+        {
+            var smoke = new[]
+            {
+                TyreMarks.AddSmoke(root, "tyreSmoke_RL", wheels[2].Owner.LocalPosition with { Y = 0.15f }),
+                TyreMarks.AddSmoke(root, "tyreSmoke_RR", wheels[3].Owner.LocalPosition with { Y = 0.15f }),
+            };
+            root.AddComponent<TyreMarks>(t =>
+            {
+                t.wheels = [.. wheels];
+                t.width = tuning?.TyreWidth ?? 0.28f;
+                t.smoke = smoke;
+            });
+        }
 
         if (missing.Count > 0) log.Warn($"player car {root.Name} lacks {string.Join(", ", missing)}");
         return controller;

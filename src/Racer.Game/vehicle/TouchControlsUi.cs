@@ -69,6 +69,7 @@ public static class TouchControlsUi
         var drift = MakeButton(scene, buttons, "driftBtn", "DRIFT", bottomRight, new(-36f, -206f), new(150f, 80f), Pad, 24f);
         var nitro = MakeButton(scene, buttons, "nitroBtn", "NITRO", bottomRight, new(-206f, -206f), new(130f, 80f), NitroBlue, 24f);
 
+        bool touch = scene.Engine.GetSystem<InputSystem>()?.TouchControls ?? false;
         // The gauge and the button's charge live outside the touch-only group: the keyboard's nitro
         // key drives them too.
         var gaugeHolder = scene.CreateObject(NitroButtonHolder, controller);
@@ -81,11 +82,24 @@ public static class TouchControlsUi
         var gaugeBack = scene.CreateObject("nitroGaugeBack", gaugeHolder);
         gaugeBack.AddComponent<Image>(i =>
         {
-            i.Place(bottomRight, new(-206f, -296f), new(130f, 18f));
+            // Over the nitro button on the touch screen; in the corner when the keys drive.
+            if (touch) i.Place(bottomRight, new(-206f, -296f), new(130f, 18f));
+            else i.Place(bottomRight, new(-36f, -40f), new(170f, 18f));
             i.Color = new Rgba(0f, 0f, 0f, 0.5f);
             i.CornerRadius = 6f;
             i.RaycastTarget = false;
         });
+        if (!touch)
+        {
+            scene.CreateObject("nitroGaugeCaption", gaugeHolder).AddComponent<Label>(l =>
+            {
+                l.Place(bottomRight, new(-36f, -62f), new(170f, 22f));
+                l.Text = "NITRO  (N)";
+                l.FontSize = 16f;
+                l.Bold = true;
+                l.Shadow = true;
+            });
+        }
         var gaugeObject = scene.CreateObject("NitroBar", gaugeBack);
         var fill = gaugeObject.AddComponent<Image>(i =>
         {
@@ -123,7 +137,6 @@ public static class TouchControlsUi
         horn.Pressed += flags.ClickHorn;
         reset.Clicked += flags.resetPlayer;
 
-        bool touch = scene.Engine.GetSystem<InputSystem>()?.TouchControls ?? false;
         buttons.SetActive(touch);
         return new TouchControlsHud(controller, flags, buttons, left, right, accelerate, brake, drift, nitro, nitroButton, gauge, horn, reset);
     }

@@ -4,7 +4,7 @@ namespace Racer.Platform.Rendering;
 
 /// <summary>
 /// Keeps the lists a renderer walks each frame (mesh renderers, lights, cameras, particle effects,
-/// sky settings) as components come and go, and moves the particles. Headless it does the same,
+/// tyre marks, sky settings) as components come and go, and moves the particles. Headless it does the same,
 /// so tests can ask which camera is active or how many particles are out.
 /// </summary>
 public sealed class RenderWorld : EngineSystem
@@ -14,6 +14,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<Camera> cameras = [];
     private readonly List<ParticleEffect> effects = [];
     private readonly List<SkySettings> skies = [];
+    private readonly List<SkidMarks> skidMarks = [];
     private SkySettings? defaultSky;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
@@ -23,6 +24,8 @@ public sealed class RenderWorld : EngineSystem
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public IReadOnlyList<ParticleEffect> Effects => effects;
+
+    public IReadOnlyList<SkidMarks> SkidMarks => skidMarks;
 
     /// <summary>The camera on screen: the usable one with the highest depth, the first added on a tie.</summary>
     public Camera? ActiveCamera
@@ -68,6 +71,7 @@ public sealed class RenderWorld : EngineSystem
             case Camera c: cameras.Add(c); break;
             case ParticleEffect p: effects.Add(p); break;
             case SkySettings s: skies.Add(s); break;
+            case SkidMarks m: skidMarks.Add(m); break;
         }
     }
 
@@ -80,6 +84,7 @@ public sealed class RenderWorld : EngineSystem
             case Camera c: cameras.Remove(c); break;
             case ParticleEffect p: effects.Remove(p); break;
             case SkySettings s: skies.Remove(s); break;
+            case SkidMarks m: skidMarks.Remove(m); break;
         }
     }
 

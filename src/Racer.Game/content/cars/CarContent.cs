@@ -127,14 +127,16 @@ public static class CarContent
             flames.Add(tip.AddComponent<ParticleEffect>(e =>
             {
                 e.PlayOnStart = false;
-                e.Rate = 50f;
-                e.Lifetime = 0.22f;
-                e.Speed = 5f;
-                e.Spread = 8f;
-                e.Size = 0.22f;
-                e.EndSize = 0.05f;
-                e.Color = new Color(0.5f, 0.7f, 1f, 1f);
-                e.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
+                // A dense tongue of flame, blue-white at the pipe to orange at its tip: a few
+                // small dots did not read as a boost.
+                e.Rate = 160f;
+                e.Lifetime = 0.3f;
+                e.Speed = 7f;
+                e.Spread = 9f;
+                e.Size = 0.5f;
+                e.EndSize = 0.12f;
+                e.Color = new Color(0.55f, 0.75f, 1f, 1f);
+                e.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
             }));
         }
 

@@ -30,6 +30,11 @@ public class cameraManagerV2 : Behaviour
 
     private float rotation_Vector;
 
+    /// <summary>Degrees the view widens while a nitro boost pushes the car, eased in and out, on top of the speed's widening.</summary>
+    public float nitroKick = 9f;
+
+    private float kick;
+
     /// <summary>The yaw the camera is heading for, degrees.</summary>
     public float TargetYaw => rotation_Vector;
 
@@ -56,7 +61,11 @@ public class cameraManagerV2 : Behaviour
             float vz = car.InverseTransformDirection(v).Z;
             float yaw = car.EulerAngles.Y;
             rotation_Vector = vz < -0.5f ? yaw + 160f : yaw;
-            camera!.FieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime;
+            // A boost opens the view quickly and lets it close slowly; the speed's widening stays as it is.
+            bool boosting = car == carGO && CarTouchControlls.isNosActives && (double)NitroBar.remainingNitro >= 0.2;
+            float rate = boosting ? 6f : 1.5f;
+            kick += ((boosting ? nitroKick : 0f) - kick) * Math.Clamp(rate * Clock.FixedDeltaTime, 0f, 1f);
+            camera!.FieldOfView = v.Length() * 0.5f + defaultFOV + zoomRatio * Clock.FixedDeltaTime + kick;
         }
         catch (Exception) { }
     }
