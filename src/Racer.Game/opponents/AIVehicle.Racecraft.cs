@@ -38,10 +38,13 @@ public partial class AIVehicle
     /// </summary>
     public bool skipPassedWaypoints;
 
+    /// <summary>Above this speed (m/s) the steering towards the path gets gentler, in proportion. 0: never.</summary>
+    public float steadySteerSpeed;
+
     /// <summary>The speed below which a driving bot counts as held up, m/s.</summary>
     public const float HeldSpeed = 1f;
 
-    private const float ReverseSeconds = 1.3f;
+    private const float ReverseSeconds = 2.5f;
     private const float CreepSpeed = 5f;
     private const float Gravity = 9.81f;
 
@@ -108,7 +111,7 @@ public partial class AIVehicle
         {
             // Brakes and a turn share the tyres' grip: the harder the wheels are turned, the gentler
             // the braking, so that a bot already in a bend does not run wide off it.
-            float turning = Math.Clamp(MathF.Abs(frontLeftWheel.SteerAngle) / 8f, 0f, 0.75f);
+            float turning = Math.Clamp((MathF.Abs(frontLeftWheel.SteerAngle) - 3f) / 10f, 0f, 0.6f);
             paceBrakeTorque = cornerBraking * (1f - turning) * r_body.Mass * frontLeftWheel.Radius / 4f;
         }
         return allowed * 3.6f;
@@ -141,7 +144,8 @@ public partial class AIVehicle
 
     /// <summary>
     /// The other cars: a slower one ahead in the bot's lane makes it pull out to pass on the side
-    /// away from it, or keep its pace when it is too close to pass.
+    /// away from it, or keep its pace when it is too close to pass; a quicker one close behind makes
+    /// it leave room.
     /// </summary>
     private void WatchTraffic(float dt)
     {
@@ -153,6 +157,8 @@ public partial class AIVehicle
         float speed = Vector3.Dot(r_body.Velocity, forward);
         float wanted = 0f;
         bool pass = false;
+        // Slowing for a bend: no new pass now, two cars side by side in a bend end on its barrier.
+        bool inBend = PlannedSpeed < 0.85f * MathF.Abs(maxSpeed);
         foreach (var other in traffic)
         {
             if (other.IsRemoved) continue;
@@ -167,6 +173,12 @@ public partial class AIVehicle
                 float gap = rel.Z - 4.8f;
                 if (closing <= 0.5f && gap > 3f) continue;
                 if (gap / MathF.Max(closing, 0.1f) > 2.5f) continue;
+                if (inBend && laneTarget == 0f)
+                {
+                    // Follow it through the bend instead.
+                    if (gap < 8f) trafficCap = MathF.Min(trafficCap, MathF.Max(CreepSpeed, theirs - 0.3f));
+                    continue;
+                }
                 pass = true;
                 // Go by on the side away from it; straight behind, on the side the bot leans to already.
                 float side = MathF.Abs(rel.X) > 0.3f ? -MathF.Sign(rel.X) : laneTarget != 0f ? MathF.Sign(laneTarget) : 1f;
@@ -174,10 +186,18 @@ public partial class AIVehicle
                 // Too close to get by: keep its pace, but never stop behind a car that has stopped; creep round it.
                 if (gap < 4f) trafficCap = MathF.Min(trafficCap, MathF.Max(CreepSpeed, theirs - 0.5f));
             }
-            else if (laneTarget != 0f && MathF.Abs(rel.X) < 3.6f && MathF.Sign(rel.X) == -MathF.Sign(laneTarget))
+            else if (laneTarget != 0f && rel.Z > -3f && MathF.Abs(rel.X) < 3.6f && MathF.Sign(rel.X) == -MathF.Sign(laneTarget))
             {
                 // Alongside the car being passed: stay out until clear of it.
                 laneHold = MathF.Max(laneHold, 0.5f);
+            }
+            else if (!inBend && rel.Z <= -3f && MathF.Abs(rel.X) < 2.6f && theirs - speed > 1f && !pass)
+            {
+                // A quicker car right behind: leave it room on the side it is already on, so that
+                // two cars on one line do not end up nose to tail.
+                pass = true;
+                float side = MathF.Abs(rel.X) > 0.3f ? -MathF.Sign(rel.X) : laneTarget != 0f ? MathF.Sign(laneTarget) : -1f;
+                wanted = side * passOffset * 0.8f;
             }
         }
         if (pass)
@@ -205,17 +225,24 @@ public partial class AIVehicle
 
     /// <summary>
     /// Motor torque after the back-off: a bot held at walking pace with the motor on for
-    /// <see cref="backOffAfter"/> seconds reverses for a moment with the wheels turned the other way,
-    /// which points its nose back at the path, and then drives on.
+    /// <see cref="backOffAfter"/> seconds reverses with the wheels turned away from its waypoint,
+    /// which swings its nose round towards it, until it points within a right angle of it (or for
+    /// <see cref="ReverseSeconds"/> at most), and then drives on.
     /// </summary>
     private float BackOff(float torque, float dt)
     {
-        if (backOffAfter <= 0f || r_body == null) return torque;
+        if (backOffAfter <= 0f || r_body == null || waypoints.Count == 0) return torque;
+        var aim = Owner.InverseTransformPoint(waypoints[currentWaypoint].Position);
         if (reverseTime > 0f)
         {
             reverseTime -= dt;
-            targetStrAngle = -targetStrAngle;
-            return -0.6f * maxMotorTorq;
+            // Pointing at the waypoint again: drive on.
+            if (aim.Z > 0f && MathF.Abs(aim.X) < aim.Z) reverseTime = 0f;
+            else
+            {
+                targetStrAngle = aim.X < 0f ? maxStrAngle : -maxStrAngle;
+                return -0.6f * maxMotorTorq;
+            }
         }
         float speed = r_body.Velocity.Length();
         if (torque > 0f && speed < HeldSpeed) heldTime += dt;
@@ -223,7 +250,20 @@ public partial class AIVehicle
         if (heldTime < backOffAfter) return torque;
         heldTime = 0f;
         reverseTime = ReverseSeconds;
+        targetStrAngle = aim.X < 0f ? maxStrAngle : -maxStrAngle;
         return -0.6f * maxMotorTorq;
+    }
+
+    /// <summary>
+    /// How far the wheels turn for a waypoint straight to the side: <see cref="maxStrAngle"/>, less
+    /// above <see cref="steadySteerSpeed"/> in proportion, as hands get calmer on a fast road: the
+    /// same turn of the wheel asks more of the tyres the faster the car goes.
+    /// </summary>
+    private float SteerGain()
+    {
+        if (steadySteerSpeed <= 0f || r_body == null) return maxStrAngle;
+        float speed = r_body.Velocity.Length();
+        return maxStrAngle * Math.Clamp(steadySteerSpeed / MathF.Max(speed, 1f), 0.5f, 1f);
     }
 
     private bool PassedWaypoint()

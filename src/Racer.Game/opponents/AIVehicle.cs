@@ -229,7 +229,7 @@ public partial class AIVehicle : Behaviour
         if (length < 1e-6f) return;
         // A waypoint behind the car (after a spin) is fetched at full lock: the share of the way it lies
         // to the side would be small, and the car would drive on away from it.
-        targetStrAngle = p.Z < 0f && skipPassedWaypoints ? (p.X < 0f ? -maxStrAngle : maxStrAngle) : p.X / length * maxStrAngle;
+        targetStrAngle = p.Z < 0f && skipPassedWaypoints ? (p.X < 0f ? -maxStrAngle : maxStrAngle) : p.X / length * SteerGain();
     }
 
     private void Drive(float dt)

@@ -39,6 +39,9 @@ public static class BotSetup
     /// <summary>How far ahead the bots watch the other cars, metres.</summary>
     public const float TrafficRange = 30f;
 
+    /// <summary>Above this speed (m/s) the bots steer towards the path more gently.</summary>
+    public const float SteadySteerSpeed = 22f;
+
     /// <summary>Seconds held at walking pace before a bot backs off what holds it.</summary>
     public const float BackOffAfter = 1.5f;
 
@@ -49,9 +52,9 @@ public static class BotSetup
     /// </summary>
     public static BotCharacter CharacterOf(string modelKey) => modelKey switch
     {
-        "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.47f, TyreGrip: 0.98f, SensorReach: 5.5f),
-        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.54f, TyreGrip: 1.05f, SensorReach: 4.5f),
-        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.50f, TyreGrip: 1.0f, SensorReach: 5f),
+        "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.56f, TyreGrip: 1.28f, SensorReach: 5.5f),
+        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.68f, TyreGrip: 1.42f, SensorReach: 4.5f),
+        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.64f, TyreGrip: 1.36f, SensorReach: 5f),
     };
 
     public static void Decorate(SceneObject root, CarParts parts)
@@ -86,6 +89,7 @@ public static class BotSetup
             ai.trafficRange = TrafficRange;
             ai.backOffAfter = BackOffAfter;
             ai.skipPassedWaypoints = true;
+            ai.steadySteerSpeed = SteadySteerSpeed;
         });
         SetTyreGrip(parts.Wheels, character.TyreGrip);
     }
