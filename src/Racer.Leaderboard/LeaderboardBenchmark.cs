@@ -11,7 +11,7 @@ namespace Racer.Leaderboard;
 /// Clients on loopback against an in-process server with the limits off: first every client posts
 /// scores that always beat its best (the longest write path), then every client reads the top 10
 /// and the neighbourhood of a random player of a board filled with made-up scores. Prints
-/// "name: value unit" lines like the game's own benchmarks.
+/// "store.name: value unit" lines like the game's own benchmarks.
 /// </summary>
 public static class LeaderboardBenchmark
 {
@@ -44,13 +44,13 @@ public static class LeaderboardBenchmark
         {
             await app.StartAsync();
             var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            Print(output, "leaderboard.store", 0, string.IsNullOrWhiteSpace(database) ? "sqlite" : "postgresql");
-            Print(output, "leaderboard.clients", settings.Clients, "");
+            string kind = string.IsNullOrWhiteSpace(database) ? "sqlite" : "postgresql";
+            Print(output, kind + ".clients", settings.Clients, "");
 
             var seeding = Stopwatch.StartNew();
             if (settings.Scores > 0) await store.SeedAsync(board, settings.Scores, (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).Ticks / 10 - settings.Scores);
-            Print(output, "leaderboard.scores_on_board", settings.Scores, "");
-            Print(output, "leaderboard.seed_time", seeding.Elapsed.TotalSeconds, "s");
+            Print(output, kind + ".scores_on_board", settings.Scores, "");
+            Print(output, kind + ".seed_time", seeding.Elapsed.TotalSeconds, "s");
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
             {
@@ -70,7 +70,7 @@ public static class LeaderboardBenchmark
             // A short warm-up so that the first requests' compilation is not counted.
             await Phase(settings.Clients, TimeSpan.FromSeconds(1), (c, n) => Submit(http, board, players[c], n));
             var submits = await Phase(settings.Clients, duration, (c, n) => Submit(http, board, players[c], 1_000_000 + n));
-            Report(output, "submit", submits, duration);
+            Report(output, kind + ".submit", submits, duration);
 
             int seeded = Math.Max(1, settings.Scores);
             var reads = await Phase(settings.Clients, duration, async (c, n) =>
@@ -79,8 +79,8 @@ public static class LeaderboardBenchmark
                 string id = settings.Scores > 0 ? Random.Shared.Next(1, seeded + 1).ToString("x32", CultureInfo.InvariantCulture) : players[c].Id;
                 return await Get(http, $"/v1/boards/{board}/players/{id}", "rank");
             });
-            Report(output, "top", reads.Where(r => r.Kind == "top").ToList(), duration);
-            Report(output, "rank", reads.Where(r => r.Kind == "rank").ToList(), duration);
+            Report(output, kind + ".top", reads.Where(r => r.Kind == "top").ToList(), duration);
+            Report(output, kind + ".rank", reads.Where(r => r.Kind == "rank").ToList(), duration);
             return 0;
         }
         finally
@@ -150,9 +150,7 @@ public static class LeaderboardBenchmark
 
     private static void Print(TextWriter output, string name, double value, string unit)
     {
-        string text = unit is "sqlite" or "postgresql"
-            ? unit
-            : value == Math.Floor(value) ? value.ToString("0", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "")
+        string text = value == Math.Floor(value) ? value.ToString("0", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "")
             : value.ToString("0.###", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "");
         output.WriteLine($"{name}: {text}");
         output.Flush();

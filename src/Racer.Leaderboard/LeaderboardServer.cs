@@ -165,7 +165,7 @@ public static partial class LeaderboardServer
             if (body.Score is not long score || score < 0 || score > int.MaxValue)
                 return Problem(400, "Score out of range", $"A score is a whole number from 0 to {int.MaxValue}.");
             string name = (body.Name ?? "").Trim();
-            if (name.Length == 0 || name.Length > MaxNameLength || name.Any(char.IsControl))
+            if (name.Length == 0 || name.Length > MaxNameLength || name.Any(Unprintable))
                 return Problem(400, "Name not accepted", $"A name is 1 to {MaxNameLength} characters after trimming, without control characters.");
             if (!await TokenMatchesAsync(store, http, playerId))
                 return Problem(403, "Token refused", "The token does not belong to this player.");
@@ -207,6 +207,9 @@ public static partial class LeaderboardServer
     private static long Now(TimeProvider clock) => (clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / 10;
 
     private static object Line(BoardEntry e) => new { rank = e.Rank, playerId = e.PlayerId, name = e.Name, score = e.Score };
+
+    /// <summary>Control characters, and the marks that turn text right to left and could dress one name up as another.</summary>
+    public static bool Unprintable(char c) => char.IsControl(c) || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069';
 
     /// <summary>SHA-256 is enough here: a token is 256 random bits, so there is no dictionary to try.</summary>
     public static string HashToken(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

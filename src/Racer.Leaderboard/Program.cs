@@ -19,7 +19,8 @@ internal static class ServerProgram
           --database       a PostgreSQL connection string ("Host=...;Database=..."; or $LEADERBOARD_DATABASE) instead of SQLite
           --rate-limit     submissions a minute per token (an address: twice that); 0 turns the limits off (default 10)
           --trusted-proxy  a reverse proxy whose X-Forwarded-For names the client; repeat for several
-          --benchmark leaderboard  clients on loopback submitting and reading; prints req/s and p50/p99 latency
+          --benchmark leaderboard  clients on loopback submitting and reading, on SQLite and (with --database)
+                           PostgreSQL; prints req/s and p50/p99 latency
         """;
 
     public static async Task<int> RunAsync(string[] args)
@@ -65,7 +66,13 @@ internal static class ServerProgram
 
         try
         {
-            if (benchmark != null) return await LeaderboardBenchmark.RunAsync(options.Database, bench, Console.Out);
+            if (benchmark != null)
+            {
+                // SQLite always; PostgreSQL as well when a database is given, for the two side by side.
+                int failed = await LeaderboardBenchmark.RunAsync(null, bench, Console.Out);
+                if (!string.IsNullOrWhiteSpace(options.Database)) failed |= await LeaderboardBenchmark.RunAsync(options.Database, bench, Console.Out);
+                return failed;
+            }
             var app = await LeaderboardServer.BuildAsync(options);
             await app.RunAsync();
             return 0;

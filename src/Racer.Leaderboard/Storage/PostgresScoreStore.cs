@@ -29,6 +29,9 @@ public sealed class PostgresScoreStore : ScoreStore
         // Only where and which database: the string may hold a password.
         description = $"PostgreSQL database {builder.Database ?? "(default)"} on {builder.Host ?? "localhost"}" +
                       (builder.Port != NpgsqlConnection.DefaultPort ? ":" + builder.Port : "");
+        // The server sends the same few statements all day: prepared once per connection, PostgreSQL
+        // skips parsing and planning them again (unless the connection string says otherwise).
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         dataSource = NpgsqlDataSource.Create(builder);
     }
 

@@ -83,7 +83,8 @@ public sealed class LeaderboardService : IDisposable
     /// <summary>The name as the service takes it: trimmed, no control characters, at most 40 characters, never empty.</summary>
     public static string CleanName(string? name)
     {
-        var text = new string((name ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        // The same characters the service refuses: controls and the right-to-left overrides.
+        var text = new string((name ?? "").Where(c => !char.IsControl(c) && c is not (>= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069')).ToArray()).Trim();
         if (text.Length > NameLength) text = text[..NameLength].TrimEnd();
         if (text.Length > 0 && char.IsHighSurrogate(text[^1])) text = text[..^1];
         return text.Length == 0 ? "Racer" : text;

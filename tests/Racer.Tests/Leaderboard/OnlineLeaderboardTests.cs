@@ -111,6 +111,7 @@ public class OnlineLeaderboardTests
         { "40 characters inside spaces", "own", new { score = 1, name = "  " + new string('n', 40) + "  " }, HttpStatusCode.OK },
         { "a blank name", "own", new { score = 1, name = "   " }, HttpStatusCode.BadRequest },
         { "a control character", "own", new { score = 1, name = "Ann\nAdmin" }, HttpStatusCode.BadRequest },
+        { "a right-to-left override", "own", new { score = 1, name = "Ann\u202Enimda" }, HttpStatusCode.BadRequest },
         { "SQL in the name", "own", new { score = 1, name = "x'); DROP TABLE scores;--" }, HttpStatusCode.OK },
     };
 
@@ -379,6 +380,7 @@ public class OnlineLeaderboardTests
     [InlineData("", "Racer")]
     [InlineData("\u0007\u0007", "Racer")]
     [InlineData("Line\nbreak", "Linebreak")]
+    [InlineData("Ann\u202Enimda", "Annnimda")]
     [InlineData("0123456789012345678901234567890123456789xyz", "0123456789012345678901234567890123456789")]
     public void Names_are_cleaned_to_what_the_service_takes(string name, string sent) =>
         Assert.Equal(sent, LeaderboardService.CleanName(name));
