@@ -1,6 +1,8 @@
 using Racer.Desktop.Cli;
 using Racer.Desktop.Hosting;
+using System.Globalization;
 using Racer.Game;
+using Racer.Game.Replay;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Input;
@@ -35,6 +37,7 @@ public static class Program
         var parsed = GameCommandLine.Parse(args, stdout, stderr);
         if (parsed.Options == null) return parsed.ExitCode ?? 2;
         var o = parsed.Options;
+        if (o.Replay != null) return RunReplay(o, stdout, stderr);
 
         string dataDir = o.DataDir ?? LaunchOptions.DefaultDataDir();
         string logPath = o.LogFile ?? FileLogSink.DefaultPath();
@@ -114,6 +117,79 @@ public static class Program
         finally
         {
             Bootstrap.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Plays a recorded race in a data folder of its own (the player's saved game is never touched),
+    /// in the window or headless, and prints what it came to. A file this game cannot play is refused
+    /// with one line before anything is opened.
+    /// </summary>
+    private static int RunReplay(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        ReplayFile file;
+        try
+        {
+            file = ReplayFile.Load(o.Replay!);
+        }
+        catch (ReplayFormatException e)
+        {
+            stderr.WriteLine($"Racer.Desktop: --replay: {e.Message}");
+            return 1;
+        }
+        var folder = Directory.CreateTempSubdirectory("racer-replay-");
+        using var signals = StopSignals.Register();
+        try
+        {
+            var log = new Log();
+            using var logFile = FileLogSink.TryOpen(o.LogFile ?? Path.Combine(folder.FullName, "racer.log"), out var logError);
+            if (logFile == null)
+            {
+                stderr.WriteLine(logError);
+                return 1;
+            }
+            log.AddSink(logFile);
+            log.AddSink(new ConsoleLogSink(stderr, o.Verbose));
+            using IFrameSurface surface = o.Headless ? new HeadlessSurface() : new Window.WindowSurface(WindowOptionsFrom(o), log);
+            if (surface.Open() is { } surfaceError)
+            {
+                stderr.WriteLine(surfaceError);
+                return 1;
+            }
+            var engine = new Engine(log, file.Random.Seed);
+            var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, o.Headless, file.Touch, RecordReplays: false));
+            if (error != null)
+            {
+                stderr.WriteLine(error);
+                return 1;
+            }
+            try
+            {
+                if (ReplayLaunch.Prepare(engine, file) is { } replayError)
+                {
+                    stderr.WriteLine($"Racer.Desktop: --replay: {replayError}");
+                    return 1;
+                }
+                engine.Scenes.LoadNow(file.Track);
+                var host = new GameHost(surface, stderr);
+                signals.Attach(host);
+                int status = host.Run(engine, new HostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot });
+                var (outcome, match, difference) = engine.RequireSystem<ReplayRecorder>().ReplayResult();
+                stdout.WriteLine($"race_place: {outcome.Place.ToString(CultureInfo.InvariantCulture)}");
+                stdout.WriteLine($"race_player_s: {outcome.PlayerSeconds.ToString("F2", CultureInfo.InvariantCulture)}");
+                stdout.WriteLine($"replay_match: {(match ? 1 : 0)}");
+                if (!match) log.Warn($"the replay did not repeat the race: {difference}");
+                return status;
+            }
+            finally
+            {
+                Bootstrap.Stop();
+            }
+        }
+        finally
+        {
+            try { folder.Delete(recursive: true); }
+            catch (IOException) { }
         }
     }
 }

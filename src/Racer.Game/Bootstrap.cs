@@ -13,13 +13,15 @@ using Racer.Game.Content.Cars;
 using Racer.Game.Content.Pictures;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Opponents;
+using Racer.Game.Replay;
 using Racer.Game.State;
 
 /// <summary>
 /// What the program tells the game when it starts it. The leaderboard's address and board, when
-/// given, win over "optionsJSON" for this run only (they are not saved).
+/// given, win over "optionsJSON" for this run only (they are not saved). <paramref name="RecordReplays"/>
+/// is off for a replay's own run.
 /// </summary>
-public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls, string? LeaderboardUrl = null, string? LeaderboardBoard = null);
+public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControls, string? LeaderboardUrl = null, string? LeaderboardBoard = null, bool RecordReplays = true);
 
 /// <summary>
 /// Puts a whole game together on an engine: the subsystems in the order the frame loop needs them
@@ -41,6 +43,7 @@ public static class Bootstrap
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, new LeaderboardChoice(launch.LeaderboardUrl, launch.LeaderboardBoard), out var error)) return error;
         OptionsApply.All(engine, GameOptions.Current);
+        if (engine.GetSystem<ReplayRecorder>() == null) engine.AddSystem(new ReplayRecorder(launch.RecordReplays ? launch.DataDir : null));
         Sounds.Register(engine.Resources);
         CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
         PictureContent.Register(engine.Resources);
@@ -51,9 +54,10 @@ public static class Bootstrap
         return null;
     }
 
-    /// <summary>Ends the game's side of a run: the store is checkpointed and closed.</summary>
+    /// <summary>Ends the game's side of a run: a race being recorded is written, the store is checkpointed and closed.</summary>
     public static void Stop()
     {
+        GameRuntime.Engine?.GetSystem<ReplayRecorder>()?.Finish();
         // An exchange with the leaderboard under way is dropped; its score still waits in the store.
         GameRuntime.Engine?.GetSystem<LeaderboardClient>()?.Disconnect();
         GameRuntime.Shutdown();

@@ -13,7 +13,7 @@ namespace Racer.Platform;
 /// <item>first-frame hooks of every active behaviour that has not started, in hierarchy order, until none is waiting;</item>
 /// <item>physics steps at 50 Hz on scaled time: physics-step hooks, the world step, trigger and collision hooks; then the systems' end-of-physics pass;</item>
 /// <item>frame hooks, then due delayed calls and routines, then after-frame hooks;</item>
-/// <item>the host renders, then end-of-frame routines resume;</item>
+/// <item>the systems ready the drawn view (bodies between their last two steps), the host renders, the simulated poses come back, then end-of-frame routines resume;</item>
 /// <item>a requested scene load replaces the scene.</item>
 /// </list>
 /// </summary>
@@ -60,6 +60,12 @@ public sealed partial class Engine
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
 
     public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>
+    /// When set, decides each frame's length in place of the host's measure (which it is given): a
+    /// replay plays its frames at the lengths they were recorded with.
+    /// </summary>
+    public Func<int, int>? FrameTicksSource { get; set; }
 
     public T AddSystem<T>(T system) where T : EngineSystem
     {
@@ -130,6 +136,7 @@ public sealed partial class Engine
     /// </summary>
     public void RunFrame(int ticks = Clock.HeadlessFrameTicks, Action? render = null)
     {
+        if (FrameTicksSource != null) ticks = FrameTicksSource(ticks);
         if (ticks < 0) throw new ArgumentOutOfRangeException(nameof(ticks), ticks, "a frame cannot be negative");
         if (ticks > Clock.MaxFrameTicks) ticks = Clock.MaxFrameTicks;
         Clock.BeginFrame(ticks);
@@ -157,11 +164,13 @@ public sealed partial class Engine
         foreach (var s in systems) Guarded(static x => x.RunEndOfUpdate(), s);
 
         Phase = FramePhase.Render;
+        foreach (var s in systems) Guarded(static x => x.RunBeforeRender(), s);
         if (render != null)
         {
             try { render(); }
             catch (Exception e) { Log.Warn($"drawing the frame failed: {e}"); }
         }
+        foreach (var s in systems) Guarded(static x => x.RunAfterRender(), s);
         Scheduler.InEndOfFrame = true;
         Scheduler.RunEndOfFrame();
         Scheduler.InEndOfFrame = false;

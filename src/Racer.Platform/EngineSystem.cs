@@ -26,6 +26,12 @@ public abstract class EngineSystem
     /// <summary>Step 4, after the after-frame hooks: anything that reads the frame's final poses.</summary>
     protected virtual void OnEndOfUpdate() { }
 
+    /// <summary>Step 5, just before the host draws: the drawn view of the scene may differ from the simulated one from here.</summary>
+    protected virtual void OnBeforeRender() { }
+
+    /// <summary>Step 5, once the host has drawn: the scene holds the simulated poses again.</summary>
+    protected virtual void OnAfterRender() { }
+
     protected virtual void OnComponentAdded(Component component) { }
 
     protected virtual void OnComponentRemoved(Component component) { }
@@ -39,6 +45,8 @@ public abstract class EngineSystem
     internal void RunAfterPhysicsStep() => OnAfterPhysicsStep();
     internal void RunEndOfPhysics() => OnEndOfPhysics();
     internal void RunEndOfUpdate() => OnEndOfUpdate();
+    internal void RunBeforeRender() => OnBeforeRender();
+    internal void RunAfterRender() => OnAfterRender();
     internal void RunComponentAdded(Component component) => OnComponentAdded(component);
     internal void RunComponentRemoved(Component component) => OnComponentRemoved(component);
     internal void RunSceneActivated(Scene scene) => OnSceneActivated(scene);

@@ -115,6 +115,7 @@ internal static class RaceBenchmark
             var worldSampler = new FrameSampler(limit);
             long steps = physics.StepCount;
             RankCalculate? rank = null;
+            RaceStandings? standings = null;
             List<AIVehicle>? bots = null;
             double[] finished = [];
             bool[] going = [];
@@ -145,6 +146,7 @@ internal static class RaceBenchmark
                 }
                 steps = physics.StepCount;
                 rank ??= engine.FindBehaviours<RankCalculate>().FirstOrDefault();
+                standings ??= engine.FindBehaviours<RaceStandings>().FirstOrDefault();
                 if (bots == null || bots.Count == 0)
                 {
                     bots = engine.FindBehaviours<AIVehicle>().ToList();
@@ -203,6 +205,7 @@ internal static class RaceBenchmark
             figures.Add(("race_bot_stall_s", Math.Round(stall, 2), "s"));
             // Each bump between two bots reaches both of them.
             figures.Add(("race_bot_contacts", (bots?.Sum(b => b.BotContacts) ?? 0) / 2, "times"));
+            figures.Add(("race_best_lap_s", standings == null || standings.LapTimes.Count == 0 ? -1 : Math.Round(standings.LapTimes.Min(), 2), "s"));
             figures.Add(("race_wall_s", Math.Round(wall.Elapsed.TotalSeconds, 2), "s"));
             figures.Add(("race_speedup", Math.Round(engine.Clock.UnscaledTime / Math.Max(1e-3, wall.Elapsed.TotalSeconds), 1), "x"));
             return figures;

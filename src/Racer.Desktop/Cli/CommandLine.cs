@@ -28,6 +28,7 @@ public static class GameCommandLine
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed every random choice, so a run repeats.", HelpName = "N" };
     private static readonly Option<string?> InputScript = new("--input-script") { Description = "Replay input from FILE: 'FRAME key down|up NAME', 'FRAME press|release|click X Y', 'FRAME move X Y', 'FRAME autopilot on|off'.", HelpName = "FILE" };
     private static readonly Option<string?> Benchmark = new("--benchmark") { Description = "Measure and print figures: race (default), bots, physics, render, handling or startup.", HelpName = "race|bots|physics|render|handling|startup", Arity = ArgumentArity.ZeroOrOne };
+    private static readonly Option<string?> Replay = new("--replay") { Description = "Play back a recorded race (the data folder's replays/); with --headless print race_place, race_player_s and replay_match.", HelpName = "FILE" };
     private static readonly Option<string?> LeaderboardUrl = new("--leaderboard-url") { Description = "Post scores to and read the board from this leaderboard server (http or https), for this run.", HelpName = "URL" };
     private static readonly Option<string?> LeaderboardBoard = new("--leaderboard-board") { Description = "The high-score board's identifier on the leaderboard server, for this run.", HelpName = "ID" };
     private static readonly Option<string?> Track = new("--track") { Description = "Track of the race benchmark: map1 (default) or map2.", HelpName = "NAME" };
@@ -36,7 +37,7 @@ public static class GameCommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("Quolamber Racer: a 3D car-racing game against three bots on two tracks.");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption, LeaderboardUrl, LeaderboardBoard })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption, LeaderboardUrl, LeaderboardBoard, Replay })
             root.Options.Add(o);
         VSync.AcceptOnlyFromAmong("on", "off");
         Quality.AcceptOnlyFromAmong("low", "high");
@@ -77,6 +78,7 @@ public static class GameCommandLine
             Seed = result.GetValue(Seed),
             InputScript = result.GetValue(InputScript),
             Track = result.GetValue(Track),
+            Replay = result.GetValue(Replay),
             Difficulty = result.GetValue(DifficultyOption),
             Given = (result.GetResult(Fullscreen) != null || result.GetResult(Windowed) != null ? DisplayGiven.Mode : 0)
                 | (result.GetResult(Size) != null ? DisplayGiven.Size : 0)
@@ -120,7 +122,9 @@ public static class GameCommandLine
         if (windowed && o.Fullscreen) return "--windowed and --fullscreen cannot both be given";
         if (o.Frames is <= 0) return $"--frames: {o.Frames} is not a positive number of frames";
         if (o.Laps is < 1 or > 99) return $"--laps: {o.Laps} is not between 1 and 99";
-        if (o.Headless && o.Frames == null && o.Benchmark == BenchmarkKind.None) return "--headless needs --frames N (nothing else would end the run)";
+        if (o.Replay != null && (o.Scene != null || o.Benchmark != BenchmarkKind.None || o.InputScript != null || o.Laps != null || o.Seed != null))
+            return "--replay plays the recorded race as it was: it takes no --scene, --laps, --seed, --input-script or --benchmark";
+        if (o.Headless && o.Frames == null && o.Benchmark == BenchmarkKind.None && o.Replay == null) return "--headless needs --frames N (nothing else would end the run)";
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (o.Track != null && o.Benchmark != BenchmarkKind.Race) return "--track is only for --benchmark race";
         if (o.Track is not (null or "map1" or "map2")) return $"--track: '{o.Track}' is not map1 or map2";

@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     public string? InputScript { get; init; }
     public BenchmarkKind Benchmark { get; init; }
     public string? Track { get; init; }
+    /// <summary>A recorded race to play back.</summary>
+    public string? Replay { get; init; }
     /// <summary>"easy", "normal" or "hard"; null leaves the default (normal).</summary>
     public string? Difficulty { get; init; }
     public string? LeaderboardUrl { get; init; }

@@ -15,7 +15,7 @@ using Racer.Game.State;
 /// <see cref="Countdown"/>, <see cref="WonDialogExit"/>). Laid out in the 1280×720 reference frame;
 /// the lower corners stay free for the touch driving buttons, which are built separately under <see cref="ControlsRoot"/>.
 /// </summary>
-public sealed class RaceHud
+public sealed partial class RaceHud
 {
     /// <summary>The scene the pause dialog's menu button and the results dialog's exit button load.</summary>
     public const string DefaultMenuScene = MainMenuScene.Name;
@@ -121,11 +121,13 @@ public sealed class RaceHud
         wrongLabel.Bold = true;
         wrongLabel.Shadow = true;
 
+        var readOuts = BuildStandingsReadOuts(scene, root);
         var countdown = BuildCountdown(scene, root);
         var controls = scene.CreateObject("controls", root);
 
         var (pauseDialog, resume, restart, menu, optionsButton, quit) = BuildPauseDialog(scene, root);
         var results = BuildResultsDialog(scene, root, menuScene);
+        var standingRows = BuildStandingsTable(scene, results.Dialog);
         // Over the pause dialog; closing it goes back there.
         var optionsDialog = Menus.OptionsPanel.Build(scene, root);
         optionsButton.Clicked += () => optionsDialog.SetActive(true);
@@ -134,6 +136,21 @@ public sealed class RaceHud
         {
             u.scoreTxt = scoreLabel;
             u.timeTxt = timeLabel;
+        });
+        var standings = root.AddComponent<RaceStandings>(r =>
+        {
+            r.positionLabel = readOuts.Position;
+            r.lapTimeLabel = readOuts.LapTime;
+            r.lastLapLabel = readOuts.LastLap;
+            r.bestLapLabel = readOuts.BestLap;
+            r.newBestBanner = readOuts.Banner;
+            r.standingRows = standingRows;
+        });
+        root.AddComponent<RaceMinimap>(m =>
+        {
+            m.standings = standings;
+            m.map = readOuts.Map;
+            m.dots = readOuts.Dots;
         });
         var pause = root.AddComponent<PauseBtnClick>(p => p.dialog = pauseDialog);
         pauseButton.Clicked += pause.ShowDialog;
@@ -172,6 +189,15 @@ public sealed class RaceHud
             ExitButton = results.Exit,
             Counters = counters,
             Pause = pause,
+            PositionLabel = readOuts.Position,
+            LapTimeLabel = readOuts.LapTime,
+            LastLapLabel = readOuts.LastLap,
+            BestLapLabel = readOuts.BestLap,
+            NewBestBanner = readOuts.Banner,
+            Minimap = readOuts.Map,
+            MinimapDots = readOuts.Dots,
+            StandingRows = standingRows,
+            Standings = standings,
         };
     }
 
@@ -179,6 +205,7 @@ public sealed class RaceHud
     public RankCalculate AttachFinishLine(SceneObject finishLine)
     {
         ArgumentNullException.ThrowIfNull(finishLine);
+        Standings.finishLine = finishLine;
         return finishLine.AddComponent<RankCalculate>(r =>
         {
             r.dialog = ResultsDialog;
@@ -289,6 +316,8 @@ public sealed class RaceHud
     private static (SceneObject Dialog, Label[] Texts, Label Gems, Label Score, Button Exit) BuildResultsDialog(Scene scene, SceneObject root, string menuScene)
     {
         var (dialog, panel) = Modal(scene, root, "resultsDialog", "resultsPanel", new Vector2(620, 600), 30f, 0.95f);
+        // To the left, leaving room for the standings table on the right.
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(-222, 0), new Vector2(620, 600), new Vector2(0.5f, 0.5f));
 
         var title = Text(scene, "resultsTitle", panel.Owner, "RACE FINISHED", 38f, bold: true);
         title.Color = Accent;

@@ -33,6 +33,7 @@ public class RankCalculate : Behaviour
     public Label? resultScoreTxt;
 
     private bool settled;
+    private RaceStandings? standings;
     private readonly List<(SceneObject Bot, double Time)> botFinishes = [];
 
     /// <summary>The race has been settled for the player; later entries of the player's car change nothing.</summary>
@@ -59,6 +60,7 @@ public class RankCalculate : Behaviour
         allBots = Engine.FindAllWithTag("Bot").ToArray();
         checkpointsObj = Engine.Find("checkpoints");
         checkpointsArry = checkpointManager.CheckpointChain(checkpointsObj);
+        standings = Engine.FindBehaviours<RaceStandings>().FirstOrDefault();
     }
 
     protected override void OnFrame()
@@ -74,11 +76,14 @@ public class RankCalculate : Behaviour
         var entered = EnteringObject(other);
         if (entered.Tag == "thePlayer")
         {
+            // Every lap ends on this line, the last one too, so the lap times are taken here.
+            if (checkpointManager.checkHittedPointsCount == checkpointsArry.Count - 1 && !settled) standings?.NoteLapLine();
             if (checkpointManager.lap != checkpointManager.realLapCount) return;
             if (checkpointManager.checkHittedPointsCount != checkpointsArry.Count - 1) return;
             // A second crossing in the second before the freeze must not pay and save again.
             if (settled) return;
             settled = true;
+            standings?.NoteFinish(entered);
             SettleRace();
             return;
         }
@@ -93,6 +98,7 @@ public class RankCalculate : Behaviour
             Engine.Log.Info("COUNT +++++++++++++++++++++++++++++++++++++");
             count += 1;
             botFinishes.Add((entered, Engine.Clock.TimeSinceSceneLoad));
+            standings?.NoteFinish(entered);
         }
     }
 

@@ -45,6 +45,9 @@ public class UIManagerS : Behaviour
             gameTime *= laps;
             score *= laps;
             isRun = true;
+            // Through the countdown the labels show where the race starts from, not the scene's zeros.
+            if (scoreTxt != null) scoreTxt.Text = "Score : " + score.ToString(CultureInfo.InvariantCulture);
+            if (timeTxt != null) timeTxt.Text = "Time : " + time.ToString(CultureInfo.InvariantCulture);
         }
 
         if (waitTime >= 0f)

@@ -51,6 +51,20 @@ public sealed class Clock
     /// <summary>Scaled ticks not yet spent on physics steps.</summary>
     internal double PhysicsAccumulator { get; set; }
 
+    /// <summary>Everything the clock holds, so that a replay can start at the very time a recording did.</summary>
+    public ClockState Capture() => new(UnscaledTicks, FrameCount, Time, SceneStartTime, PhysicsAccumulator, timeScale);
+
+    /// <summary>Puts back a state taken by <see cref="Capture"/>.</summary>
+    public void Restore(ClockState state)
+    {
+        UnscaledTicks = state.UnscaledTicks;
+        FrameCount = state.FrameCount;
+        Time = state.Time;
+        SceneStartTime = state.SceneStartTime;
+        PhysicsAccumulator = state.PhysicsAccumulator;
+        TimeScale = state.TimeScale;
+    }
+
     /// <summary>Starts a frame of the given length; the caller has already capped it.</summary>
     internal void BeginFrame(int ticks)
     {
@@ -73,3 +87,6 @@ public sealed class Clock
         return true;
     }
 }
+
+/// <summary>A clock's whole state (see <see cref="Clock.Capture"/>).</summary>
+public readonly record struct ClockState(long UnscaledTicks, long FrameCount, double Time, double SceneStartTime, double PhysicsAccumulator, float TimeScale);

@@ -211,7 +211,8 @@ public sealed class Scheduler
 
     private bool inEndOfFrame;
 
-    internal bool InEndOfFrame { get => inEndOfFrame; set => inEndOfFrame = value; }
+    /// <summary>True while end-of-frame routines run (after the host has drawn).</summary>
+    public bool InEndOfFrame { get => inEndOfFrame; internal set => inEndOfFrame = value; }
 
     private void Advance(Routine r)
     {

@@ -59,6 +59,8 @@ public sealed class InputAxis
 
     internal void Reset() { Value = 0; Target = 0; }
 
+    internal void SetValue(float value) => Value = value;
+
     private static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 }

@@ -146,8 +146,13 @@ public sealed partial class InputSystem : EngineSystem
         }
         long frame = Engine.Clock.FrameCount;
         snapshot.Clear();
-        foreach (var d in devices) d.Fill(snapshot, frame);
-        script?.Fill(snapshot, frame);
+        if (Exclusive != null) Exclusive.Fill(snapshot, frame);
+        else
+        {
+            foreach (var d in devices) d.Fill(snapshot, frame);
+            script?.Fill(snapshot, frame);
+        }
+        Tap?.Sampled(snapshot, frame);
         Apply(snapshot, Engine.Clock.UnscaledDeltaTime);
     }
 

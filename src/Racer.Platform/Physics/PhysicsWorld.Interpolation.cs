@@ -1,34 +1,60 @@
 using System.Numerics;
 using Racer.Platform.Behaviours;
+using Racer.Platform.Scenes;
 
 namespace Racer.Platform.Physics;
 
 // Drawing between steps. A window draws at the display's rate while the world steps at 50 Hz, so at
 // 60 Hz every sixth frame has no step and a body written back only by steps stands still for a frame.
-// With InterpolatePoses on, after the frame's steps each moving body's object is put (silently) where
-// the body was part-way through its last step, by the share of a step left in the clock; before the
-// next step the exact pose that step wrote back is put again, so the simulation never sees a drawn
-// pose. An object that code moved in between keeps that move: it is a teleport the body takes.
+// With InterpolatePoses on, just before the host draws, each moving body's object is put (silently)
+// where the body was part-way through its last step, by the share of a step left in the clock; once
+// the picture is drawn the exact pose that step wrote back is put again. Every behaviour hook (the
+// autopilot, the reset, the wrong-way check, a replay's recorder) therefore reads the simulated poses,
+// window or not; a view that wants the smooth pose outside the drawing (the race camera) asks
+// ViewPose. An object that code moved in between keeps that move: it is a teleport the body takes.
 public sealed partial class PhysicsWorld
 {
     private bool drawing;
     private float drawnAlpha;
 
     /// <summary>
-    /// Draws bodies between their last two step poses in the frame hooks and the render (window
-    /// hosts switch it on); the physics-step hooks and the steps themselves always see the true pose.
-    /// Off by default, and then nothing changes.
+    /// Draws bodies between their last two step poses while the host renders (window hosts switch it
+    /// on); every hook of the frame loop sees the true pose. Off by default, and then nothing changes.
     /// </summary>
     public bool InterpolatePoses { get; set; }
 
     protected override void OnBeginFrame() => PutTruePoses();
 
-    protected override void OnEndOfPhysics()
+    protected override void OnBeforeRender()
     {
         if (!InterpolatePoses) return;
-        // What is left in the accumulator is how far the clock has run into the next step.
-        double alpha = Engine.Clock.PhysicsAccumulator / Clock.PhysicsStepTicks;
-        DrawBetweenSteps((float)Math.Clamp(alpha, 0d, 1d));
+        DrawBetweenSteps(DrawAlpha());
+    }
+
+    protected override void OnAfterRender() => PutTruePoses();
+
+    /// <summary>What is left in the accumulator is how far the clock has run into the next step.</summary>
+    private float DrawAlpha() => (float)Math.Clamp(Engine.Clock.PhysicsAccumulator / Clock.PhysicsStepTicks, 0d, 1d);
+
+    /// <summary>
+    /// Where <paramref name="obj"/> will be drawn this frame: between its body's last two step poses
+    /// while interpolating, else (or for an object without a moving body, or one code has moved since
+    /// the step) its own pose. Nothing is written; views such as the race camera read it.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) ViewPose(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (InterpolatePoses && obj.GetComponent<RigidBody>() is { } b && b.Body != null && b.StepWroteBack && !b.Teleport)
+        {
+            if (b.Drawn) return (obj.Position, obj.Rotation);
+            if (obj.PoseVersion == b.TrueVersion)
+            {
+                float alpha = DrawAlpha();
+                return (Vector3.Lerp(b.StepFromPosition, b.StepToPosition, alpha),
+                    Quaternion.Normalize(Quaternion.Slerp(b.StepFromRotation, b.StepToRotation, alpha)));
+            }
+        }
+        return (obj.Position, obj.Rotation);
     }
 
     /// <summary>Notes where each body starts the step; only needed while interpolating.</summary>

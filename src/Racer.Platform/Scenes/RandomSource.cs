@@ -11,6 +11,7 @@ public sealed class RandomSource
 {
     private Random root;
     private ulong created;
+    private long rootDraws;
 
     public RandomSource(int? seed = null)
     {
@@ -24,7 +25,21 @@ public sealed class RandomSource
     {
         Seed = seed;
         created = 0;
+        rootDraws = 0;
         root = new Random(StreamSeed(seed, ulong.MaxValue));
+    }
+
+    /// <summary>Where the source stands: its seed, the generators made and the draws from the root.</summary>
+    public RandomState Capture() => new(Seed, created, rootDraws);
+
+    /// <summary>Puts the source where <see cref="Capture"/> found it: the next draws and generators are the same.</summary>
+    public void Restore(RandomState state)
+    {
+        Reseed(state.Seed);
+        created = state.Streams;
+        // Every draw from the root takes one sample of it.
+        for (long i = 0; i < state.RootDraws; i++) root.Next();
+        rootDraws = state.RootDraws;
     }
 
     /// <summary>A new generator with the next numbered stream of this seed.</summary>
@@ -42,9 +57,17 @@ public sealed class RandomSource
     }
 
     /// <summary>Draws from the root directly, for one-off values.</summary>
-    public int Range(int minInclusive, int maxExclusive) => GameRandom.Range(root, minInclusive, maxExclusive);
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive > minInclusive) rootDraws++;
+        return GameRandom.Range(root, minInclusive, maxExclusive);
+    }
 
-    public float Range(float minInclusive, float maxInclusive) => GameRandom.Range(root, minInclusive, maxInclusive);
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        rootDraws++;
+        return GameRandom.Range(root, minInclusive, maxInclusive);
+    }
 
     /// <summary>The seed of stream <paramref name="stream"/> under <paramref name="seed"/>: SplitMix64 over both.</summary>
     public static int StreamSeed(int seed, ulong stream)
@@ -75,6 +98,9 @@ public sealed class RandomSource
         return h | 1UL << 63;
     }
 }
+
+/// <summary>A random source's position (see <see cref="RandomSource.Capture"/>).</summary>
+public readonly record struct RandomState(int Seed, ulong Streams, long RootDraws);
 
 public sealed class GameRandom(int seed)
 {

@@ -461,6 +461,26 @@ public sealed class KeyValueStore : IDisposable
         return written && copied;
     }
 
+    /// <summary>Every key and its value, ordered by key (a replay keeps the state a race started from); empty when closed or unreadable.</summary>
+    public IReadOnlyList<(string Key, string Value)> All()
+    {
+        var found = new List<(string, string)>();
+        if (connection == null) return found;
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT key, value FROM prefs ORDER BY key";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) found.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        catch (SqliteException e)
+        {
+            LastError = e.Message;
+            log.Warn($"the store could not be listed: {e.Message}");
+        }
+        return found;
+    }
+
     /// <summary>Every kept unreadable value, oldest first.</summary>
     public IReadOnlyList<(string Key, string Value, string FoundAt)> UnreadableValues()
     {

@@ -27,13 +27,19 @@ public class InterpolationRaceTests
             engine.RequireSystem<PhysicsWorld>().InterpolatePoses = interpolate;
             var moves = new List<(float, float)>();
             Vector3 car = default, cam = default;
+            Vector3 carNow = default, camNow = default;
+            // What the window draws: the poses as they stand while the frame is rendered.
+            void Look()
+            {
+                if (cameraManagerV2.carGO is not { } c) return;
+                carNow = c.Position;
+                camNow = engine.FindBehaviours<cameraManagerV2>().Single().Owner.Position;
+            }
             for (int frame = 0; frame < 600; frame++)
             {
-                engine.RunFrame();
+                engine.RunFrame(render: Look);
                 // After the countdown, with the car rolling.
                 if (frame < 360) continue;
-                var carNow = cameraManagerV2.carGO!.Position;
-                var camNow = engine.FindBehaviours<cameraManagerV2>().Single().Owner.Position;
                 if (frame > 360) moves.Add((Vector3.Distance(car, carNow), Vector3.Distance(cam, camNow)));
                 car = carNow;
                 cam = camNow;

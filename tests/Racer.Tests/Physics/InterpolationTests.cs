@@ -8,10 +8,14 @@ namespace Racer.Tests.Physics;
 /// <summary>Drawing bodies between their steps (PhysicsWorld.InterpolatePoses), as a window does.</summary>
 public class InterpolationTests
 {
-    /// <summary>Notes the pose each physics-step hook sees (the simulation's) and each after-frame hook sees (the drawn one).</summary>
+    /// <summary>
+    /// Notes the pose each physics-step hook sees (the simulation's), the pose each after-frame hook
+    /// sees (also the simulation's) and where the world says the body is drawn this frame.
+    /// </summary>
     private sealed class PoseProbe : Behaviour
     {
         public readonly List<(Vector3 Position, Quaternion Rotation)> StepPoses = [];
+        public readonly List<(Vector3 Position, Quaternion Rotation)> FramePoses = [];
         public readonly List<(Vector3 Position, Quaternion Rotation)> DrawnPoses = [];
         public Action? AfterFrame;
 
@@ -19,7 +23,8 @@ public class InterpolationTests
 
         protected override void OnAfterFrame()
         {
-            DrawnPoses.Add((Owner.Position, Owner.Rotation));
+            FramePoses.Add((Owner.Position, Owner.Rotation));
+            DrawnPoses.Add(Engine.RequireSystem<PhysicsWorld>().ViewPose(Owner));
             AfterFrame?.Invoke();
         }
     }
@@ -64,6 +69,25 @@ public class InterpolationTests
         // The simulation never sees a drawn pose: bit for bit the same step poses.
         Assert.Equal(plain.StepPoses.Count, drawn.StepPoses.Count);
         Assert.Equal(plain.StepPoses, drawn.StepPoses);
+    }
+
+    [Fact]
+    public void Behaviours_see_the_simulated_pose_and_only_the_drawing_sees_the_pose_between_steps()
+    {
+        var (on, box, drawn) = Glider(interpolate: true);
+        var (off, _, plain) = Glider(interpolate: false);
+        var rendered = new List<Vector3>();
+        for (int i = 0; i < 90; i++)
+        {
+            on.Engine.RunFrame(render: () => rendered.Add(box.Position));
+            off.Engine.RunFrame();
+        }
+        // The frame hooks, windowed or not, read the very same poses.
+        Assert.Equal(plain.FramePoses, drawn.FramePoses);
+        // The picture shows the pose between steps, the one ViewPose promised; after it the true one is back.
+        Assert.Equal(drawn.DrawnPoses.Select(p => p.Position), rendered);
+        Assert.Contains(rendered.Zip(drawn.FramePoses), p => p.First != p.Second.Position);
+        Assert.Equal(drawn.FramePoses[^1].Position, box.Position);
     }
 
     [Fact]
@@ -167,10 +191,11 @@ public class InterpolationTests
     {
         var (f, box, probe) = Glider(interpolate: true);
         f.Run(0.5f);
-        var drawnX = box.Position.X;
+        var drawnX = f.World.ViewPose(box).Position.X;
+        Assert.True(box.Position.X > drawnX);
         f.World.InterpolatePoses = false;
         f.Run(1 / 60f);
-        Assert.True(box.Position.X > drawnX);
+        Assert.Equal(box.Position.X, f.World.ViewPose(box).Position.X);
         // Off: what the frame shows is the last step's pose, the one the next step hook sees.
         var shown = box.Position;
         f.Run(1 / 60f);
@@ -181,11 +206,17 @@ public class InterpolationTests
     public void An_object_whose_body_is_removed_while_drawn_keeps_the_last_step_pose()
     {
         var (f, box, probe) = Glider(interpolate: true);
-        f.Run(0.25f + 1 / 60f);
-        // The frame ends a third of a step into the next: drawn 0.08 m short of the last step's pose.
-        var lastStep = probe.StepPoses[^1].Position + new Vector3(0.12f, 0f, 0f);
-        Assert.Equal(lastStep.X - 0.08f, box.Position.X, 1e-4f);
-        box.RemoveComponent(box.GetComponent<RigidBody>()!);
+        var lastStep = Vector3.Zero;
+        // Taken away while the picture is being drawn, with the drawn pose in the object.
+        void RemoveWhileDrawing()
+        {
+            lastStep = probe.StepPoses[^1].Position + new Vector3(0.12f, 0f, 0f);
+            // The frame ends a third of a step into the next: drawn 0.08 m short of the last step's pose.
+            Assert.Equal(lastStep.X - 0.08f, box.Position.X, 1e-4f);
+            box.RemoveComponent(box.GetComponent<RigidBody>()!);
+        }
+        f.Run(0.25f);
+        f.Engine.RunFrame(render: RemoveWhileDrawing);
         Assert.Equal(lastStep.X, box.Position.X, 1e-4f);
         f.Run(0.1f);
         Assert.Equal(lastStep.X, box.Position.X, 1e-4f);

@@ -37,6 +37,7 @@ public static class RaceCamera
             c.defaultFOV = DefaultFov;
         });
         cameraObject.AddComponent<RaceCameraFit>(f => f.follow = follow);
+        cameraObject.AddComponent<RaceCameraView>(v => v.follow = follow);
         cameraObject.AddComponent<CameraFault>(f => f.c = camera);
         return follow;
     }

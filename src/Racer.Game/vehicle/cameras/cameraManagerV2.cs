@@ -29,6 +29,7 @@ public class cameraManagerV2 : Behaviour
     public float defaultFOV;
 
     private float rotation_Vector;
+    private PhysicsWorld? physics;
 
     /// <summary>Degrees the view widens while a nitro boost pushes the car, eased in and out, on top of the speed's widening.</summary>
     public float nitroKick = 9f;
@@ -40,6 +41,7 @@ public class cameraManagerV2 : Behaviour
 
     protected override void OnFirstFrame()
     {
+        physics = Engine.GetSystem<PhysicsWorld>();
         try
         {
             camera!.Enabled = false;
@@ -77,7 +79,9 @@ public class cameraManagerV2 : Behaviour
         {
             float dt = Engine.Clock.DeltaTime;
             var self = Owner;
-            var target = car.Position;
+            // The car as it will be drawn: between its last two physics steps in a window, so the view
+            // moves as evenly as the car does on screen.
+            var target = physics != null ? physics.ViewPose(car).Position : car.Position;
             float wantedYaw = rotation_Vector;
             float wantedHeight = target.Y + height;
             float yaw = LerpAngle(self.EulerAngles.Y, wantedYaw, rotationDamping * dt);

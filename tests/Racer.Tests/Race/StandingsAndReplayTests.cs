@@ -1,0 +1,218 @@
+using System.Numerics;
+using Racer.Platform;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Input;
+using Racer.Platform.Physics;
+using Racer.Tests.State;
+
+namespace Racer.Tests.Race;
+
+using Racer.Game;
+using Racer.Game.Race;
+using Racer.Game.Replay;
+using Racer.Game.State;
+
+/// <summary>
+/// Whole races headless as the program runs them: the live position against the place the finish
+/// line settles, and a race recorded with frames of uneven length (as a window gives them, poses
+/// drawn between steps) played back from its file.
+/// </summary>
+[Collection("GameStatics")]
+public class StandingsAndReplayTests
+{
+    private sealed class Race : IDisposable
+    {
+        public readonly string Folder = GameHarness.NewFolder();
+        public readonly MemoryLogSink Sink = new();
+        public readonly Engine Engine;
+
+        public Race(int seed, bool record = true)
+        {
+            GameRuntime.Reset();
+            var log = new Log();
+            log.AddSink(Sink);
+            Engine = new Engine(log, seed);
+            Assert.Null(Bootstrap.Start(Engine, new GameLaunch(Folder, Headless: true, TouchControls: false, RecordReplays: record)));
+        }
+
+        public RaceStandings? Standings => Engine.FindBehaviours<RaceStandings>().FirstOrDefault();
+
+        public RankCalculate? Rank => Engine.FindBehaviours<RankCalculate>().FirstOrDefault();
+
+        public void Dispose()
+        {
+            Bootstrap.Stop();
+            GameRuntime.Reset();
+            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The autopilot takes the wheel <paramref name="delayFrames"/> frames into a one-lap race on map1: the later, the further back.</summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(700, 2)]
+    [InlineData(1200, 4)]
+    public void The_live_position_is_the_settled_place_at_the_finish(int delayFrames, int expectedPlace)
+    {
+        using var race = new Race(seed: 5, record: false);
+        Assert.Null(RaceLaunch.Prepare("map1", 1));
+        race.Engine.RequireSystem<InputSystem>().PlayScript(InputScript.Parse($"{delayFrames} autopilot on"));
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        var hud = race.Engine.Find("posTxt")!.GetComponent<Racer.Platform.Ui.Label>()!;
+        int before = 0;
+        RankCalculate? rank = null;
+        for (int frame = 0; frame < 60 * 200 && rank?.Settled != true; frame++)
+        {
+            if (rank != null) before = race.Standings!.PlayerPlace;
+            race.Engine.RunFrame();
+            rank ??= race.Rank;
+        }
+        Assert.True(rank?.Settled, "the race was not settled");
+        var standings = race.Standings!;
+        string settled = rank!.dialog_texts[2]!.Text;
+        Assert.Equal($"{expectedPlace}/4", settled);
+        Assert.Equal(expectedPlace, standings.PlayerPlace);
+        Assert.Equal($"POS {expectedPlace}/4", hud.Text);
+        // Driving up to the line the live position already said so.
+        Assert.Equal(expectedPlace, before);
+
+        // The standings table lists all four: the finished with their times, in order, the rest racing.
+        var rows = race.Engine.FindBehaviours<RaceStandings>().Single().standingRows;
+        var names = Enumerable.Range(0, 4).Select(r => rows[r * 3 + 1]!.Text).ToList();
+        Assert.Equal(4, names.Distinct().Count());
+        Assert.Equal(standings.Player!.Name, names[expectedPlace - 1]);
+        for (int r = 0; r < 4; r++)
+        {
+            Assert.Equal((r + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rows[r * 3]!.Text);
+            string time = rows[r * 3 + 2]!.Text;
+            if (r < expectedPlace) Assert.Matches(@"^\d+:\d\d\.\d\d$", time);
+            else Assert.Equal("racing", time);
+        }
+        Assert.Single(standings.LapTimes);
+        Assert.Equal(standings.Player.FinishSeconds, standings.LapTimes[0], 6);
+    }
+
+    /// <summary>Frame lengths as a window gives them: 1/60 s on average, never twice alike in a row.</summary>
+    private static readonly int[] UnevenTicks = [9, 13, 10, 7, 12, 11, 8, 14, 10, 6, 11, 9];
+
+    /// <summary>
+    /// Records a two-lap race on map2 run like a window runs it: uneven frames, poses drawn between
+    /// steps, a key and a pointer or two besides the autopilot, and a pause on the way; ends a
+    /// second after the results froze.
+    /// </summary>
+    private static (string File, ReplayOutcome Outcome, List<Vector3> Poses) RecordWindowedRace(int seed)
+    {
+        using var race = new Race(seed);
+        Assert.Null(RaceLaunch.Prepare("map2", 2));
+        race.Engine.RequireSystem<InputSystem>().PlayScript(InputScript.Parse("""
+            1 autopilot on
+            30 key down C
+            32 key up C
+            300 move 600 300
+            900 key down P
+            902 key up P
+            1000 key down Escape
+            1001 key up Escape
+            1500 click 20 20
+            """));
+        race.Engine.RequireSystem<PhysicsWorld>().InterpolatePoses = true;
+        Assert.True(race.Engine.Scenes.LoadNow("map2"));
+        int frame = 0, frozenAt = -1;
+        for (; frame < 60 * 400 && (frozenAt < 0 || frame < frozenAt + 60); frame++)
+        {
+            race.Engine.RunFrame(UnevenTicks[frame % UnevenTicks.Length], render: () => { });
+            if (frozenAt < 0 && race.Engine.Clock.TimeScale == 0 && race.Rank?.Settled == true) frozenAt = frame;
+        }
+        Assert.True(frozenAt > 0, "the recorded race never finished");
+        var poses = race.Engine.FindAllWithTag("thePlayer").Concat(race.Engine.FindAllWithTag("Bot")).Select(c => c.Position).ToList();
+        var recorder = race.Engine.RequireSystem<ReplayRecorder>();
+        recorder.Finish();
+        string file = Path.Combine(Directory.CreateDirectory(GameHarness.NewFolder()).FullName, "race.replay");
+        File.Copy(recorder.LastWritten!, file);
+        return (file, ReplayFile.Load(file).Outcome!, poses);
+    }
+
+    [Fact]
+    public void A_race_recorded_with_uneven_frames_replays_headless_to_the_same_results_poses_and_log()
+    {
+        var (file, recorded, poses) = RecordWindowedRace(seed: 11);
+        try
+        {
+            Assert.True(recorded.Settled);
+            Assert.Equal(4, recorded.Poses.Count);
+
+            using var replay = new Race(seed: 999, record: false);
+            var replayFile = ReplayFile.Load(file);
+            Assert.Null(ReplayLaunch.Prepare(replay.Engine, replayFile));
+            Assert.True(replay.Engine.Scenes.LoadNow(replayFile.Track));
+            var recorder = replay.Engine.RequireSystem<ReplayRecorder>();
+            // Headless: the host offers 1/60 s frames; the file's own lengths are played.
+            for (int i = 0; i < replayFile.FrameCount; i++) replay.Engine.RunFrame();
+            Assert.True(recorder.ReplayFinished);
+            var (outcome, match, difference) = recorder.ReplayResult();
+            Assert.True(match, difference);
+            Assert.Equal(recorded.Place, outcome.Place);
+            Assert.Equal(recorded.Texts, outcome.Texts);
+            var replayed = replay.Engine.FindAllWithTag("thePlayer").Concat(replay.Engine.FindAllWithTag("Bot")).Select(c => c.Position).ToList();
+            Assert.Equal(poses, replayed);
+            // Nothing was recorded while playing.
+            Assert.False(Directory.Exists(Path.Combine(replay.Folder, ReplayRecorder.FolderName)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_replay_that_was_changed_does_not_match()
+    {
+        var (file, _, _) = RecordWindowedRace(seed: 12);
+        try
+        {
+            // One more press of the throttle early on: another race.
+            var lines = File.ReadAllLines(file).ToList();
+            int first = lines.IndexOf("frames") + 1;
+            lines.Insert(first, "f 10 k+S");
+            lines.Insert(first + 1, "r 200");
+            lines.Insert(first + 2, "f 10 k-S");
+            int end = lines.FindIndex(l => l.StartsWith("end ", StringComparison.Ordinal));
+            lines[end] = "end " + (int.Parse(lines[end][4..], System.Globalization.CultureInfo.InvariantCulture) + 202).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            File.WriteAllLines(file, lines);
+
+            using var replay = new Race(seed: 1, record: false);
+            var replayFile = ReplayFile.Load(file);
+            Assert.Null(ReplayLaunch.Prepare(replay.Engine, replayFile));
+            Assert.True(replay.Engine.Scenes.LoadNow(replayFile.Track));
+            for (int i = 0; i < replayFile.FrameCount; i++) replay.Engine.RunFrame();
+            var (_, match, _) = replay.Engine.RequireSystem<ReplayRecorder>().ReplayResult();
+            Assert.False(match);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Only_the_newest_twenty_replays_stay_besides_each_tracks_best_lap()
+    {
+        using var race = new Race(seed: 3);
+        Assert.Null(RaceLaunch.Prepare("map1", 1));
+        string replays = Path.Combine(race.Folder, ReplayRecorder.FolderName);
+        Directory.CreateDirectory(replays);
+        for (int i = 0; i < 30; i++) File.WriteAllText(Path.Combine(replays, $"20200101-0000{i:00}-000-map1.replay"), "old");
+        Assert.True(BestLaps.Offer(new BestLap { Track = "map2", Seconds = 50, Replay = "20200101-000001-000-map1.replay" }));
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        for (int i = 0; i < 10; i++) race.Engine.RunFrame();
+        race.Engine.RequireSystem<ReplayRecorder>().Finish();
+
+        var left = Directory.GetFiles(replays, "*.replay").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(21, left.Count);
+        Assert.Contains("20200101-000001-000-map1.replay", left);
+        Assert.Contains(Path.GetFileName(race.Engine.RequireSystem<ReplayRecorder>().LastWritten), left);
+        // The oldest went first.
+        Assert.DoesNotContain("20200101-000000-000-map1.replay", left);
+        Assert.Contains("20200101-000029-000-map1.replay", left);
+    }
+}
