@@ -47,25 +47,33 @@ public class StandingsAndReplayTests
         }
     }
 
-    /// <summary>The autopilot takes the wheel <paramref name="delayFrames"/> frames into a one-lap race on map1: the later, the further back.</summary>
+    /// <summary>
+    /// A one-lap race on map1 where the player comes in <paramref name="place"/>: that many bots less
+    /// one race, the others stay on the grid, and the autopilot takes the wheel only once the racing
+    /// bots have all crossed the line, so the place does not hang on how fast anyone drives.
+    /// </summary>
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(700, 2)]
-    [InlineData(1200, 4)]
-    public void The_live_position_is_the_settled_place_at_the_finish(int delayFrames, int expectedPlace)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_live_position_is_the_settled_place_at_the_finish(int place)
     {
+        int expectedPlace = place;
         using var race = new Race(seed: 5, record: false);
         Assert.Null(RaceLaunch.Prepare("map1", 1));
-        race.Engine.RequireSystem<InputSystem>().PlayScript(InputScript.Parse($"{delayFrames} autopilot on"));
         Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        var input = race.Engine.RequireSystem<InputSystem>();
         var hud = race.Engine.Find("posTxt")!.GetComponent<Racer.Platform.Ui.Label>()!;
         int before = 0;
         RankCalculate? rank = null;
-        for (int frame = 0; frame < 60 * 200 && rank?.Settled != true; frame++)
+        for (int frame = 0; frame < 60 * 400 && rank?.Settled != true; frame++)
         {
             if (rank != null) before = race.Standings!.PlayerPlace;
             race.Engine.RunFrame();
             rank ??= race.Rank;
+            var bots = race.Engine.FindBehaviours<Racer.Game.Opponents.AIVehicle>();
+            for (int i = place - 1; i < bots.Count; i++) bots[i].Enabled = false;
+            if (!input.Autopilot && bots.Count == 3 && RankCalculate.count == place - 1) input.Autopilot = true;
         }
         Assert.True(rank?.Settled, "the race was not settled");
         var standings = race.Standings!;

@@ -15,6 +15,26 @@ public class MainMenuTests
     private static string LabelText(GameHarness h, string name) => h.Engine.Find(name)!.GetComponent<Label>()!.Text;
 
     [Fact]
+    public void A_short_stored_catalogue_with_no_player_still_gives_a_whole_main_menu_start()
+    {
+        var folder = GameHarness.NewFolder();
+        new GameHarness(dataFolder: folder);
+        Game.getInstance().init();
+        var store = Racer.Game.GameRuntime.Store!;
+        store.Set("carJSON", "{\"Items\":[{\"name\":\"Muscle Coupe\",\"prefabPath\":\"car_1\"}]}");
+        store.Delete("playerJSON");
+        using var h = new GameHarness(dataFolder: folder);
+        Assert.True(h.Engine.Scenes.LoadNow("Gameplay"));
+
+        h.Engine.RunFrame();
+
+        Assert.Equal(["Quolamber", "Level 1", "0", "0"], new[] { "name_txt", "level_txt", "coins_txt", "gems_txt" }.Select(n => LabelText(h, n)));
+        Assert.Contains("score submited 0", h.Sink.Warnings);
+        Assert.Contains("playerJSON", h.SavedKeys());
+        Assert.Equal(7, Car.getFromLocally()!.Length);
+    }
+
+    [Fact]
     public void Fresh_start_shows_the_first_run_player_the_default_car_and_reports_in_order()
     {
         using var h = new GameHarness();
