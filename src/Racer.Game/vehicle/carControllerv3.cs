@@ -272,9 +272,23 @@ public class carControllerv3 : Behaviour
         {
             shownSpeed = shown;
             shownOn = speedTxt;
-            shownText = shown > 0f ? (shown * 2.5d).ToString(CultureInfo.InvariantCulture) + " MPH" : "0 MPH";
+            shownText = SpeedText(shown);
         }
         speedTxt.Text = shownText;
+    }
+
+    /// <summary>The speed label's texts by whole speed, each made once: a race changes the number a few times a second.</summary>
+    private static readonly string?[] speedTexts = new string?[256];
+
+    private static string SpeedText(float shown)
+    {
+        if (!(shown > 0f)) return "0 MPH";
+        int i = (int)shown;
+        bool whole = i == shown && i < speedTexts.Length;
+        if (whole && speedTexts[i] is { } known) return known;
+        var text = (shown * 2.5d).ToString(CultureInfo.InvariantCulture) + " MPH";
+        if (whole) speedTexts[i] = text;
+        return text;
     }
 
     private void UpdateWheelPoses()

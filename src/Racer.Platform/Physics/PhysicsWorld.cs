@@ -380,6 +380,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         jb.SetMassInertia(b.Mass);
     }
 
+    // Apart from SyncWheel, which runs for every wheel at every sync: a lambda there capturing the
+    // wheel would allocate its closure on every call, not only when the wheel is added.
+    private static void InsertInOrder(List<Wheel> list, Wheel w)
+    {
+        int at = list.FindIndex(x => x.Sequence > w.Sequence);
+        if (at < 0) list.Add(w); else list.Insert(at, w);
+    }
+
     private void SyncWheel(Wheel w)
     {
         bool active = !w.IsRemoved && w.Owner.ActiveInHierarchy;
@@ -388,11 +396,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         {
             w.Attached?.WheelList.Remove(w);
             w.Attached = target;
-            if (target != null)
-            {
-                int at = target.WheelList.FindIndex(x => x.Sequence > w.Sequence);
-                if (at < 0) target.WheelList.Add(w); else target.WheelList.Insert(at, w);
-            }
+            if (target != null) InsertInOrder(target.WheelList, w);
             else if (active) Engine?.Log.Warn($"physics: the wheel on {w.Owner.Name} has no rigid body above it and does nothing");
         }
         if (target != null)

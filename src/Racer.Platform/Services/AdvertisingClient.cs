@@ -118,8 +118,12 @@ public sealed class AdvertisingClient : EngineSystem
 
     private void Deliver()
     {
-        if (notifications.Count == 0) return;
-        long now = Engine.Clock.FrameCount;
+        // Apart, because the lambdas' captured frame number would be allocated on entry, every frame.
+        if (notifications.Count > 0) DeliverDue(Engine.Clock.FrameCount);
+    }
+
+    private void DeliverDue(long now)
+    {
         var due = notifications.Where(n => n.Frame < now).ToArray();
         if (due.Length == 0) return;
         notifications.RemoveAll(n => n.Frame < now);
