@@ -9,8 +9,21 @@ using Racer.Game.State;
 /// </summary>
 public static class RaceLaunch
 {
-    /// <summary>Loads the saved game (or builds the first-run one), as the main menu's start-up does.</summary>
-    public static void LoadSavedGame() => Game.getInstance().init();
+    /// <summary>
+    /// Loads the saved game (or builds the first-run one) and applies the saved sound setting, as the
+    /// main menu's start-up does; a screen started directly would otherwise play with the switch off.
+    /// </summary>
+    public static void LoadSavedGame()
+    {
+        Game.getInstance().init();
+        ApplySound();
+    }
+
+    private static void ApplySound()
+    {
+        var player = Game.getInstance().player;
+        if (player != null && GameRuntime.Engine?.GetSystem<Racer.Platform.Audio.AudioSystem>() is { } audio) audio.Paused = !player.IsSoundOn;
+    }
 
     /// <summary>Answers null when the race is set up, else why it cannot be.</summary>
     public static string? Prepare(string sceneName, int laps)
@@ -26,6 +39,7 @@ public static class RaceLaunch
         player.DefaultMap = map;
         map.LapCount = laps;
         Player.saveLocally(player);
+        ApplySound();
         return null;
     }
 }

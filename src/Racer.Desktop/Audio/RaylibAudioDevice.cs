@@ -44,13 +44,13 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         if (OperatingSystem.IsLinux() && !LinuxMayHaveSound())
         {
-            log.Warn(NoDeviceWarning);
+            log.Problem(NoDeviceWarning);
             return null;
         }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warn(NoDeviceWarning);
+            log.Problem(NoDeviceWarning);
             return null;
         }
         // Music streams refill from the main thread once a frame; a longer buffer rides out the

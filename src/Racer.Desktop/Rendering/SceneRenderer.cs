@@ -51,7 +51,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         valid = RL.IsShaderValid(lit) && RL.IsShaderValid(sky);
-        if (!valid) log.Warn("the scene shaders did not compile; drawing plain colours");
+        if (!valid) log.Problem("the scene shaders did not compile; drawing plain colours");
 
         locViewPos = RL.GetShaderLocation(lit, "viewPos");
         locSunDir = RL.GetShaderLocation(lit, "sunDir");

@@ -62,9 +62,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (regularFile != null) regularMain = new Face(regularFile, 0f);
         if (boldFile != null) boldMain = new Face(boldFile, primaryBaseline - boldFile.Baseline(RasterSize));
         if (regularFile == null)
-            log.Warn($"no font at {DejaVuFolder}DejaVuSans.ttf (the fonts-dejavu-core package); the interface uses whatever fonts the machine has");
+            log.Problem($"no font at {DejaVuFolder}DejaVuSans.ttf (the fonts-dejavu-core package); the interface uses whatever fonts the machine has");
         else if (boldFile == null)
-            log.Warn($"no bold font at {DejaVuFolder}DejaVuSans-Bold.ttf; bold labels use the regular face");
+            log.Problem($"no bold font at {DejaVuFolder}DejaVuSans-Bold.ttf; bold labels use the regular face");
         float baseline = primaryBaseline;
         fallbackScan = Task.Run(() => ScanFallbacks(baseline));
         NewPage();

@@ -232,7 +232,7 @@ public sealed class WindowSurface : IFrameSurface
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warn($"the screenshot folder cannot be made: {e.Message}");
+            log.Problem($"the screenshot folder cannot be made: {e.Message}");
             return false;
         }
         var image = RL.LoadImageFromScreen();

@@ -98,7 +98,7 @@ public class AdManager : Behaviour
                 player.Gems = gems;
                 player.AdViewCount = views;
                 (sender as RewardedAd)?.RewardNotSaved();
-                GameRuntime.Log.Warn("the reward of the advertisement was undone: the player record could not be saved");
+                GameRuntime.Log.Problem("the reward of the advertisement was undone: the player record could not be saved");
             }
             loadSinglePlayDetais.setPlayerDetails();
         }

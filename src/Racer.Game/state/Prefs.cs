@@ -95,7 +95,7 @@ internal static class Prefs
             {
                 if (!unreadKeys.Contains(key)) continue;
                 if (heldBackWarned.Add(key))
-                    GameRuntime.Log.Warn($"{key} could not be saved; the previous value stays (it could not be read or kept aside, and saving now would replace it unseen; the game leaves it alone until the next start)");
+                    GameRuntime.Log.Problem($"{key} could not be saved; the previous value stays (it could not be read or kept aside, and saving now would replace it unseen; the game leaves it alone until the next start)");
                 return false;
             }
             if (!store.SetMany(values)) return Failed(values, store.LastError ?? "the write failed");
@@ -136,7 +136,7 @@ internal static class Prefs
     {
         var store = GameRuntime.Store;
         if (store != null && !store.Delete(key))
-            GameRuntime.Log.Warn($"{key} could not be removed: {store.LastError}");
+            GameRuntime.Log.Problem($"{key} could not be removed: {store.LastError}");
     }
 
     /// <summary>
@@ -168,12 +168,12 @@ internal static class Prefs
         bool kept = store != null && (text != null ? store.KeepUnreadable(key, text) : store.KeepStoredValue(key));
         if (kept)
         {
-            GameRuntime.Log.Warn($"{key} holds text that cannot be read ({why}); a copy was kept in the table unreadable of {KeyValueStore.FileName} and the value counts as missing");
+            GameRuntime.Log.Problem($"{key} holds text that cannot be read ({why}); a copy was kept in the table unreadable of {KeyValueStore.FileName} and the value counts as missing");
             return;
         }
         unreadKeys.Add(key);
         if (heldBackWarned.Add(key))
-            GameRuntime.Log.Warn($"{key} holds text that cannot be read ({why}) and a copy could not be kept ({store?.LastError ?? "no store is open"}); it is not saved over until the next start");
+            GameRuntime.Log.Problem($"{key} holds text that cannot be read ({why}) and a copy could not be kept ({store?.LastError ?? "no store is open"}); it is not saved over until the next start");
     }
 
     internal static void ResetStatics()
@@ -183,5 +183,5 @@ internal static class Prefs
     }
 
     private static void Failed(string key, string reason) =>
-        GameRuntime.Log.Warn($"{key} could not be saved; the previous value stays ({reason})");
+        GameRuntime.Log.Problem($"{key} could not be saved; the previous value stays ({reason})");
 }

@@ -134,7 +134,8 @@ public sealed class ConsoleLogSink(TextWriter error, bool verbose) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Warning) error.WriteLine($"warning: {message}");
+        // By default only what the player can act on; --verbose shows every line.
+        if (level == LogLevel.Problem || (level == LogLevel.Warning && verbose)) error.WriteLine($"warning: {message}");
         else if (verbose) error.WriteLine(message);
     }
 }

@@ -1,6 +1,12 @@
 namespace Racer.Platform.Diagnostics;
 
-public enum LogLevel { Normal, Warning }
+/// <summary>
+/// How much a message matters: <see cref="Warning"/> is the game's own warning level (also used for
+/// faults that only a developer can act on); <see cref="Problem"/> is a warning the player should see
+/// (an unreadable or failed save, no audio device, missing fonts), shown on standard error even
+/// without --verbose.
+/// </summary>
+public enum LogLevel { Normal, Warning, Problem }
 
 /// <summary>Receives every message written to a <see cref="Log"/>, in the order written.</summary>
 public interface ILogSink
@@ -30,6 +36,9 @@ public sealed class Log
 
     public void Warn(string message) => Write(LogLevel.Warning, message);
 
+    /// <summary>A warning that is a problem for the player, not only for a developer.</summary>
+    public void Problem(string message) => Write(LogLevel.Problem, message);
+
     public void Write(LogLevel level, string message)
     {
         message ??= "Null";
@@ -50,7 +59,7 @@ public sealed class MemoryLogSink : ILogSink
 
     public IEnumerable<string> Messages => entries.Select(e => e.Message);
 
-    public IEnumerable<string> Warnings => entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+    public IEnumerable<string> Warnings => entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message);
 
     public void Write(LogLevel level, string message) => entries.Add((level, message));
 

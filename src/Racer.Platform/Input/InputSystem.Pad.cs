@@ -111,6 +111,18 @@ public sealed partial class InputSystem
             held[(int)b.Action] = (b.Key != Key.None && raw.IsKeyDown(b.Key)) || (b.Pad != PadButton.None && padHeld[(int)b.Pad]);
     }
 
+    /// <summary>Some key, pad button or pointer went down in this frame ("press anything to go on").</summary>
+    public bool WasAnythingPressed
+    {
+        get
+        {
+            for (int k = 1; k < Keys.Count; k++) if (WasRawKeyPressed((Key)k)) return true;
+            for (int b = 1; b < Pads.ButtonCount; b++) if (WasPadButtonPressed((PadButton)b)) return true;
+            foreach (var p in Pointers) if (p.Pressed) return true;
+            return false;
+        }
+    }
+
     private static bool ValidPad(PadButton button) => (uint)button < Pads.ButtonCount;
 }
 

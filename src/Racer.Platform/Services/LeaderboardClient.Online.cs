@@ -132,7 +132,7 @@ public sealed partial class LeaderboardClient
                 ["playerId"] = identity.PlayerId,
                 ["token"] = identity.Token,
             })))
-            Engine.Log.Warn("leaderboard: the registration could not be saved; this run keeps it in memory");
+            Engine.Log.Problem("leaderboard: the registration could not be saved; this run keeps it in memory");
         Engine.Log.Info("leaderboard: registered with " + identity.Url + " as player " + identity.PlayerId);
         Reached();
     });

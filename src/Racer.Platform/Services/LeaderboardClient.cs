@@ -84,7 +84,7 @@ public sealed partial class LeaderboardClient : EngineSystem
         ArgumentException.ThrowIfNullOrEmpty(board);
         bool kept = Keep(board, score);
         if (kept) QueueChanged();
-        if (!kept) Engine?.Log.Warn($"the score {score} for {board} could not be kept: {store?.LastError ?? "no store is open"}");
+        if (!kept) Engine?.Log.Problem($"the score {score} for {board} could not be kept: {store?.LastError ?? "no store is open"}");
         if (completion != null) pending.Add(() => completion(kept));
     }
 

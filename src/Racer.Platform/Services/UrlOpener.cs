@@ -34,11 +34,11 @@ public sealed class UrlOpener : EngineSystem
         try
         {
             if (start(info)) return true;
-            Engine.Log.Warn($"the address {uri.AbsoluteUri} could not be opened");
+            Engine.Log.Problem($"the address {uri.AbsoluteUri} could not be opened");
         }
         catch (Exception e)
         {
-            Engine.Log.Warn($"the address {uri.AbsoluteUri} could not be opened: {e.Message}");
+            Engine.Log.Problem($"the address {uri.AbsoluteUri} could not be opened: {e.Message}");
         }
         return false;
     }

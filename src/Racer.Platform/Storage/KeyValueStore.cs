@@ -137,7 +137,7 @@ public sealed class KeyValueStore : IDisposable
             if (attempt > 0)
                 throw new StoreUnavailableException($"the store in {folder} is still damaged after it was made anew: {damage}");
             movedAside = MoveAside(file, folder);
-            log.Warn($"{FileName} in {folder} could not be read ({damage}); it was moved aside as {System.IO.Path.GetFileName(movedAside)} and a new one was made");
+            log.Problem($"{FileName} in {folder} could not be read ({damage}); it was moved aside as {System.IO.Path.GetFileName(movedAside)} and a new one was made");
         }
     }
 
@@ -328,7 +328,7 @@ public sealed class KeyValueStore : IDisposable
         catch (SqliteException e)
         {
             LastError = e.Message;
-            log.Warn($"{key} could not be read: {e.Message}");
+            log.Problem($"{key} could not be read: {e.Message}");
             return new(StoredKind.Failed, null, null);
         }
     }
@@ -390,7 +390,7 @@ public sealed class KeyValueStore : IDisposable
         }
         if (warnedInUse) return;
         warnedInUse = true;
-        log.Warn($"{FileName} in {DataFolder} is in use by another program; the game's saves wait and are tried again until it lets go");
+        log.Problem($"{FileName} in {DataFolder} is in use by another program; the game's saves wait and are tried again until it lets go");
     }
 
     /// <summary>Writes every save that waits, in one transaction; true when none waits any more. The frame loop calls it every few frames.</summary>
@@ -578,7 +578,7 @@ public sealed class KeyValueStore : IDisposable
             // The last chance for saves that waited: no frame waits now, so this try may wait longer.
             try { Exec(connection, $"PRAGMA busy_timeout = {Math.Max(busyTimeoutMs, ClosingBusyTimeoutMs)}"); } catch (SqliteException) { }
             if (!RetryWaiting())
-                log.Warn($"{waiting.Count} saved values could not be written: {FileName} in {DataFolder} is still in use by another program");
+                log.Problem($"{waiting.Count} saved values could not be written: {FileName} in {DataFolder} is still in use by another program");
         }
         Checkpoint();
         connection.Dispose();

@@ -43,7 +43,7 @@ public static class GarageScenes
         badge.Pivot = Vector2.Zero;
         badge.BorderWidth = 2f;
         badge.BorderColor = new Rgba(0.35f, 0.9f, 0.5f, 0.8f);
-        MenuWidgets.Caption(scene, badge.Owner, "raceCarBadge_txt", "YOUR RACE CAR", 24, Rgba.FromHex(0x9CF0B4));
+        var badgeText = MenuWidgets.Caption(scene, badge.Owner, "raceCarBadge_txt", "YOUR RACE CAR", 24, Rgba.FromHex(0x9CF0B4));
 
         var showcase = scene.CreateObject("garageShowcase").AddComponent<GarageChangeCarClick>(g =>
         {
@@ -52,6 +52,7 @@ public static class GarageScenes
             g.progressImages = bars;
         });
         ShowcaseUi.Arrows(scene, canvas, showcase);
+        badge.Owner.AddComponent<GarageBadge>(b => { b.showcase = showcase; b.label = badgeText; });
         MenuWidgets.Button(scene, canvas, "doneBtn", "RACE WITH IT", Vector2.One, new Vector2(-24, -24), new Vector2(250, 70), MenuWidgets.Blue,
             () => scene.Engine.Scenes.Load(RaceName), 26);
     }
@@ -72,17 +73,17 @@ public static class GarageScenes
         var texts = new Label?[6];
         var bars = new Image?[3];
         var card = ShowcaseUi.InfoCard(scene, carsPanel, 470, texts, bars);
-        MenuWidgets.Text(scene, card.Owner, "buyCaption_txt", "BUY WITH COINS OR GEMS", new Vector2(24, 320), new Vector2(382, 26), 17, color: MenuWidgets.Muted);
+        var buyCaption = MenuWidgets.Text(scene, card.Owner, "buyCaption_txt", "BUY WITH COINS OR GEMS", new Vector2(24, 320), new Vector2(382, 26), 17, color: MenuWidgets.Muted);
         var owned = MenuWidgets.Panel(scene, card.Owner, "ownedBadge", Vector2.Zero, new Vector2(24, 352), new Vector2(382, 70), new Rgba(0.2f, 0.75f, 0.4f, 0.22f), 14f);
         owned.Pivot = Vector2.Zero;
         owned.BorderWidth = 2f;
         owned.BorderColor = new Rgba(0.35f, 0.9f, 0.5f, 0.8f);
-        MenuWidgets.Caption(scene, owned.Owner, "ownedBadge_txt", "OWNED", 28, Rgba.FromHex(0x9CF0B4));
+        var ownedText = MenuWidgets.Caption(scene, owned.Owner, "ownedBadge_txt", "OWNED", 28, Rgba.FromHex(0x9CF0B4));
         var b1 = BuyButton(scene, card.Owner, "buyCoinsBtn", new Vector2(24, 352), MenuWidgets.Gold, "coinIcon", "Images/coin", out texts[4]);
         var b2 = BuyButton(scene, card.Owner, "buyGemsBtn", new Vector2(221, 352), MenuWidgets.Teal, "gemIcon", "Images/gem", out texts[5]);
         b1.Clicked += clicks.buyCarWithCoins;
         b2.Clicked += clicks.buyCarWithGems;
-        card.Owner.AddComponent<StoreOwnedBadge>(s => { s.badge = owned.Owner; s.buyButton = b1; });
+        card.Owner.AddComponent<StoreOwnedBadge>(s => { s.badge = owned.Owner; s.badgeText = ownedText; s.buyCaption = buyCaption; s.buyButton = b1; });
 
         var showcase = scene.CreateObject("storeShowcase").AddComponent<StoreCarChange>(s =>
         {

@@ -20,11 +20,13 @@ public static class SplashScene
         });
         var text = Text(scene, null, "splashText", "QUOLAMBER GAMES", 44f, V(0.5f, 0.5f), V(0f, 120f), V(800f, 60f), bold: true);
         text.OutlineWidth = 2f;
-        scene.CreateObject("SplashScreen").AddComponent<SplashScreen>(s =>
+        var splash = scene.CreateObject("SplashScreen");
+        splash.AddComponent<SplashScreen>(s =>
         {
             s.quolamberLogo = logo;
             s.splashText = text;
             s.loadLevel = MenuScenes.Loading;
         });
+        splash.AddComponent<SplashSkip>(s => s.loadLevel = MenuScenes.Loading);
     }
 }

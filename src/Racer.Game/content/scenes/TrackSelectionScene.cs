@@ -71,8 +71,11 @@ public static class TrackSelectionScene
             c.s1 = plain1;
             c.s2 = plain2;
         });
-        TrackButton(scene, ui, "map1Btn", s1, "TRACK 1", V(0f, 0.5f), V(40f, 10f)).Clicked += chooser.setMap_1;
-        TrackButton(scene, ui, "map2Btn", s2, "TRACK 2", V(1f, 0.5f), V(-40f, 10f)).Clicked += chooser.setMap_2;
+        var card1 = TrackButton(scene, ui, "map1Btn", s1, "TRACK 1", V(0f, 0.5f), V(40f, 10f));
+        card1.Clicked += chooser.setMap_1;
+        var card2 = TrackButton(scene, ui, "map2Btn", s2, "TRACK 2", V(1f, 0.5f), V(-40f, 10f));
+        card2.Clicked += chooser.setMap_2;
+        ui.AddComponent<ChosenTrackMark>(m => m.cards = [card1, card2]);
 
         // Lap choice, bottom left.
         Text(scene, ui, "lapsCaption", "LAPS", 24f, V(0f, 1f), V(40f, -104f), V(200f, 30f), Align.Left, bold: true).Pivot = V(0f, 1f);
@@ -149,5 +152,32 @@ public static class TrackSelectionScene
         var nav = back.Owner.AddComponent<BackBtn>();
         back.Clicked += () => nav.changeMenuScene(target);
         return back;
+    }
+}
+
+/// <summary>Marks the card of the player's chosen track with a bright frame, so the screen shows which one the race button starts.</summary>
+public sealed class ChosenTrackMark : Racer.Platform.Behaviours.Behaviour
+{
+    public static readonly Rgba Mark = Rgba.FromHex(0xFFC83D);
+
+    /// <summary>The cards of "map1" and "map2", in that order.</summary>
+    public Button[] cards = [];
+
+    private Rgba? plainBorder;
+    private float plainWidth;
+
+    protected override void OnAfterFrame()
+    {
+        string? chosen = Game.getInstance().player?.DefaultMap?.Scene_name;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            var card = cards[i];
+            if (card == null) continue;
+            plainBorder ??= card.BorderColor;
+            if (plainWidth == 0f) plainWidth = card.BorderWidth;
+            bool on = chosen == "map" + (i + 1);
+            card.BorderColor = on ? Mark : plainBorder.Value;
+            card.BorderWidth = on ? 5f : plainWidth;
+        }
     }
 }

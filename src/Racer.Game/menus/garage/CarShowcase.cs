@@ -51,6 +51,7 @@ public abstract class CarShowcase : Behaviour
     /// </summary>
     public void setCar(int index)
     {
+        SceneObject? made = null;
         try
         {
             Engine.Log.Info(index.ToString(CultureInfo.InvariantCulture));
@@ -62,6 +63,7 @@ public abstract class CarShowcase : Behaviour
             var template = OldObjects ?? throw new ShowcaseFault("no placement template is set");
             newObject = CarDisplay.Show(Engine, template, car.PrefabPath ?? "")
                 ?? throw new ShowcaseFault($"no display model at {CarDisplay.DisplayFolder}{car.PrefabPath}");
+            made = newObject;
 
             float topSpeed = Stat(car.TopSpeed, "topSpeed");
             float accelaration = Stat(car.Accelaration, "accelaration");
@@ -81,6 +83,12 @@ public abstract class CarShowcase : Behaviour
         catch (Exception e) when (e is ShowcaseFault or NullReferenceException or IndexOutOfRangeException)
         {
             Engine.Log.Info($"{GetType().Name}: showing car {index} failed: {e.Message}");
+            // A model made before the step that failed goes too, or it would stand under the next car shown.
+            if (made != null && made != lastCar)
+            {
+                made.Remove();
+                if (newObject == made) newObject = null;
+            }
         }
     }
 

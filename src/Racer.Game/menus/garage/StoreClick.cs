@@ -83,7 +83,7 @@ public class StoreClick : Behaviour
             if (withGems) player.Gems = balance;
             else player.Coins = balance;
             Relock(wereLocked);
-            Engine.Log.Warn($"buying {c.Name} was undone: the car catalogue and the player record could not be saved");
+            Engine.Log.Problem($"buying {c.Name} was undone: the car catalogue and the player record could not be saved");
             return;
         }
 

@@ -1,0 +1,106 @@
+using Racer.Game;
+using Racer.Game.Content.Scenes;
+using Racer.Game.State;
+using Racer.Platform;
+using Racer.Platform.Audio;
+using Racer.Platform.Diagnostics;
+using Racer.Platform.Input;
+using Racer.Platform.Ui;
+using Racer.Tests.Input;
+using Racer.Tests.State;
+
+namespace Racer.Tests.Menus;
+
+/// <summary>Faults of the menus found in play, each pinned, on the whole game as the program starts it.</summary>
+[Collection("GameStatics")]
+public sealed class MenuPolishTests : IDisposable
+{
+    private readonly string folder = GameHarness.NewFolder();
+    private readonly MemoryLogSink sink = new();
+    private readonly Engine engine;
+    private readonly FakeDevice keyboard = new();
+
+    public MenuPolishTests()
+    {
+        GameRuntime.Reset();
+        var log = new Log();
+        log.AddSink(sink);
+        engine = new Engine(log, 4);
+        Assert.Null(Bootstrap.Start(engine, new GameLaunch(folder, Headless: true, TouchControls: false)));
+        engine.RequireSystem<InputSystem>().AddDevice(keyboard);
+    }
+
+    public void Dispose()
+    {
+        GameRuntime.Reset();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private int FramesUntilScene(string name, int limit)
+    {
+        for (int i = 1; i <= limit; i++)
+        {
+            engine.RunFrame();
+            if (engine.CurrentScene.Name == name) return i;
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void A_key_during_the_splash_goes_on_to_the_loading_screen()
+    {
+        Assert.True(engine.Scenes.LoadNow(MenuScenes.Splash));
+        for (int i = 0; i < 30; i++) engine.RunFrame();
+        keyboard.Held.Add(Key.Space);
+        int frames = FramesUntilScene(MenuScenes.Loading, 10);
+        Assert.InRange(frames, 1, 10);
+        Assert.Contains("splash skipped", sink.Messages);
+    }
+
+    [Fact]
+    public void A_splash_left_alone_keeps_its_five_seconds()
+    {
+        Assert.True(engine.Scenes.LoadNow(MenuScenes.Splash));
+        int untouched = FramesUntilScene(MenuScenes.Loading, 400);
+        // 5 seconds at 60 frames a second, give or take the frame the load lands in.
+        Assert.InRange(untouched, 298, 302);
+        Assert.DoesNotContain("splash skipped", sink.Messages);
+    }
+
+    [Fact]
+    public void A_screen_started_directly_applies_the_saved_sound_setting()
+    {
+        Racer.Game.State.Game.getInstance().init();
+        var player = Racer.Game.State.Game.getInstance().player!;
+        player.IsSoundOn = false;
+        Player.saveLocally(player);
+        var audio = engine.RequireSystem<AudioSystem>();
+        audio.Paused = false;
+
+        RaceLaunch.LoadSavedGame();
+        Assert.True(audio.Paused, "the saved switch is off: a directly started screen is silent");
+
+        audio.Paused = false;
+        Assert.Null(RaceLaunch.Prepare("map2", 1));
+        Assert.True(audio.Paused, "a race started directly is silent too");
+    }
+
+    [Fact]
+    public void The_track_screen_marks_the_chosen_card()
+    {
+        RaceLaunch.LoadSavedGame();
+        Assert.True(engine.Scenes.LoadNow(MenuScenes.TrackSelection));
+        for (int i = 0; i < 3; i++) engine.RunFrame();
+        Button Card(string name) => engine.CurrentScene.AllObjects().First(o => o.Name == name).GetComponent<Button>()!;
+
+        Card("map2Btn").SimulateClick();
+        engine.RunFrame();
+        Assert.Equal(ChosenTrackMark.Mark, Card("map2Btn").BorderColor);
+        Assert.NotEqual(ChosenTrackMark.Mark, Card("map1Btn").BorderColor);
+
+        Card("map1Btn").SimulateClick();
+        engine.RunFrame();
+        Assert.Equal(ChosenTrackMark.Mark, Card("map1Btn").BorderColor);
+        Assert.NotEqual(ChosenTrackMark.Mark, Card("map2Btn").BorderColor);
+    }
+}
