@@ -44,10 +44,14 @@ public static class RaceScenes
         GiftSpots.Attach(scene, name, track.GiftSpots, track.GiftSpots2);
         scene.CreateObject("music").AddComponent<StopBGMusic>();
 
-        // The wild track's torches flicker; the city's street lamps burn steady.
+        // The wild track's torches flicker; the city's street lamps burn steady. The wild track's
+        // race runs towards sunset: its torches and the cars' lights come on at dusk.
         if (name == "map1")
+        {
             foreach (var lamp in track.Lamps)
                 if (lamp.GetComponent<Light>() != null) lamp.AddComponent<LightControl>();
+            SunsetClock.Attach(scene, track);
+        }
 
         var start = track.StartingPoints[0];
         var camera = scene.CreateObject("Main Camera");

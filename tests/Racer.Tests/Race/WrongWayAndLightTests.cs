@@ -181,6 +181,60 @@ public class TrackLightTests
     }
 
     [Fact]
+    public void The_sunset_clock_lowers_the_sun_over_minutes_and_lights_the_lamps_and_cars_at_dusk()
+    {
+        var t = new TestEngine();
+        var sunObject = t.Engine.CreateObject("Sun");
+        sunObject.Position = new Vector3(0, 320, -190);
+        sunObject.LookAt(Vector3.Zero);
+        var sun = sunObject.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.05f; });
+        var sky = t.Engine.CreateObject("Sky").AddComponent<SkySettings>();
+        var lamp = t.Engine.CreateObject("lamp_0").AddComponent<Light>();
+        var car = t.Engine.CreateObject("car");
+        car.Tag = "thePlayer";
+        var heads = t.Engine.CreateObject("headLights", car).AddComponent<MeshRenderer>(r => r.Material = new Material());
+        var dial = t.Engine.CreateObject("dayNightDial");
+        dial.Position = sunObject.Position;
+        dial.AddComponent<dayNightSystem>();
+        var clock = t.Engine.CreateObject("sunsetClock").AddComponent<SunsetClock>(c =>
+        {
+            c.dial = dial;
+            c.sun = sun;
+            c.lamps = [lamp];
+        });
+        var daySky = sky.SkyTop;
+
+        t.Frames(1);
+        float e0 = clock.SunElevation;
+        Assert.Equal(clock.startElevation, e0, 1);
+        Assert.False(lamp.Enabled);
+        t.Frames(600);                                     // 10 s: the dial turns 100 degrees, the sun 2.5
+        Assert.Equal(e0 - 100f / clock.gear, clock.SunElevation, 1);
+        float height = MathF.Asin(Vector3.Normalize(sunObject.Position).Y) * Angles.Rad2Deg;
+        Assert.Equal(clock.SunElevation, height, 1);
+        Assert.True(Vector3.Dot(sunObject.Forward, Vector3.Normalize(-sunObject.Position)) > 0.9999f);
+        Assert.False(lamp.Enabled);
+        Assert.Equal(new Color(0.08f, 0.08f, 0.07f), heads.MakeMaterialOwn().GetColor(Material.EmissionColorName));
+
+        var paused = sunObject.Position;
+        t.Engine.Clock.TimeScale = 0f;
+        t.Frames(120);
+        Assert.Equal(paused, sunObject.Position);
+        t.Engine.Clock.TimeScale = 1f;
+
+        t.Frames(60 * 110);                                // 2 minutes in: the sun is low, dusk falls
+        Assert.True(clock.SunElevation < clock.lightsOnElevation);
+        Assert.True(lamp.Enabled);
+        Assert.Equal(new Color(1f, 0.95f, 0.8f), heads.MakeMaterialOwn().GetColor(Material.EmissionColorName));
+        Assert.True(sun.Intensity < 1.05f * 0.6f);
+        Assert.NotEqual(daySky, sky.SkyTop);
+
+        t.Frames(60 * 120);                                // it stops at dusk, not at night
+        Assert.Equal(clock.endElevation, clock.SunElevation, 3);
+        Assert.Equal(1f, clock.Dusk, 3);
+    }
+
+    [Fact]
     public void The_flicker_draws_a_new_intensity_from_4_to_5_every_frame_even_while_paused()
     {
         var t = new TestEngine();
