@@ -203,25 +203,32 @@ public abstract class ScoreStore : IDisposable
         }
     }
 
-    private const string DenseRankSql =
-        "SELECT " +
-        "(SELECT COUNT(*) FROM score_levels WHERE board = @b AND level = 0 AND bucket > @k0 AND bucket <= @h0 AND n > 0) + " +
-        "(SELECT COALESCE(SUM(n), 0) FROM score_levels WHERE board = @b AND level = 1 AND bucket > @k1 AND bucket <= @h1) + " +
-        "(SELECT COALESCE(SUM(n), 0) FROM score_levels WHERE board = @b AND level = 2 AND bucket > @k2 AND bucket <= @h2) + " +
-        "(SELECT COALESCE(SUM(n), 0) FROM score_levels WHERE board = @b AND level = 3 AND bucket > @k3 AND bucket <= @h3)";
-
-    /// <summary>1 + the number of distinct scores above <paramref name="score"/> on the board.</summary>
-    private static async Task<long> RankOfScoreAsync(DbConnection c, string board, long score, CancellationToken ct)
+    /// <summary>
+    /// 1 + the number of distinct scores above <paramref name="score"/> (an SQL expression) on board
+    /// <c>@b</c>: at each level the buckets above the score's own one inside the same parent bucket.
+    /// </summary>
+    private static string DenseRank(string score)
     {
-        var args = new List<(string, object)> { ("@b", board) };
-        for (int level = 0; level <= TopLevel; level++)
+        var parts = new List<string>
         {
-            long key = score >> (8 * level);
-            args.Add(("@k" + level, key));
-            args.Add(("@h" + level, key | 255));
+            $"(SELECT COUNT(*) FROM score_levels WHERE board = @b AND level = 0 AND bucket > {score} AND bucket <= ({score} | 255) AND n > 0)",
+        };
+        for (int level = 1; level <= TopLevel; level++)
+        {
+            string key = $"({score} >> {8 * level})";
+            parts.Add($"(SELECT COALESCE(SUM(n), 0) FROM score_levels WHERE board = @b AND level = {level} AND bucket > {key} AND bucket <= ({key} | 255))");
         }
-        return 1 + Convert.ToInt64(await ScalarAsync(c, null, DenseRankSql, ct, [.. args]));
+        return "1 + " + string.Join(" + ", parts);
     }
+
+    private static readonly string RankSql = "SELECT " + DenseRank("@s");
+
+    // The player's line and its rank in one statement.
+    private static readonly string PlayerSql =
+        "SELECT p.score, p.first_submitted, p.name, " + DenseRank("p.score") + " FROM scores AS p WHERE p.board = @b AND p.player_id = @p";
+
+    private static async Task<long> RankOfScoreAsync(DbConnection c, string board, long score, CancellationToken ct) =>
+        Convert.ToInt64(await ScalarAsync(c, null, RankSql, ct, ("@b", board), ("@s", score)));
 
     private const string Columns = "player_id, name, score";
     // The board's order, and its reverse for walking upwards from a player.
@@ -239,18 +246,17 @@ public abstract class ScoreStore : IDisposable
     public async Task<Neighbourhood?> AroundAsync(string board, string playerId, int around, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        long score, first;
+        long score, first, rank;
         string name;
-        await using (var cmd = Command(connection, null, "SELECT score, first_submitted, name FROM scores WHERE board = @b AND player_id = @p",
-            ("@b", board), ("@p", playerId)))
+        await using (var cmd = Command(connection, null, PlayerSql, ("@b", board), ("@p", playerId)))
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct)) return null;
             score = reader.GetInt64(0);
             first = reader.GetInt64(1);
             name = reader.GetString(2);
+            rank = Convert.ToInt64(reader.GetValue(3));
         }
-        long rank = await RankOfScoreAsync(connection, board, score, ct);
         // Four index ranges in one statement: the same score on either side of the player, then the
         // scores above and below. None needs an OR that the planner might answer by reading the board.
         var sides = new List<(string PlayerId, string Name, long Score)>[4];

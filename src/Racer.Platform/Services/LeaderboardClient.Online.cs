@@ -40,6 +40,7 @@ public sealed partial class LeaderboardClient
     private Action? finish;
     private double nextAttempt;
     private int failures;
+    private bool serverAskedToWait;
     private bool queueMaybe = true;
     private bool standingWanted;
     private double lastContact = double.NegativeInfinity;
@@ -69,12 +70,15 @@ public sealed partial class LeaderboardClient
         Status = LeaderboardStatus.Connecting;
     }
 
-    /// <summary>Asks for a fresh board soon (the dialog opened); a client that is waiting to retry tries at once.</summary>
+    /// <summary>
+    /// Asks for a fresh board soon (the dialog opened). A client waiting to retry after a failure
+    /// tries at once, unless the service itself asked it to wait.
+    /// </summary>
     public void RequestStanding()
     {
         if (service == null) return;
         standingWanted = true;
-        nextAttempt = 0;
+        if (!serverAskedToWait) nextAttempt = 0;
     }
 
     /// <summary>Stops talking to the service; an exchange under way is cancelled, nothing kept is lost.</summary>
@@ -212,6 +216,7 @@ public sealed partial class LeaderboardClient
         Status = LeaderboardStatus.Online;
         failures = 0;
         nextAttempt = 0;
+        serverAskedToWait = false;
         lastContact = Engine.Clock.UnscaledTime;
     }
 
@@ -221,6 +226,7 @@ public sealed partial class LeaderboardClient
         double wait = Math.Min(LongestRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(failures - 1, 10)));
         // Spread so that many games that lost one server do not all come back in the same second.
         wait *= 0.8 + 0.4 * jitter.NextDouble();
+        serverAskedToWait = reply.RetryAfter != null;
         if (reply.RetryAfter is { } asked) wait = Math.Max(wait, Math.Min(asked.TotalSeconds, 10 * LongestRetrySeconds));
         nextAttempt = Engine.Clock.UnscaledTime + wait;
         if (reply.Reached)

@@ -301,6 +301,30 @@ public class OnlineLeaderboardTests
         Assert.Equal(LeaderboardStatus.Online, game.Client.Status);
         Assert.InRange(game.Client.RetryIn, 119, 120);
         Assert.Equal(1, game.Client.PendingCount());
+        game.Client.RequestStanding(); // opening the dialog does not jump the wait the service asked for
+        game.Engine.RunFrame();
+        Assert.Null(game.Client.Work);
+        Assert.InRange(game.Client.RetryIn, 119, 120);
+    }
+
+    [Fact]
+    public void Frames_go_on_while_the_service_keeps_an_exchange_waiting()
+    {
+        using var silent = new CannedServer(null);
+        using var game = new GameSide(silent.Address, timeout: TimeSpan.FromMinutes(10));
+        game.Client.SubmitScore(42);
+        game.Engine.RunFrame();
+        var work = game.Client.Work;
+        Assert.NotNull(work);
+
+        long before = game.Engine.Clock.FrameCount;
+        for (int i = 0; i < 300; i++) game.Engine.RunFrame(); // no wait between frames: each returns at once
+
+        Assert.Equal(before + 300, game.Engine.Clock.FrameCount);
+        Assert.False(work.IsCompleted);
+        Assert.Same(work, game.Client.Work);
+        Assert.Equal(LeaderboardStatus.Connecting, game.Client.Status);
+        Assert.Equal(1, game.Client.PendingCount());
     }
 
     [SkippableTheory]
