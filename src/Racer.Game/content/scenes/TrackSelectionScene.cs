@@ -55,6 +55,13 @@ public static class TrackSelectionScene
         var distance = Text(scene, centreCard.Owner, "trackDistance_txt", "", 30f, V(1f, 1f), V(-24f, -14f), V(180f, 50f), Align.Right, bold: true, colour: Gold);
         distance.Pivot = V(1f, 1f);
 
+        // The best lap driven on the chosen track, over the picture's top-right corner.
+        var best = Panel(scene, centreCard.Owner, "bestLapBadge", V(1f, 0f), V(-26f, 26f), V(250f, 44f), new Rgba(0f, 0f, 0f, 0.62f), 22f, shadow: false);
+        best.Pivot = V(1f, 0f);
+        var bestText = Text(scene, best.Owner, "bestLap_txt", "BEST LAP -:--.--", 22f, V(0.5f, 0.5f), V(0f, 0f), V(234f, 36f), bold: true, colour: Gold);
+        bestText.AutoShrink = true;
+        centreCard.Owner.AddComponent<BestLapCaption>(c => c.label = bestText);
+
         // A small caption over the race button says what it starts, clear of the card.
         var strip = Panel(scene, ui, "trackStrip", V(1f, 1f), V(-40f, -132f), V(300f, 38f), new Rgba(0f, 0f, 0f, 0.35f), 19f, shadow: false);
         strip.Pivot = V(1f, 1f);
