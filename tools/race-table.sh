@@ -5,7 +5,7 @@
 # Needs a Release build (dotnet build Racer.sln -c Release).
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
-game="$here/src/Racer.Desktop/bin/Release/net10.0/Racer.Desktop"
+game="${RACER:-$here/src/Racer.Desktop/bin/Release/net10.0/Racer.Desktop}"
 jobs=6 laps=2 seeds="1 2 3 4 5 6 7 8 9 10" levels="easy normal hard" tracks="map1 map2"
 while getopts "j:l:s:d:t:" opt; do
   case $opt in
@@ -41,5 +41,11 @@ for t in tracks:
         cont = max(r['race_bot_contacts'] for r in rs)
         places = ' '.join(str(int(r.get('race_place', 0))) for r in rs)
         print(f"{t:5} {lv:6} | {wins:4d} | {st.median(abs(g) for g in gaps):9.1f} {max(gaps):7.1f} | {fin:8.0f} {rec:5.0f} {stall:9.2f} {cont:12.0f} | {places}")
+allr = [read(os.path.join(out, f"{t}-{lv}-{s}.txt")) for t in tracks for lv in levels for s in seeds]
+n = len(allr)
+print(f"all {n} races: stall mean {st.mean(r['race_bot_stall_s'] for r in allr):.2f} s, "
+      f"{sum(1 for r in allr if r['race_bot_stall_s'] <= 2)} with at most 2 s; contacts mean {st.mean(r['race_bot_contacts'] for r in allr):.1f}, "
+      f"{sum(1 for r in allr if r['race_bot_contacts'] <= 5)} with at most 5; recoveries {sum(r['race_bot_recoveries'] for r in allr):.0f}; "
+      f"bumps with the player's car mean {st.mean(r.get('race_player_contacts', 0) for r in allr):.1f}")
 print(f"(one run a file in {out})")
 PY

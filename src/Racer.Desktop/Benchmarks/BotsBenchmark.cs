@@ -44,6 +44,9 @@ internal static class BotsBenchmark
         var lastCrossing = new double[bots.Count];
         var lapTimes = new List<double>();
 
+        var drivers = bots.Select(b => b.GetComponent<AIVehicle>()!).ToArray();
+        var going = new bool[bots.Count];
+        double stall = 0;
         var times = new double[frames];
         double us = 1e6 / Stopwatch.Frequency;
         for (int f = 0; f < frames; f++)
@@ -53,6 +56,13 @@ internal static class BotsBenchmark
             times[f] = (Stopwatch.GetTimestamp() - start) * us;
             for (int i = 0; i < bots.Count; i++)
             {
+                var driver = drivers[i];
+                if (driver.WaitTime < 0 && driver.r_body != null)
+                {
+                    bool slow = driver.r_body.Velocity.Length() < RaceBenchmark.StallSpeed;
+                    if (!slow) going[i] = true;
+                    else if (going[i]) stall += engine.Clock.DeltaTime;
+                }
                 if (counters[i].count == lastCount[i]) continue;
                 // The first entry is the bot leaving the grid; each later one ends a lap.
                 if (lastCount[i] > 0) lapTimes.Add(engine.Clock.Time - lastCrossing[i]);
@@ -61,7 +71,6 @@ internal static class BotsBenchmark
             }
         }
         Array.Sort(times);
-        var drivers = bots.Select(b => b.GetComponent<AIVehicle>()!).ToArray();
         return
         [
             ($"bots_{map}_frame_us_p50", Percentile(times, 0.5), "us"),
@@ -69,6 +78,8 @@ internal static class BotsBenchmark
             ($"bots_{map}_laps", lapTimes.Count, "laps"),
             ($"bots_{map}_lap_s_mean", lapTimes.Count > 0 ? Math.Round(lapTimes.Average(), 2) : 0, "s"),
             ($"bots_{map}_recoveries", drivers.Sum(d => d.Recoveries), "times"),
+            // Seconds below 2 m/s once going, all bots together, as the race benchmark counts them.
+            ($"bots_{map}_stall_s", Math.Round(stall, 2), "s"),
             ($"bots_{map}_barrier_contacts", drivers.Sum(d => d.BarrierContacts), "times"),
             // Each bump between two bots reaches both of them.
             ($"bots_{map}_bot_contacts", drivers.Sum(d => d.BotContacts) / 2, "times"),

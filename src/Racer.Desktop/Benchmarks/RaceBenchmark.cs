@@ -205,6 +205,7 @@ internal static class RaceBenchmark
             figures.Add(("race_bot_stall_s", Math.Round(stall, 2), "s"));
             // Each bump between two bots reaches both of them.
             figures.Add(("race_bot_contacts", (bots?.Sum(b => b.BotContacts) ?? 0) / 2, "times"));
+            figures.Add(("race_player_contacts", bots?.Sum(b => b.PlayerContacts) ?? 0, "times"));
             figures.Add(("race_best_lap_s", standings == null || standings.LapTimes.Count == 0 ? -1 : Math.Round(standings.LapTimes.Min(), 2), "s"));
             figures.Add(("race_wall_s", Math.Round(wall.Elapsed.TotalSeconds, 2), "s"));
             figures.Add(("race_speedup", Math.Round(engine.Clock.UnscaledTime / Math.Max(1e-3, wall.Elapsed.TotalSeconds), 1), "x"));

@@ -26,7 +26,7 @@ public partial class AIVehicle
     public float trafficRange;
 
     /// <summary>How far across the road the bot moves to pass a slower car, metres.</summary>
-    public float passOffset = 3.5f;
+    public float passOffset = 2.6f;
 
     /// <summary>Seconds at walking pace with the motor on before the bot backs off what holds it. 0: never.</summary>
     public float backOffAfter;
@@ -207,7 +207,7 @@ public partial class AIVehicle
         }
         else if ((laneHold -= dt) <= 0f) laneTarget = 0f;
         // Drift across the road at a steady rate, never a swerve.
-        float step = 2.5f * dt;
+        float step = 1.5f * dt;
         laneOffset += Math.Clamp(laneTarget - laneOffset, -step, step);
     }
 

@@ -89,6 +89,9 @@ public partial class AIVehicle : Behaviour
     /// <summary>First contacts with another bot (each bump is counted by both bots).</summary>
     public int BotContacts { get; private set; }
 
+    /// <summary>First contacts with the player's car.</summary>
+    public int PlayerContacts { get; private set; }
+
     /// <summary>First contacts with a barrier.</summary>
     public int BarrierContacts { get; private set; }
 
@@ -215,6 +218,7 @@ public partial class AIVehicle : Behaviour
         {
             case "Bot": BotContacts++; break;
             case "barries": BarrierContacts++; break;
+            case "thePlayer": PlayerContacts++; break;
         }
     }
 

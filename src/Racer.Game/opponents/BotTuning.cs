@@ -24,7 +24,7 @@ public static class BotTuning
     public static (float Speed, float Bend, float Tyres) SharesOf(Difficulty difficulty) => difficulty switch
     {
         Difficulty.Easy => (0.92f, 0.78f, 0.84f),
-        Difficulty.Hard => (1.03f, 1.14f, 1.12f),
+        Difficulty.Hard => (1.03f, 1.17f, 1.14f),
         _ => (1f, 1f, 1f),
     };
 

@@ -49,9 +49,10 @@ public class mapControlls : Behaviour
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(startingpoints);
         var engine = scene.Engine;
-        var random = engine.Random.Create();
-        // A generator of its own for the tuning, so the models drawn for a seed stay the ones it always drew.
-        var variety = engine.Random.Create();
+        // Streams of their own: the grid a seed gives does not hang on what else drew numbers before
+        // the race (the loading screen's tip, say), and the tuning's draws leave the models' alone.
+        var random = engine.Random.Create("race grid");
+        var variety = engine.Random.Create("race bot tuning");
         var bots = new List<SceneObject>();
         if (startingpoints.Count < botsCount) return bots;
         for (int i = 1; i <= botsCount - 1; i++)
