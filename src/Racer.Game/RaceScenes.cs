@@ -19,13 +19,6 @@ using Racer.Game.Vehicle.Cameras;
 /// </summary>
 public static class RaceScenes
 {
-    public static readonly string[] Names = ["map1", "map2"];
-
-    public static void Register(SceneDirector director)
-    {
-        foreach (var name in Names) director.Register(name, scene => Build(scene, name));
-    }
-
     /// <summary>The player's race car: its own behaviours, then the race's checkpoint and wrong-way rules.</summary>
     public static void DecoratePlayer(SceneObject root, CarParts parts)
     {
@@ -45,7 +38,7 @@ public static class RaceScenes
         scene.CreateObject("music").AddComponent<StopBGMusic>();
 
         // The wild track's torches flicker; the city's street lamps burn steady.
-        if (name == "map1")
+        if (name == GameScenes.Map1)
             foreach (var lamp in track.Lamps)
                 if (lamp.GetComponent<Light>() != null) lamp.AddComponent<LightControl>();
 

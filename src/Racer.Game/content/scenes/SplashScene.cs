@@ -24,7 +24,7 @@ public static class SplashScene
         {
             s.quolamberLogo = logo;
             s.splashText = text;
-            s.loadLevel = MenuScenes.Loading;
+            s.loadLevel = GameScenes.Loading;
         });
     }
 }
