@@ -18,7 +18,7 @@ using Racer.Game.State;
 public sealed partial class RaceHud
 {
     /// <summary>The scene the pause dialog's menu button and the results dialog's exit button load.</summary>
-    public const string DefaultMenuScene = MainMenuScene.Name;
+    public const string DefaultMenuScene = GameScenes.MainMenu;
 
     private static readonly Rgba PanelColor = Rgba.FromHex(0x0B1220, 0.66f);
     private static readonly Rgba PanelBorder = new(1f, 1f, 1f, 0.14f);

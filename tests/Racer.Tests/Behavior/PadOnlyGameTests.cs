@@ -7,8 +7,6 @@ using Racer.Tests.State;
 namespace Racer.Tests.Behavior;
 
 using Racer.Game;
-using Racer.Game.Content;
-using Racer.Game.Content.Scenes;
 
 /// <summary>
 /// A player with only a game pad: from the main menu through the track screen to a finished race and
@@ -88,13 +86,13 @@ public class PadOnlyGameTests : IDisposable
     [Fact]
     public void A_pad_alone_plays_from_the_main_menu_to_a_finished_race_and_back()
     {
-        Assert.True(engine.Scenes.LoadNow(MainMenuScene.Name));
+        Assert.True(engine.Scenes.LoadNow(GameScenes.MainMenu));
         for (int i = 0; i < 30; i++) engine.RunFrame();
 
         Tap("A");
         Assert.Equal("raceBtn", Focus);
         Tap("A");
-        RunUntil(() => engine.CurrentScene.Name == MenuScenes.TrackSelection, 60, "the track screen");
+        RunUntil(() => engine.CurrentScene.Name == GameScenes.TrackSelection, 60, "the track screen");
         for (int i = 0; i < 10; i++) engine.RunFrame();
 
         Tap("A");
@@ -124,7 +122,7 @@ public class PadOnlyGameTests : IDisposable
         Tap("A");
         Assert.Equal("exitBtn", Focus);
         Tap("A");
-        RunUntil(() => engine.CurrentScene.Name == MainMenuScene.Name, 120, "the main menu again");
+        RunUntil(() => engine.CurrentScene.Name == GameScenes.MainMenu, 120, "the main menu again");
         Assert.Equal(1f, engine.Clock.TimeScale);
         Assert.Contains(sink.Messages, m => m.StartsWith("playerJSON{", StringComparison.Ordinal) && m.EndsWith(" saved!", StringComparison.Ordinal));
         Assert.DoesNotContain(input.Pointers, p => p.IsDown || p.Pressed);

@@ -4,7 +4,7 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus.Gifts;
 using Racer.Game.State;
 
@@ -15,7 +15,7 @@ internal sealed class GarageFixture : IDisposable
 
     public GarageFixture()
     {
-        GarageScenes.Register(H.Engine.Scenes);
+        GameScenes.Register(H.Engine.Scenes);
         Game.init();
     }
 

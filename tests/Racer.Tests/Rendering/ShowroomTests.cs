@@ -5,6 +5,7 @@ using Racer.Platform.Rendering;
 
 namespace Racer.Tests.Rendering;
 
+using Racer.Game;
 using Racer.Game.Content;
 
 public class ShowroomTests
@@ -16,8 +17,8 @@ public class ShowroomTests
         log.AddSink(sink);
         var engine = new Engine(log, seed: 1);
         var world = engine.AddSystem(new RenderWorld());
-        Showroom.Register(engine.Scenes);
-        Assert.True(engine.Scenes.Load(Showroom.SceneName));
+        GameScenes.Register(engine.Scenes);
+        Assert.True(engine.Scenes.Load(GameScenes.Showroom));
         engine.RunFrame();
         return (engine, world, sink);
     }

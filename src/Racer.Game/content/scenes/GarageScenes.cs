@@ -14,27 +14,13 @@ using Racer.Game.State;
 /// </summary>
 public static class GarageScenes
 {
-    public const string GarageName = StoreClick.GarageScene;
-    public const string StoreName = "Store";
-    public const string MenuName = MainMenuScene.Name;
-
-    /// <summary>Where the garage's "race with it" leads: the track screen, on the way to a race.</summary>
-    public const string RaceName = MenuScenes.TrackSelection;
-
     private const float TabsCentre = -52f;
-
-    public static void Register(SceneDirector director)
-    {
-        ArgumentNullException.ThrowIfNull(director);
-        director.Register(GarageName, BuildGarage);
-        director.Register(StoreName, BuildStore);
-    }
 
     public static void BuildGarage(Scene scene)
     {
         var stage = GarageStage.Build(scene);
         var canvas = scene.CreateObject("Canvas");
-        ShowcaseUi.TopBar(scene, canvas, "GARAGE", () => scene.Engine.Scenes.Load(MenuName));
+        ShowcaseUi.TopBar(scene, canvas, "GARAGE", () => scene.Engine.Scenes.Load(GameScenes.MainMenu));
 
         var texts = new Label?[4];
         var bars = new Image?[3];
@@ -54,7 +40,7 @@ public static class GarageScenes
         ShowcaseUi.Arrows(scene, canvas, showcase);
         badge.Owner.AddComponent<GarageBadge>(b => { b.showcase = showcase; b.label = badgeText; });
         MenuWidgets.Button(scene, canvas, "doneBtn", "RACE WITH IT", Vector2.One, new Vector2(-24, -24), new Vector2(250, 70), MenuWidgets.Blue,
-            () => scene.Engine.Scenes.Load(RaceName), 26);
+            () => scene.Engine.Scenes.Load(GameScenes.TrackSelection), 26);
     }
 
     public static void BuildStore(Scene scene)
@@ -62,7 +48,7 @@ public static class GarageScenes
         var stage = GarageStage.Build(scene);
         var canvas = scene.CreateObject("Canvas");
         var clicks = scene.CreateObject("storeClick").AddComponent<StoreClick>();
-        ShowcaseUi.TopBar(scene, canvas, "STORE", () => clicks.changeMenuScene(MenuName));
+        ShowcaseUi.TopBar(scene, canvas, "STORE", () => clicks.changeMenuScene(GameScenes.MainMenu));
 
         var panels = new SceneObject?[3];
         panels[0] = MapsPanel(scene, canvas);

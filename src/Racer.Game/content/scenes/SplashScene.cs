@@ -25,7 +25,7 @@ public static class SplashScene
         {
             s.quolamberLogo = logo;
             s.splashText = text;
-            s.loadLevel = MenuScenes.Loading;
+            s.loadLevel = GameScenes.Loading;
         });
         splash.AddComponent<SplashSkip>(s => s.loadLevel = MenuScenes.Loading);
     }

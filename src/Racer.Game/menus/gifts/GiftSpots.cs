@@ -55,7 +55,7 @@ public static class GiftSpots
         return Manager(scene, scene.CreateObject("Gifts"), [.. spots], [.. spots2]);
     }
 
-    private static int FirstGiftOf(string trackScene) => trackScene == GiftManager.Map2 ? 2 : 1;
+    private static int FirstGiftOf(string trackScene) => trackScene == GameScenes.Map2 ? 2 : 1;
 
     private static GiftManager Manager(Scene scene, SceneObject root, SceneObject?[] first, SceneObject?[] second)
     {
