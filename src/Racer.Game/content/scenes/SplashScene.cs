@@ -27,6 +27,6 @@ public static class SplashScene
             s.splashText = text;
             s.loadLevel = GameScenes.Loading;
         });
-        splash.AddComponent<SplashSkip>(s => s.loadLevel = MenuScenes.Loading);
+        splash.AddComponent<SplashSkip>(s => s.loadLevel = GameScenes.Loading);
     }
 }
