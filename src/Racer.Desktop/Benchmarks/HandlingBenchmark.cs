@@ -44,6 +44,8 @@ internal static class HandlingBenchmark
             figures.Add((p + "turn_heading_neg_z_deg", Math.Round(h.TurnNegZ, 2), "deg"));
             figures.Add((p + "wall_ride_kmh", Math.Round(h.WallRideKmh, 1), "km/h"));
             figures.Add((p + "glance_spin_deg", Math.Round(h.GlanceSpinDegrees, 1), "deg"));
+            figures.Add((p + "nose_in_turned_away_m", Math.Round(h.NoseInTurnedAwayMetres, 1), "m"));
+            figures.Add((p + "nose_in_reversed_m", Math.Round(h.NoseInReversedMetres, 1), "m"));
         }
         return figures;
     }
@@ -53,7 +55,8 @@ internal static class HandlingBenchmark
 internal sealed record HandlingFigures(
     double TopKmh, double Zero100Seconds, double Brake100Metres, int BrakeLockedSteps, double ReverseTopKmh,
     double NitroGainKmh, double NitroSeconds, double LateralG, bool SpinAtFullLock, double MaxBodySlipDegrees,
-    double TurnPosZ, double TurnNegZ, double WallRideKmh, double GlanceSpinDegrees, double DriftSlipDegrees);
+    double TurnPosZ, double TurnNegZ, double WallRideKmh, double GlanceSpinDegrees, double DriftSlipDegrees,
+    double NoseInTurnedAwayMetres, double NoseInReversedMetres);
 
 /// <summary>
 /// One catalogue car on a flat 3 km test road, driven by held keys as a player would drive it, with
@@ -331,8 +334,31 @@ internal sealed class HandlingTrial : IDisposable
             glance = worst;
         }
 
+        // Nose-in: the car against the barrier at 75 deg with W held for 2 s; then W with the wheel
+        // turned away for 4 s, and, from the same start, S for 3 s: how far its nose gets from the barrier.
+        double NoseIn(bool reverse)
+        {
+            using var t = new HandlingTrial(carKey, log, new Vector3(WallX - 4f, 0.6f, -1800f), 75f);
+            t.Hold(Key.W);
+            t.Steps((int)(2 * StepsPerSecond), _ => true);
+            if (reverse)
+            {
+                t.Hold(Key.W, false);
+                t.Hold(Key.S);
+                t.Steps((int)(3 * StepsPerSecond), _ => true);
+            }
+            else
+            {
+                t.Hold(Key.A);
+                t.Steps((int)(4 * StepsPerSecond), _ => true);
+            }
+            var nose = t.Car.Position + t.Car.Forward * 2f;
+            return WallX - nose.X;
+        }
+        double noseTurn = NoseIn(false), noseBack = NoseIn(true);
+
         return new HandlingFigures(top, zero100, brakeMetres, locked, reverse, nitroGain, nitroSeconds, lateral, spin, maxSlip,
-            turnPos, turnNeg, wallRide, glance, driftSlip);
+            turnPos, turnNeg, wallRide, glance, driftSlip, noseTurn, noseBack);
     }
 
     private static void FlatRoad(Engine engine, float size, float cell)

@@ -271,6 +271,16 @@ public sealed partial class PhysicsWorld
         float lo = 0f, hi = s0 / k;
         float across = MathF.Abs(vLong);
         var clean = curve.Cleaned();
+        // Along the road a curve that peaks can be met twice: once on its rise (the tyre grips) and
+        // once past the peak (it skids). A heavy wheel braked hard within one step lands far past
+        // the peak before the road pushes back, and the search then found the skid as often as not
+        // (the monster truck's front wheels flicked between 0.4 and 2.4 m/s of slip). When the tyre
+        // can bring the slip back to its peak, the grip is the answer.
+        if (!angle && clean.ExtremumSlip > 0f && s0 > clean.ExtremumSlip)
+        {
+            float toPeak = (s0 - clean.ExtremumSlip) / k;
+            if (toPeak <= clean.EvaluateCleaned(clean.ExtremumSlip) * load) lo = toPeak;
+        }
         for (int i = 0; i < 16; i++)
         {
             float mid = 0.5f * (lo + hi);

@@ -36,6 +36,6 @@ public class DeterminismTests
         ulong first = RunScene();
         Assert.Equal(first, RunScene());
         // Pinned: a change here means the simulation changed (or Jitter2 did); check it was meant.
-        Assert.Equal(12678068999798877982UL, first);
+        Assert.Equal(7206702980551777790UL, first);
     }
 }
