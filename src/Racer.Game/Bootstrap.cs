@@ -44,6 +44,11 @@ public static class Bootstrap
         Sounds.Register(engine.Resources);
         CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
         PictureContent.Register(engine.Resources);
+        if (engine.GetSystem<Racer.Platform.Services.AdvertisingClient>() is { } ads)
+        {
+            ads.RewardedArtwork = engine.Resources.Load<IPicture>("Images/ad_rewarded");
+            ads.InterstitialArtwork = engine.Resources.Load<IPicture>("Images/ad_full");
+        }
         return null;
     }
 

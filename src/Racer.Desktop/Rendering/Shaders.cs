@@ -66,11 +66,18 @@ internal static class Shaders
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x += 2)
-                for (int y = -1; y <= 1; y += 2)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * 0.5 * shadowTexel).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            // The four texels around the point, compared and blended by where the point falls between
+            // them: the edge of a shadow ramps over one texel instead of stepping (as many fetches as
+            // the plain four-tap average, which left the edges jagged).
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 cell = floor(t);
+            vec2 f = t - cell;
+            vec2 uv = (cell + 0.5) * shadowTexel;
+            float s00 = (p.z - bias > texture(shadowMap, uv).r) ? 0.0 : 1.0;
+            float s10 = (p.z - bias > texture(shadowMap, uv + vec2(shadowTexel, 0.0)).r) ? 0.0 : 1.0;
+            float s01 = (p.z - bias > texture(shadowMap, uv + vec2(0.0, shadowTexel)).r) ? 0.0 : 1.0;
+            float s11 = (p.z - bias > texture(shadowMap, uv + vec2(shadowTexel, shadowTexel)).r) ? 0.0 : 1.0;
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
         }
 
         void main()

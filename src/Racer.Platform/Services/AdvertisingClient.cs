@@ -12,6 +12,14 @@ namespace Racer.Platform.Services;
 /// </summary>
 public sealed class AdvertisingClient : EngineSystem
 {
+    /// <summary>The picture a rewarded advertisement shows while it plays (the game sets it); null: a plain shape.</summary>
+    public Racer.Platform.Ui.IPicture? RewardedArtwork { get; set; }
+
+    /// <summary>The picture a full-screen advertisement shows.</summary>
+    public Racer.Platform.Ui.IPicture? InterstitialArtwork { get; set; }
+
+    internal Racer.Platform.Ui.IPicture? ArtworkFor(Advertisement ad) => ad is RewardedAd ? RewardedArtwork : InterstitialArtwork;
+
     /// <summary>Real seconds an advertisement takes to load.</summary>
     public const float DefaultLoadSeconds = 1f;
 

@@ -40,11 +40,21 @@ public static class AdvertisingOverlay
             i.Shadow = true;
             i.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 460f));
         });
+        var artwork = engine.GetSystem<AdvertisingClient>()?.ArtworkFor(ad);
         var pulse = engine.KeepAliveScene.CreateObject("adPulse", card).AddComponent<Image>(i =>
         {
-            i.Color = Rgba.FromHex(0xFFD23F, 0.85f);
-            i.CornerRadius = 60f;
-            i.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(120f, 120f));
+            if (artwork != null)
+            {
+                i.Picture = artwork;
+                i.Color = Rgba.White;
+                i.PreserveAspect = true;
+            }
+            else
+            {
+                i.Color = Rgba.FromHex(0xFFD23F, 0.85f);
+                i.CornerRadius = 60f;
+            }
+            i.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(ArtSize, ArtSize));
         });
         AddLabel(engine, card, "adSponsor", "SPONSORED", 20f, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(760f, 30f), Rgba.FromHex(0x3A1C00, 0.8f));
         AddLabel(engine, card, "adHeadline", ad.Headline, 40f, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(760f, 110f), Rgba.White, bold: true);
@@ -87,6 +97,9 @@ public static class AdvertisingOverlay
         return root;
     }
 
+    /// <summary>The side of the advertisement's picture, in reference pixels.</summary>
+    public const float ArtSize = 190f;
+
     internal static void Refresh(Advertisement ad)
     {
         if (ad.View is not { } view || view.Close.IsRemoved) return;
@@ -99,8 +112,8 @@ public static class AdvertisingOverlay
         if (view.Countdown.Text != text) view.Countdown.Text = text;
         view.Close.Interactable = ad.Finished;
         // A slow throb, so the "advertisement" visibly plays.
-        float s = 1f + 0.12f * MathF.Sin(ad.Played * MathF.PI * 2f);
-        view.Pulse.Size = new Vector2(120f * s, 120f * s);
+        float s = 1f + 0.05f * MathF.Sin(ad.Played * MathF.PI * 2f);
+        view.Pulse.Size = new Vector2(ArtSize * s, ArtSize * s);
     }
 
     private static Label AddLabel(Engine engine, SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box, Rgba color, bool bold = false)

@@ -103,4 +103,72 @@ public sealed class MenuPolishTests : IDisposable
         Assert.Equal(ChosenTrackMark.Mark, Card("map1Btn").BorderColor);
         Assert.NotEqual(ChosenTrackMark.Mark, Card("map2Btn").BorderColor);
     }
+
+    [Fact]
+    public void The_loading_bar_runs_over_a_backdrop_that_fades_after_it_so_it_never_flashes_over_the_menu()
+    {
+        Assert.True(engine.Scenes.LoadNow(MenuScenes.Loading));
+        Assert.InRange(FramesUntilScene(MenuScenes.MainMenu, 200), 100, 140);
+        var keep = engine.KeepAliveScene.AllObjects().ToList();
+        var bar = keep.First(o => o.Name == "loadingBarHolder");
+        var backdrop = keep.First(o => o.Name == "loadingBackdrop");
+        var fade = backdrop.GetComponent<FadeGroup>()!;
+        int barFrames = 0;
+        while (bar.ActiveSelf)
+        {
+            Assert.True(backdrop.ActiveSelf, "the menu is covered while the bar runs");
+            Assert.Equal(1f, fade.Alpha);
+            engine.RunFrame();
+            barFrames++;
+            Assert.True(barFrames < 60, "the bar hides");
+        }
+        // The bar keeps its own timing: hidden on the frame its value passes 1.
+        Assert.InRange(barFrames, 27, 30);
+        int fadeFrames = 0;
+        float last = 1f;
+        while (backdrop.ActiveSelf)
+        {
+            engine.RunFrame();
+            fadeFrames++;
+            Assert.True(fade.Alpha <= last, "the backdrop only fades");
+            last = fade.Alpha;
+            Assert.True(fadeFrames < 60, "the backdrop goes");
+        }
+        Assert.InRange(fadeFrames, 15, 25);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_plays_with_the_games_picture_not_a_blob()
+    {
+        Assert.True(engine.Scenes.LoadNow(MenuScenes.MainMenu));
+        Racer.Game.Menus.AdManager? ads = null;
+        for (int i = 0; i < 300 && ads?.rewardedAd?.IsLoaded() != true; i++)
+        {
+            engine.RunFrame();
+            ads = Racer.Game.Menus.AdManager.instance;
+        }
+        Assert.True(ads?.rewardedAd?.IsLoaded(), "the rewarded ad loaded");
+        ads!.ShowFullAd();
+        engine.RunFrame();
+        var art = engine.KeepAliveScene.Find("adPulse")!.GetComponent<Image>()!;
+        Assert.Same(engine.Resources.Load<IPicture>("Images/ad_rewarded"), art.Picture);
+        Assert.True(art.PreserveAspect);
+    }
+
+    [Theory]
+    [InlineData("Images/Maps_0")]
+    [InlineData("Images/settings_1")]
+    public void Tab_pictures_carry_no_pixel_caption_the_screens_write_it_in_the_interface_font(string path)
+    {
+        // The right two thirds of a tab, where the pixel caption stood, hold only the tab's own two colours.
+        var picture = engine.Resources.Load<IPicture>(path)!;
+        var colours = new HashSet<int>();
+        for (int y = 20; y < 76; y++)
+            for (int x = 96; x < 240; x++)
+            {
+                int i = (y * picture.Width + x) * 4;
+                colours.Add(picture.Pixels[i] << 16 | picture.Pixels[i + 1] << 8 | picture.Pixels[i + 2]);
+            }
+        Assert.True(colours.Count <= 3, $"{colours.Count} colours where the caption was");
+    }
 }

@@ -40,6 +40,8 @@ public static class PictureArt
         ["Images/gem"] = () => IconPicture(Icon.Gem, 128),
         ["Images/gift"] = () => IconPicture(Icon.Gift, 128),
         ["Images/steering_wheel"] = () => IconPicture(Icon.Steering, 128),
+        ["Images/ad_rewarded"] = () => AdArtwork(rewarded: true),
+        ["Images/ad_full"] = () => AdArtwork(rewarded: false),
     };
 
     public enum Icon { Coin, Gem, Gift, Steering, Car, Map, Gear, Info }
@@ -141,7 +143,10 @@ public static class PictureArt
         return img;
     }
 
-    /// <summary>A 256×96 tab: bright with a yellow underline when open, dim when closed.</summary>
+    /// <summary>
+    /// A 256×96 tab: bright with a yellow underline when open, dim when closed, its icon at the left.
+    /// The caption is not painted in: the screens write it over the tab in the interface's own font.
+    /// </summary>
     public static PixelImage Tab(string label, bool open, Icon icon)
     {
         var img = new PixelImage(256, 96);
@@ -151,11 +156,52 @@ public static class PictureArt
             img.RoundRect(2, 2, 252, 46, 16, C(0xFFFFFF, 0.12f));
             img.Rect(24, 84, 208, 5, C(0xFFD23F));
         }
+        ArgumentNullException.ThrowIfNull(label);
         DrawIcon(img, icon, 44, 48, 26, open ? 1f : 0.55f);
-        float scale = label.Length > 5 ? 3.4f : 4.5f;
-        var col = open ? White : C(0x9FB0C4);
-        img.TextCentred(label, 160, 48 - 3.5f * scale, scale, col, Shadow);
         return img;
+    }
+
+    /// <summary>
+    /// The made-up advertisement's picture, 256×256: a night sky over a road running to the horizon, a
+    /// play button, and for the rewarded one the gems it pays, fanned out and sparkling.
+    /// </summary>
+    public static PixelImage AdArtwork(bool rewarded)
+    {
+        var img = new PixelImage(256, 256).VerticalGradient(C(0x1B1F5E), C(0xE85D75));
+        img.Disc(128, 150, 46, C(0xFFC24B, 0.95f));
+        img.Rect(2, 150, 252, 104, C(0x161A33));
+        img.Polygon([new Vector2(108, 150), new Vector2(148, 150), new Vector2(226, 254), new Vector2(30, 254)], C(0x3A3F55));
+        for (int k = 0; k < 4; k++)
+        {
+            float y0 = 158 + k * k * 7 + k * 6, h = 4 + k * 4, w = 2 + k * 1.6f;
+            img.Rect(128 - w / 2, y0, w, h, C(0xFFE08A));
+        }
+        if (rewarded)
+        {
+            DrawIcon(img, Icon.Gem, 86, 92, 26, 0.85f);
+            DrawIcon(img, Icon.Gem, 170, 92, 26, 0.85f);
+            DrawIcon(img, Icon.Gem, 128, 78, 36, 1f);
+            foreach (var (sx, sy, r) in new[] { (60f, 52f, 5f), (196f, 48f, 6f), (150f, 36f, 4f), (98f, 40f, 3.5f) })
+            {
+                img.Line(new Vector2(sx - r * 2, sy), new Vector2(sx + r * 2, sy), 2f, White);
+                img.Line(new Vector2(sx, sy - r * 2), new Vector2(sx, sy + r * 2), 2f, White);
+            }
+        }
+        else DrawIcon(img, Icon.Car, 128, 200, 40, 1f);
+        // The play button, bottom right.
+        img.Disc(206, 206, 30, C(0x000000, 0.35f));
+        img.Disc(204, 204, 28, White);
+        img.Polygon([new Vector2(195, 190), new Vector2(195, 218), new Vector2(219, 204)], C(0xE5484D));
+        // Cut to a rounded square, like an app's picture.
+        var framed = new PixelImage(256, 256);
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+            {
+                float dx = Math.Max(0, Math.Abs(x - 127.5f) - 100f), dy = Math.Max(0, Math.Abs(y - 127.5f) - 100f);
+                float edge = 26f - MathF.Sqrt(dx * dx + dy * dy);
+                if (edge > 0f) framed.Blend(x, y, img.Get(x, y), Math.Min(1f, edge));
+            }
+        return framed;
     }
 
     public static PixelImage IconPicture(Icon icon, int size)

@@ -111,8 +111,29 @@ public static class GarageScenes
         var tab = MenuWidgets.Button(scene, canvas, name, pictured ? "" : caption, new Vector2(0.5f, 0f), new Vector2(x, 20), new Vector2(136, 60), new Rgba(0.12f, 0.15f, 0.22f, 0.92f), open, 24);
         tab.Pivot = new Vector2(0.5f, 0f);
         tab.CornerRadius = 12f;
-        if (pictured) tab.Color = Rgba.White;
+        if (pictured)
+        {
+            tab.Color = Rgba.White;
+            TabCaption(scene, tab, caption, 20f);
+        }
         return tab;
+    }
+
+    /// <summary>The caption of a tab picture (which carries only its icon, at the left third), in the interface font.</summary>
+    public static Label TabCaption(Scene scene, Button tab, string caption, float fontSize)
+    {
+        var label = scene.CreateObject(tab.Owner.Name + "_caption", tab.Owner).AddComponent<Label>(l =>
+        {
+            l.Text = caption;
+            l.FontSize = fontSize;
+            l.Bold = true;
+            l.AutoShrink = true;
+            l.Shadow = true;
+            l.ShadowOffset = new Vector2(1.5f, 1.5f);
+            l.AnchorMin = new Vector2(0.31f, 0.12f);
+            l.AnchorMax = new Vector2(0.97f, 0.84f);
+        });
+        return label;
     }
 
     private static SceneObject MapsPanel(Scene scene, SceneObject canvas)

@@ -43,6 +43,17 @@ public static class LoadingScene
     public static SceneObject BuildBar(Scene scene)
     {
         var root = scene.CreateObject("LoadingScreen");
+        // Behind the bar, a backdrop hides the next screen while the bar runs over its first frames,
+        // then fades; the bar itself keeps its timing.
+        var backdrop = scene.CreateObject("loadingBackdrop", root);
+        backdrop.AddComponent<FadeGroup>();
+        backdrop.AddComponent<Image>(i =>
+        {
+            i.Picture = MenuArt.Gradient(0x141B33, 0x3A1464);
+            i.Stretch();
+            i.RaycastTarget = false;
+        });
+        backdrop.SetActive(false);
         var holder = scene.CreateObject("loadingBarHolder", root);
         holder.AddComponent<Image>(i =>
         {
@@ -67,6 +78,11 @@ public static class LoadingScene
         {
             l.loadingBarHolder = holder;
             l.loadingBarFill = fill;
+        });
+        root.AddComponent<LoadingBackdrop>(b =>
+        {
+            b.backdrop = backdrop;
+            b.bar = holder;
         });
         return root;
     }

@@ -31,7 +31,9 @@ public static class SettingsScene
         aboutPanel.SetActive(false);
 
         var settingsTab = Tab(scene, ui, "settingsBtn", "Images/settings_1", -125f);
+        GarageScenes.TabCaption(scene, settingsTab, "SETTINGS", 28f);
         var aboutTab = Tab(scene, ui, "aboutBtn", "Images/about_0", 125f);
+        GarageScenes.TabCaption(scene, aboutTab, "ABOUT", 28f);
         var panels = ui.AddComponent<ChangePanels>(c =>
         {
             c.upgPanel = settingsPanel;

@@ -51,9 +51,18 @@ public static class GarageStage
             new Material(Color.White, "turntable") { Specular = 0.8f });
         Part(scene, turntable, "turntableInlay", MeshData.Cylinder(2.5f, 0.02f, 72, Color.FromHex(0x262A31)), new Vector3(0, DiscTop + 0.005f, 0),
             new Material(Color.White, "inlay") { Specular = 0.9f });
-        // Two marks across the disc, so that its turning shows even between cars.
-        Part(scene, turntable, "turntableMarks", MeshData.Box(new Vector3(0.12f, 0.025f, 5.6f), Color.FromHex(0x3C8DFF)), new Vector3(0, DiscTop + 0.01f, 0),
-            new Material(Color.White, "marks") { Emission = new Color(0.1f, 0.3f, 0.7f), Unlit = false });
+        // Four short marks on the disc's outer band, so that its turning shows even between cars. They lie
+        // outside the inlay where no car reaches, and flush with the top (a bar across the whole disc stood
+        // up through the car's underside as a bright line).
+        var marks = scene.CreateObject("turntableMarks", turntable);
+        for (int k = 0; k < 4; k++)
+        {
+            var mark = Part(scene, marks, $"turntableMark_{k}", MeshData.Box(new Vector3(0.1f, 0.01f, 0.34f), Color.FromHex(0x3C8DFF)), Vector3.Zero,
+                new Material(Color.White, "marks") { Emission = new Color(0.06f, 0.18f, 0.42f), Unlit = false });
+            float angle = k * MathF.PI / 2f;
+            mark.LocalPosition = new Vector3(MathF.Sin(angle) * 2.8f, DiscTop + 0.004f, MathF.Cos(angle) * 2.8f);
+            mark.LocalEulerAngles = new Vector3(0f, k * 90f, 0f);
+        }
         ShowroomKit.Rim(scene, turntable, "turntableRing", 3.18f, 0.06f, 72, 0x3CC8FF, new Color(0.15f, 0.55f, 0.9f), 0.4f, 0.05f, "ring");
 
         var mount = scene.CreateObject("carMount", turntable);
