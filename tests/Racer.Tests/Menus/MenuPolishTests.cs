@@ -107,8 +107,8 @@ public sealed class MenuPolishTests : IDisposable
     [Fact]
     public void The_loading_bar_runs_over_a_backdrop_that_fades_after_it_so_it_never_flashes_over_the_menu()
     {
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.Loading));
-        Assert.InRange(FramesUntilScene(MenuScenes.MainMenu, 200), 100, 140);
+        Assert.True(engine.Scenes.LoadNow(GameScenes.Loading));
+        Assert.InRange(FramesUntilScene(GameScenes.MainMenu, 200), 100, 140);
         var keep = engine.KeepAliveScene.AllObjects().ToList();
         var bar = keep.First(o => o.Name == "loadingBarHolder");
         var backdrop = keep.First(o => o.Name == "loadingBackdrop");
@@ -140,7 +140,7 @@ public sealed class MenuPolishTests : IDisposable
     [Fact]
     public void A_rewarded_ad_plays_with_the_games_picture_not_a_blob()
     {
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.MainMenu));
+        Assert.True(engine.Scenes.LoadNow(GameScenes.MainMenu));
         Racer.Game.Menus.AdManager? ads = null;
         for (int i = 0; i < 300 && ads?.rewardedAd?.IsLoaded() != true; i++)
         {
