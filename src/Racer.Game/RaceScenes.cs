@@ -46,6 +46,8 @@ public static class RaceScenes
             SunsetClock.Attach(scene, track);
         }
 
+        scene.CreateObject("ghost").AddComponent<GhostCar>(g => g.standings = hud.Standings);
+
         var start = track.StartingPoints[0];
         var camera = scene.CreateObject("Main Camera");
         camera.Position = start.Position - start.Forward * 7f + Vector3.UnitY * 3f;

@@ -88,6 +88,9 @@ public class RaceStandings : Behaviour
     /// <summary>Seconds since "GO" on the physics clock; 0 before it.</summary>
     public double RaceSeconds => Math.Max(0.0, steps * (double)Clock.FixedDeltaTime - StartDelay);
 
+    /// <summary>Seconds into the lap the player is driving (0 before "GO" and once finished).</summary>
+    public double CurrentLapSeconds => Player is { Finished: true } ? 0 : RaceSeconds - lapStart;
+
     /// <summary>The player's laps timed so far, in order.</summary>
     public List<double> LapTimes { get; } = [];
 
@@ -243,6 +246,7 @@ public class RaceStandings : Behaviour
                 Car = Game.getInstance().player?.DefaultCar?.PrefabPath ?? "",
                 Replay = recorder?.CurrentFileName ?? "",
                 Lap = lap,
+                Start = Math.Round(now - time, 3),
             };
             if (BestLaps.Offer(lapRecord))
             {

@@ -216,6 +216,7 @@ public sealed class ReplayFile
                     case "result": outcome.ReadResult(w, Bad); sawResult = true; break;
                     case "pose": outcome.Poses.Add(ReplayOutcome.ReadPose(w, Bad)); break;
                     case "log": outcome.ReadLog(w, Bad); break;
+                    case "g": outcome.Ghost.Add(ReplayOutcome.ReadGhost(w, Bad)); break;
                     default: throw Bad($"unknown trailer line \"{w[0]}\"");
                 }
                 continue;
@@ -430,6 +431,16 @@ public sealed class ReplayOutcome
     public List<(string Name, Vector3 Position, Quaternion Rotation)> Poses = [];
     public ulong LogDigest;
     public int LogLines;
+    /// <summary>The player's car through the race, every tenth of a race second: what a ghost drives.</summary>
+    public List<(double Seconds, Vector3 Position, Quaternion Rotation)> Ghost = [];
+
+    internal static (double, Vector3, Quaternion) ReadGhost(string[] w, Func<string, ReplayFormatException> bad)
+    {
+        if (w.Length != 9) throw bad("expected g SECONDS X Y Z QX QY QZ QW");
+        long t = long.TryParse(w[1], System.Globalization.NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long tv) ? tv : throw bad("a ghost's time is damaged");
+        float F(int i) => BitConverter.Int32BitsToSingle(ReplayFile.Int(w[i], bad));
+        return (BitConverter.Int64BitsToDouble(t), new Vector3(F(2), F(3), F(4)), new Quaternion(F(5), F(6), F(7), F(8)));
+    }
 
     public string Text()
     {

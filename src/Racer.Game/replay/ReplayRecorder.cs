@@ -65,6 +65,11 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
     private int place, cars, hudTime, hudScore;
     private double playerSeconds;
     private readonly DigestSink digest;
+    private readonly StringBuilder ghost = new();
+    private double lastGhostSample = double.NegativeInfinity;
+
+    /// <summary>The player's car is noted this often, race seconds, for a ghost of the race's laps.</summary>
+    public const double GhostInterval = 0.1;
 
     /// <summary>Records into <paramref name="dataFolder"/>/replays; null records nothing (a replay's own run).</summary>
     public ReplayRecorder(string? dataFolder)
@@ -132,6 +137,8 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
         lastPointers.Clear();
         lastAutopilot = file.Input?.Autopilot ?? false;
         ResetRaceView();
+        ghost.Clear();
+        lastGhostSample = double.NegativeInfinity;
         if (input != null) input.Tap = this;
         digest.Start();
     }
@@ -236,7 +243,7 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
         FlushRepeats();
         var outcome = Outcome();
         var text = new StringBuilder(file.HeaderText().Length + frames.Length + 1024);
-        text.Append(file.HeaderText()).Append(frames).Append("end ").Append(frameCount).Append('\n').Append(outcome.Text());
+        text.Append(file.HeaderText()).Append(frames).Append("end ").Append(frameCount).Append('\n').Append(outcome.Text()).Append(ghost);
         try
         {
             Directory.CreateDirectory(folder);
@@ -310,6 +317,17 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
             place = standings.PlayerPlace;
             cars = standings.CarCount;
             var player = standings.Player;
+            double now = standings.RaceSeconds;
+            if (recording != null && player != null && !player.Finished && now > 0 && now - lastGhostSample >= GhostInterval - 1e-9)
+            {
+                lastGhostSample = now;
+                var p = player.Car.Position;
+                var q = player.Car.Rotation;
+                ghost.Append("g ").Append(BitConverter.DoubleToInt64Bits(now)).Append(' ')
+                    .Append(BitConverter.SingleToInt32Bits(p.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(' ').Append(BitConverter.SingleToInt32Bits(p.Z)).Append(' ')
+                    .Append(BitConverter.SingleToInt32Bits(q.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(q.Y)).Append(' ').Append(BitConverter.SingleToInt32Bits(q.Z)).Append(' ')
+                    .Append(BitConverter.SingleToInt32Bits(q.W)).Append('\n');
+            }
             playerSeconds = player is { Finished: true } ? player.FinishSeconds : standings.RaceSeconds;
         }
         settled = rank?.Settled ?? false;

@@ -71,4 +71,7 @@ public sealed class BestLap
 
     /// <summary>Which lap of that race, from 1.</summary>
     [Stored] public int Lap;
+
+    /// <summary>Race seconds (from "GO") at which that lap began; the ghost starts its run there.</summary>
+    [Stored] public double Start;
 }

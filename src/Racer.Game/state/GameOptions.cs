@@ -34,6 +34,9 @@ public sealed class GameOptions
     /// <summary>"easy", "normal" or "hard".</summary>
     [Stored] public string DifficultyName = "normal";
 
+    /// <summary>A translucent ghost of the track's best lap drives along in every race.</summary>
+    [Stored] public bool RaceGhost;
+
     /// <summary>The race camera: "chase", "far" or "bumper".</summary>
     [Stored] public string CameraView = "chase";
 

@@ -223,4 +223,42 @@ public class StandingsAndReplayTests
         Assert.DoesNotContain("20200101-000000-000-map1.replay", left);
         Assert.Contains("20200101-000029-000-map1.replay", left);
     }
+
+    [Fact]
+    public void The_ghost_drives_the_best_lap_from_its_replay_and_nothing_in_the_race_can_meet_it()
+    {
+        using var race = new Race(seed: 5);
+        Assert.Null(RaceLaunch.Prepare("map1", 1));
+        race.Engine.RequireSystem<InputSystem>().Autopilot = true;
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        for (int frame = 0; frame < 60 * 200 && race.Rank?.Settled != true; frame++) race.Engine.RunFrame();
+        Assert.True(race.Rank?.Settled);
+        var best = BestLaps.Load().For("map1")!;
+        // Leaving the race writes its replay, the one the best lap points at.
+        GameOptions.Change(o => o.RaceGhost = true);
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        var replay = ReplayFile.Load(Path.Combine(race.Folder, ReplayRecorder.FolderName, best.Replay));
+        Assert.NotEmpty(replay.Outcome!.Ghost);
+
+        race.Engine.RequireSystem<InputSystem>().Autopilot = false;
+        var standings = race.Standings!;
+        for (int frame = 0; frame < 60 * 9; frame++) race.Engine.RunFrame();
+        var ghost = race.Engine.FindBehaviours<GhostCar>().Single().Car;
+        Assert.NotNull(ghost);
+        // The four cars have bodies; the ghost has none.
+        Assert.Equal(4, race.Engine.RequireSystem<PhysicsWorld>().Bodies.Count(b => !b.IsRemoved));
+        var parts = new List<Racer.Platform.Scenes.SceneObject>();
+        void Walk(Racer.Platform.Scenes.SceneObject o) { parts.Add(o); foreach (var c in o.Children) Walk(c); }
+        Walk(ghost!);
+        Assert.All(parts, o => Assert.Empty(o.GetComponents<Collider>()));
+        Assert.All(parts, o => Assert.True(string.IsNullOrEmpty(o.Tag) || o.Tag == "Untagged", o.Tag));
+        Assert.All(parts.SelectMany(o => o.GetComponents<Racer.Platform.Rendering.MeshRenderer>()), r => Assert.True(r.Material!.Color.A < 0.5f));
+        // Five seconds into the lap the ghost is where the best lap's car was five seconds into it.
+        double t = standings.CurrentLapSeconds;
+        Assert.InRange(t, 4.5, 5.5);
+        var then = replay.Outcome.Ghost.MinBy(g => Math.Abs(g.Seconds - (best.Start + t)));
+        Assert.True(Vector3.Distance(then.Position, ghost!.Position) < 3f, $"the ghost is {Vector3.Distance(then.Position, ghost.Position):F1} m from the best lap's line");
+        // The player's car, left standing on the grid, is far behind it.
+        Assert.True(Vector3.Distance(standings.Player!.Car.Position, ghost.Position) > 20f);
+    }
 }

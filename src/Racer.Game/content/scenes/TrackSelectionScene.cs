@@ -84,6 +84,13 @@ public static class TrackSelectionScene
         card2.Clicked += chooser.setMap_2;
         ui.AddComponent<ChosenTrackMark>(m => m.cards = [card1, card2]);
 
+        // Race the best lap's ghost: on or off for every race from here, kept with the options. It
+        // sits on the card under the best lap, but comes after the track cards for the pad's focus.
+        var ghost = Button(scene, ui, "ghostBtn", "GHOST OFF", null, new Rgba(0f, 0f, 0f, 0.62f), V(0.5f, 0.5f), V(254f, -110f), V(250f, 44f), 22f);
+        ghost.Pivot = V(1f, 0f);
+        var toggle = ghost.Owner.AddComponent<GhostToggle>(t => t.label = ghost.Owner.GetComponentInChildren<Label>());
+        ghost.Clicked += toggle.Toggle;
+
         // Lap choice, bottom left.
         Text(scene, ui, "lapsCaption", "LAPS", 24f, V(0f, 1f), V(40f, -104f), V(200f, 30f), Align.Left, bold: true).Pivot = V(0f, 1f);
         var laps = ui.AddComponent<raceItemClick>();
