@@ -42,7 +42,7 @@ public static class Bootstrap
         OptionsApply.All(engine, GameOptions.Current);
         if (engine.GetSystem<ReplayRecorder>() == null) engine.AddSystem(new ReplayRecorder(launch.RecordReplays ? launch.DataDir : null));
         Sounds.Register(engine.Resources);
-        CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: BotSetup.Decorate);
+        CarContent.Register(engine.Resources, decoratePlayer: RaceScenes.DecoratePlayer, decorateBot: RaceScenes.DecorateBot);
         PictureContent.Register(engine.Resources);
         if (engine.GetSystem<Racer.Platform.Services.AdvertisingClient>() is { } ads)
         {

@@ -8,6 +8,7 @@ using Racer.Game.Content.Cars;
 using Racer.Game.Content.Tracks;
 using Racer.Game.Menus;
 using Racer.Game.Menus.Gifts;
+using Racer.Game.Opponents;
 using Racer.Game.Race;
 using Racer.Game.Vehicle;
 using Racer.Game.Vehicle.Cameras;
@@ -24,6 +25,14 @@ public static class RaceScenes
     {
         PlayerCarRig.Decorate(root, parts);
         RaceRules.ArmPlayerCar(root);
+    }
+
+    /// <summary>A bot's race car: the bot's own behaviours, and the tyre marks every race car leaves.</summary>
+    public static void DecorateBot(SceneObject root, CarParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        BotSetup.Decorate(root, parts);
+        TyreMarks.Equip(root, parts.Wheels, parts.Design.Spec.WheelWidth);
     }
 
     public static TrackObjects? Build(Scene scene, string name)

@@ -119,20 +119,7 @@ public static class PlayerCarRig
         });
         root.AddComponent<carResetControlls>();
         root.AddComponent<RaceAutopilot>();
-        if (wheels.Count == 4)
-        {
-            var smoke = new[]
-            {
-                TyreMarks.AddSmoke(root, "tyreSmoke_RL", wheels[2].Owner.LocalPosition with { Y = 0.15f }),
-                TyreMarks.AddSmoke(root, "tyreSmoke_RR", wheels[3].Owner.LocalPosition with { Y = 0.15f }),
-            };
-            root.AddComponent<TyreMarks>(t =>
-            {
-                t.wheels = [.. wheels];
-                t.width = tuning?.TyreWidth ?? 0.28f;
-                t.smoke = smoke;
-            });
-        }
+        TyreMarks.Equip(root, wheels, tuning?.TyreWidth ?? 0.28f);
 
         if (missing.Count > 0) log.Warn($"player car {root.Name} lacks {string.Join(", ", missing)}");
         return controller;

@@ -83,6 +83,28 @@ public class TyreMarks : Behaviour
         }
     }
 
+    /// <summary>
+    /// Puts tyre marks on a car whose four wheels are <paramref name="wheels"/> (front left, front
+    /// right, rear left, rear right), with smoke at the two rear ones; nothing for another count.
+    /// </summary>
+    public static TyreMarks? Equip(SceneObject root, IReadOnlyList<Wheel> wheels, float tyreWidth)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(wheels);
+        if (wheels.Count != 4) return null;
+        var smoke = new[]
+        {
+            AddSmoke(root, "tyreSmoke_RL", wheels[2].Owner.LocalPosition with { Y = 0.15f }),
+            AddSmoke(root, "tyreSmoke_RR", wheels[3].Owner.LocalPosition with { Y = 0.15f }),
+        };
+        return root.AddComponent<TyreMarks>(t =>
+        {
+            t.wheels = [.. wheels];
+            t.width = tyreWidth;
+            t.smoke = smoke;
+        });
+    }
+
     /// <summary>Light grey smoke that rises and spreads, behind a rear wheel of <paramref name="root"/> at <paramref name="localSpot"/>.</summary>
     public static ParticleEffect AddSmoke(SceneObject root, string name, Vector3 localSpot)
     {

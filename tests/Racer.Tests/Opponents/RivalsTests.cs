@@ -1,6 +1,7 @@
 using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
+using Racer.Platform.Input;
 using Racer.Platform.Physics;
 using Racer.Platform.Ui;
 using Racer.Tests.Menus;
@@ -146,5 +147,58 @@ public class RivalsTests
         h.Engine.RunFrame();
         var label = h.Object("pauseDifficultyTxt").GetComponent<Label>()!;
         Assert.Equal(caption, label.Text);
+    }
+
+    /// <summary>A one-lap race of map1 with the autopilot, headless, to the results' freeze: its log, the place and the bots' finishes.</summary>
+    private static (List<string> Log, int Place, List<(string Bot, double Time)> Bots, float PlayerStartBehind) OneLap(int seed)
+    {
+        GameRuntime.Reset();
+        string folder = GameHarness.NewFolder();
+        try
+        {
+            var sink = new MemoryLogSink();
+            var log = new Log();
+            log.AddSink(sink);
+            var engine = new Engine(log, seed);
+            Assert.Null(Bootstrap.Start(engine, new GameLaunch(folder, Headless: true, TouchControls: false)));
+            Assert.Null(RaceLaunch.Prepare("map1", 1));
+            Assert.True(engine.Scenes.LoadNow("map1"));
+            engine.RequireSystem<InputSystem>().Autopilot = true;
+            engine.RunFrame();
+            var player = engine.FindWithTag("thePlayer")!;
+            var bots = engine.FindAllWithTag("Bot");
+            Assert.Equal(3, bots.Count);
+            // How far the rearmost bot stands ahead of the player along the grid's heading.
+            float behind = bots.Min(b => Vector3.Dot(b.Position - player.Position, player.Forward));
+            RankCalculate? rank = null;
+            for (int i = 0; i < 60 * 150 && engine.Clock.TimeScale > 0; i++)
+            {
+                engine.RunFrame();
+                rank ??= engine.FindBehaviours<RankCalculate>().FirstOrDefault();
+            }
+            Assert.True(rank?.Settled, "one lap from the back of the grid settles the race");
+            // The replay file is named after the wall clock (and the best laps name it); everything else comes from the seed.
+            var lines = sink.Messages.Select(m => System.Text.RegularExpressions.Regex.Replace(m, @"\d{8}-\d{6}-\d{3}", "(time)")).ToList();
+            return (lines, rank!.SettledPlace, rank.BotFinishes.Select(f => (f.Bot.Name, f.Time)).ToList(), behind);
+        }
+        finally
+        {
+            GameRuntime.Reset();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_race_from_the_back_of_the_grid_repeats_with_its_seed_and_another_seed_races_otherwise()
+    {
+        var first = OneLap(3);
+        var again = OneLap(3);
+        var other = OneLap(8);
+
+        Assert.True(first.PlayerStartBehind > 5f, $"the rearmost bot starts only {first.PlayerStartBehind} m ahead of the player");
+        Assert.Equal(first.Log, again.Log);
+        Assert.Equal(first.Place, again.Place);
+        Assert.Equal(first.Bots, again.Bots);
+        Assert.NotEqual(first.Bots, other.Bots);
     }
 }
