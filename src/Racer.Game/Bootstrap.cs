@@ -11,7 +11,6 @@ namespace Racer.Game;
 using Racer.Game.Content;
 using Racer.Game.Content.Cars;
 using Racer.Game.Content.Pictures;
-using Racer.Game.Opponents;
 using Racer.Game.Replay;
 using Racer.Game.State;
 
