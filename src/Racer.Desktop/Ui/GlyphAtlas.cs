@@ -24,21 +24,55 @@ internal enum DrawnAs { Glyph, Box, NotYet }
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int RasterSize = 64;
-    private const int PageSize = 2048;
+    private const int StartPageSize = 2048;
+    // Glyphs added while the game runs go on small pages, so making a page's mipmaps again after an
+    // addition costs little (a 2048-pixel page took 13-50 ms on the software renderer; 512 is 1/16 of that).
+    private const int GrowthPageSize = 512;
+    private const int MaxPages = 48;
     private const int Gap = 6;
     private const double BudgetMs = 3.0;
     private const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu/";
 
     private enum Kind : byte { Ready, Pending, Missing, Invisible }
 
-    private readonly record struct Glyph(Kind Kind, int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);
+    /// <summary>
+    /// A glyph: its picture at <see cref="RasterSize"/> (offsets and advance in those pixels) and, for one
+    /// added while running, also at <see cref="SmallRasterSize"/> for small text (those pages have no mipmaps).
+    /// </summary>
+    private readonly record struct Glyph(Kind Kind, int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance)
+    {
+        public int SmallPage { get; init; } = -1;
+        public Rectangle SmallSource { get; init; }
+        public float SmallOffsetX { get; init; }
+        public float SmallOffsetY { get; init; }
+    }
+
+    /// <summary>Glyphs added while running are made at this size too, and drawn from it below <see cref="SmallTextBelow"/> pixels.</summary>
+    public const int SmallRasterSize = 32;
+    private const float SmallTextBelow = 44f;
 
     private sealed class Face(FontFile file, float baselineShift)
     {
         public readonly FontFile File = file;
         public readonly float BaselineShift = baselineShift;
         public byte[]? Data;
+        public Task<byte[]>? Reading;
         public bool Failed;
+
+        /// <summary>True once the file's bytes are here; reads them on a worker thread the first time, so no frame waits for the disk.</summary>
+        public bool Ready(Log log)
+        {
+            if (Data != null) return true;
+            Reading ??= Task.Run(() => System.IO.File.ReadAllBytes(File.Path));
+            if (!Reading.IsCompleted) return false;
+            if (Reading.Status == TaskStatus.RanToCompletion) Data = Reading.Result;
+            else
+            {
+                Failed = true;
+                log.Info($"font {File.Path} cannot be read: {Reading.Exception?.GetBaseException().Message}");
+            }
+            return true;
+        }
     }
 
     private readonly Log log;
@@ -48,7 +82,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly Dictionary<long, Glyph> glyphs = [];
     private readonly Queue<(int Codepoint, bool Bold)> waiting = new();
     private readonly HashSet<long> queued = [];
+    private readonly List<(int Codepoint, bool Bold)> later = [];
     private readonly List<Texture2D> pages = [];
+    private int pageSize = StartPageSize;
+    private bool mipmapped = true;
     private readonly HashSet<int> dirtyPages = [];
     private readonly float primaryBaseline;
     private int penX = Gap, penY = Gap, rowHeight;
@@ -66,16 +103,28 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         else if (boldFile == null)
             log.Problem($"no bold font at {DejaVuFolder}DejaVuSans-Bold.ttf; bold labels use the regular face");
         float baseline = primaryBaseline;
-        fallbackScan = Task.Run(() => ScanFallbacks(baseline));
+        fallbackScan = Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            var found = ScanFallbacks(baseline);
+            log.Info($"glyph atlas: {found.Item1.Count + found.Item2.Count} fallback fonts looked over in {clock.Elapsed.TotalMilliseconds:0} ms (worker thread)");
+            return found;
+        });
         NewPage();
 
         // The Latin set is there from the first frame.
+        var made = Stopwatch.StartNew();
         foreach (int cp in StartSet())
         {
             Rasterise(cp, false);
             Rasterise(cp, true);
         }
         FlushPages();
+        log.Info($"glyph atlas: {glyphs.Count} glyphs made at start in {made.Elapsed.TotalMilliseconds:0} ms");
+        pageSize = GrowthPageSize;
+        mipmapped = false;
+        mipmappedPages = pages.Count;
+        NewPage();
     }
 
     /// <summary>Goes up whenever glyphs are added, so laid-out text knows to measure again.</summary>
@@ -100,15 +149,28 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         if (waiting.Count == 0) return;
         var clock = Stopwatch.StartNew();
+        int done = 0;
+        later.Clear();
         while (waiting.Count > 0 && clock.Elapsed.TotalMilliseconds < BudgetMs)
         {
             var (cp, bold) = waiting.Dequeue();
+            // A font still being read from disk: its glyphs wait for a later frame.
+            if (FaceFor(cp, bold) is { } face && !face.Ready(log)) { later.Add((cp, bold)); continue; }
             queued.Remove(Key(cp, bold));
             Rasterise(cp, bold);
+            done++;
         }
+        foreach (var w in later) waiting.Enqueue(w);
         FlushPages();
         Version++;
+        Rasterised += done;
+        SlowestUpdateMs = Math.Max(SlowestUpdateMs, clock.Elapsed.TotalMilliseconds);
     }
+
+    /// <summary>Glyphs added after the start, and the longest an update that added some took (ms), for the log at the end.</summary>
+    public int Rasterised { get; private set; }
+
+    public double SlowestUpdateMs { get; private set; }
 
     /// <summary>Width of a line (in drawing order) at <paramref name="size"/> pixels.</summary>
     public float Measure(ReadOnlySpan<char> text, float size, bool bold)
@@ -129,6 +191,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             float advance = g.Advance * scale;
             switch (g.Kind)
             {
+                case Kind.Ready when g.SmallPage >= 0 && size < SmallTextBelow:
+                    if (g.SmallSource.Width > 0 && g.SmallSource.Height > 0)
+                    {
+                        float k = size / SmallRasterSize;
+                        var dest = new Rectangle(x + g.SmallOffsetX * k, position.Y + g.SmallOffsetY * k, g.SmallSource.Width * k, g.SmallSource.Height * k);
+                        Raylib.DrawTexturePro(pages[g.SmallPage], g.SmallSource, dest, Vector2.Zero, 0f, colour);
+                    }
+                    break;
                 case Kind.Ready:
                     if (g.Source.Width > 0 && g.Source.Height > 0)
                     {
@@ -186,40 +256,68 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (face == null) return;
         if (face.Data == null)
         {
-            try { face.Data = File.ReadAllBytes(face.File.Path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // At start (the main faces) the read is waited for; later it is done before this is called.
+            if (face.Reading == null)
             {
-                face.Failed = true;
-                log.Info($"font {face.File.Path} cannot be read: {e.Message}");
-                return;
+                try { face.Data = File.ReadAllBytes(face.File.Path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    face.Failed = true;
+                    log.Info($"font {face.File.Path} cannot be read: {e.Message}");
+                    return;
+                }
             }
+            else if (!face.Ready(log) || face.Data == null) return;
         }
-        int count = 1;
-        int codepoint = cp;
-        GlyphInfo* info;
-        fixed (byte* data = face.Data) info = Raylib.LoadFontData(data, face.Data.Length, RasterSize, &codepoint, count, FontType.Default);
-        if (info == null)
+        if (!Bitmap(face, cp, RasterSize, out var big))
         {
             face.Failed = true;
             log.Info($"font {face.File.Path} cannot be rasterised");
             return;
         }
+        if (big.Width <= 0 || cp == ' ')
+        {
+            glyphs[key] = new Glyph(Kind.Ready, 0, default, 0, 0, big.Advance);
+            return;
+        }
+        if (!Place(big, out int page, out var rect))
+        {
+            glyphs[key] = new Glyph(Kind.Missing, 0, default, 0, 0, RasterSize * 0.66f);
+            return;
+        }
+        var glyph = new Glyph(Kind.Ready, page, rect, big.OffsetX, big.OffsetY + face.BaselineShift, big.Advance != 0 ? big.Advance : big.Width);
+        // Pages made while running have no mipmaps (making them again stalled the frame), so small text
+        // gets a picture of its own size rather than a big one shrunk.
+        if (!mipmapped && Bitmap(face, cp, SmallRasterSize, out var small) && small.Width > 0 && Place(small, out int smallPage, out var smallRect))
+        {
+            float half = (float)SmallRasterSize / RasterSize;
+            glyph = glyph with
+            {
+                SmallPage = smallPage,
+                SmallSource = smallRect,
+                SmallOffsetX = small.OffsetX,
+                SmallOffsetY = small.OffsetY + face.BaselineShift * half,
+            };
+        }
+        glyphs[key] = glyph;
+    }
+
+    private readonly record struct Raster(int Width, int Height, float OffsetX, float OffsetY, float Advance, byte[] Pixels);
+
+    /// <summary>One glyph rasterised at <paramref name="size"/> pixels, as grey-alpha pixels (grey white everywhere, coverage in alpha).</summary>
+    private static bool Bitmap(Face face, int cp, int size, out Raster raster)
+    {
+        raster = default;
+        int codepoint = cp;
+        GlyphInfo* info;
+        fixed (byte* data = face.Data) info = Raylib.LoadFontData(data, face.Data!.Length, size, &codepoint, 1, FontType.Default);
+        if (info == null) return false;
         try
         {
             var image = info[0].Image;
-            float advance = info[0].AdvanceX;
             int w = image.Data == null ? 0 : image.Width, h = image.Data == null ? 0 : image.Height;
-            if (w <= 0 || h <= 0 || cp == ' ')
-            {
-                glyphs[key] = new Glyph(Kind.Ready, 0, default, 0, 0, advance);
-                return;
-            }
-            if (!Reserve(w, h, out int page, out int x, out int y))
-            {
-                glyphs[key] = new Glyph(Kind.Missing, 0, default, 0, 0, RasterSize * 0.66f);
-                return;
-            }
-            // Grey stays white everywhere so mipmaps never darken the edges; coverage goes to alpha.
+            if (w <= 0 || h <= 0) w = h = 0;
+            // Grey stays white everywhere so filtering never darkens the edges; coverage goes to alpha.
             var pixels = new byte[w * h * 2];
             var src = (byte*)image.Data;
             for (int i = 0; i < w * h; i++)
@@ -227,28 +325,37 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 pixels[i * 2] = 255;
                 pixels[i * 2 + 1] = src[i];
             }
-            var rect = new Rectangle(x, y, w, h);
-            fixed (byte* p = pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
-            dirtyPages.Add(page);
-            glyphs[key] = new Glyph(Kind.Ready, page, rect, info[0].OffsetX, info[0].OffsetY + face.BaselineShift, advance != 0 ? advance : w);
+            raster = new Raster(w, h, info[0].OffsetX, info[0].OffsetY, info[0].AdvanceX, pixels);
+            return true;
         }
         finally
         {
-            Raylib.UnloadFontData(info, count);
+            Raylib.UnloadFontData(info, 1);
         }
+    }
+
+    private bool Place(Raster raster, out int page, out Rectangle rect)
+    {
+        rect = default;
+        if (!Reserve(raster.Width, raster.Height, out page, out int x, out int y)) return false;
+        rect = new Rectangle(x, y, raster.Width, raster.Height);
+        fixed (byte* p = raster.Pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
+        dirtyPages.Add(page);
+        return true;
     }
 
     private bool Reserve(int w, int h, out int page, out int x, out int y)
     {
-        if (penX + w + Gap > PageSize)
+        if (w + 2 * Gap > pageSize || h + 2 * Gap > pageSize) { page = x = y = 0; return false; }
+        if (penX + w + Gap > pageSize)
         {
             penX = Gap;
             penY += rowHeight + Gap;
             rowHeight = 0;
         }
-        if (penY + h + Gap > PageSize)
+        if (penY + h + Gap > pageSize)
         {
-            if (pages.Count >= 4) { page = x = y = 0; return false; }
+            if (pages.Count >= MaxPages) { page = x = y = 0; return false; }
             NewPage();
         }
         page = pages.Count - 1;
@@ -261,11 +368,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void NewPage()
     {
-        var blank = new byte[PageSize * PageSize * 2];
+        var blank = new byte[pageSize * pageSize * 2];
         for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
         fixed (byte* p = blank)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Raylib_cs.Image { Data = p, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var texture = Raylib.LoadTextureFromImage(image);
             pages.Add(texture);
         }
@@ -280,12 +387,19 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         foreach (int i in dirtyPages)
         {
             var t = pages[i];
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            if (i < mipmappedPages)
+            {
+                Raylib.GenTextureMipmaps(ref t);
+                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            }
+            else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             pages[i] = t;
         }
         dirtyPages.Clear();
     }
+
+    // Pages below this index were made at start and have mipmaps.
+    private int mipmappedPages = int.MaxValue;
 
     private static long Key(int cp, bool bold) => (long)cp << 1 | (bold ? 1L : 0L);
 
@@ -361,6 +475,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        if (Rasterised > 0) log.Info($"glyph atlas: {Rasterised} glyphs added while running, the slowest frame's share {SlowestUpdateMs:0.0} ms");
         foreach (var t in pages) Raylib.UnloadTexture(t);
         pages.Clear();
     }

@@ -38,10 +38,23 @@ public sealed unsafe partial class UiPainter : IDisposable
     /// <summary>Set by tests: every glyph each label draws is added here.</summary>
     internal static List<LabelGlyph>? RecordGlyphs { get; set; }
 
+    /// <summary>
+    /// Adds the glyphs that new text needs; call at the start of a frame, before the scene is drawn:
+    /// changing the atlas after the scene's draws are queued would make the driver finish them first.
+    /// </summary>
+    public void Prepare()
+    {
+        atlas.Update();
+        prepared = true;
+    }
+
+    private bool prepared;
+
     public void Draw(Engine engine, int screenWidth, int screenHeight)
     {
         frame++;
-        atlas.Update();
+        if (!prepared) atlas.Update();
+        prepared = false;
         var ui = engine.GetSystem<UiSystem>();
         UiLayout layout;
         if (ui != null) layout = ui.Refresh(screenWidth, screenHeight);

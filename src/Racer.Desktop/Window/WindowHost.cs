@@ -207,6 +207,7 @@ public sealed class WindowSurface : IFrameSurface
             RL.BeginDrawing();
             try
             {
+                painter.Prepare();
                 renderer.Draw(engine, width, height);
                 painter.Draw(engine, width, height);
                 if (ShowFrameRate) painter.DrawFrameRate(RL.GetFPS(), width);

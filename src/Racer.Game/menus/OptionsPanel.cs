@@ -53,7 +53,7 @@ public static class OptionsPanel
         for (int i = 0; i < actions.Length; i++)
         {
             int k = i;
-            float ry = 132f + i * 45f;
+            float ry = 128f + i * 44f;
             Text(scene, card, $"bind_{actions[i].Name}_caption", actions[i].Label, 22f, V(0f, 0f), V(620f, ry), V(220f, 40f), Align.Left).Pivot = V(0f, 0f);
             var key = Button(scene, card, $"bind_{actions[i].Name}_key", "W", null, new Rgba(1f, 1f, 1f, 0.12f), V(0f, 0f), V(850f, ry), V(130f, 40f), 20f);
             key.Pivot = V(0f, 0f);

@@ -261,4 +261,29 @@ public class StandingsAndReplayTests
         // The player's car, left standing on the grid, is far behind it.
         Assert.True(Vector3.Distance(standings.Player!.Car.Position, ghost.Position) > 20f);
     }
+
+    [Fact]
+    public void Restart_races_the_same_track_with_the_same_laps_from_the_start()
+    {
+        using var race = new Race(seed: 2, record: false);
+        Assert.Null(RaceLaunch.Prepare("map2", 3));
+        race.Engine.RequireSystem<InputSystem>().Autopilot = true;
+        Assert.True(race.Engine.Scenes.LoadNow("map2"));
+        for (int frame = 0; frame < 60 * 12; frame++) race.Engine.RunFrame();
+        var before = race.Standings!;
+        Assert.True(before.RaceSeconds > 5);
+        var hud = race.Engine.FindBehaviours<PauseBtnClick>().Single();
+        hud.ShowDialog();
+        for (int frame = 0; frame < 60; frame++) race.Engine.RunFrame();
+        Assert.Equal(0f, race.Engine.Clock.TimeScale);
+        race.Engine.Find("restartBtn")!.GetComponent<Racer.Platform.Ui.Button>()!.SimulateClick();
+        race.Engine.RunFrame();
+        Assert.Equal("map2", race.Engine.CurrentScene.Name);
+        Assert.Equal(1f, race.Engine.Clock.TimeScale);
+        for (int frame = 0; frame < 10; frame++) race.Engine.RunFrame();
+        Assert.Equal(3, checkpointManager.lap);
+        Assert.Equal("1 / 3", race.Engine.FindWithTag("laps")!.GetComponent<Racer.Platform.Ui.Label>()!.Text);
+        Assert.Equal(0, race.Standings!.RaceSeconds);
+        Assert.NotSame(before, race.Standings);
+    }
 }
