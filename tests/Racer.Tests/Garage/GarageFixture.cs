@@ -7,14 +7,17 @@ namespace Racer.Tests.Garage;
 using Racer.Game;
 using Racer.Game.Menus.Gifts;
 using Racer.Game.State;
+using Racer.Tests.Fixtures;
 
 /// <summary>The game started on a fresh store, its state loaded as the main menu would, and the garage and store scenes registered.</summary>
-internal sealed class GarageFixture : IDisposable
+internal sealed class GarageFixture : TestScene, IDisposable
 {
     public readonly GameHarness H = new();
 
     public GarageFixture()
     {
+        Engine = H.Engine;
+        Sink = H.Sink;
         GameScenes.Register(H.Engine.Scenes);
         Game.init();
     }

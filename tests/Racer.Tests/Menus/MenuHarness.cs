@@ -34,11 +34,6 @@ internal static class MenuHarness
         }
     }
 
-    public static void Frames(this GameHarness h, int count)
-    {
-        for (int i = 0; i < count; i++) h.Engine.RunFrame();
-    }
-
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/>. Answers the frames run.</summary>
     public static int RunUntil(this GameHarness h, Func<bool> done, int limit = 2000)
     {
