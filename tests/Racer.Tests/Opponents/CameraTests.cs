@@ -104,6 +104,26 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_nitro_boost_opens_the_view_a_little_more_for_as_long_as_it_pushes()
+    {
+        using var rig = new Rig();
+        cameraManagerV2.carGO = rig.Car;
+        rig.Body.Velocity = new Vector3(0, 0, 20f);
+        rig.Steps(3);
+        Assert.Equal(71f, rig.Camera.FieldOfView, 3);
+
+        Racer.Game.Vehicle.CarTouchControlls.isNosActives = true;
+        Racer.Game.Vehicle.NitroBar.remainingNitro = 0.9f;
+        rig.Steps(50);                                       // a second of boost
+        Assert.InRange(rig.Camera.FieldOfView, 71f + 0.9f * rig.Follow.nitroKick, 71f + rig.Follow.nitroKick + 0.01f);
+
+        // A gauge below a fifth pushes nothing, and the view closes again.
+        Racer.Game.Vehicle.NitroBar.remainingNitro = 0.1f;
+        rig.Steps(200);
+        Assert.InRange(rig.Camera.FieldOfView, 71f, 71.2f);
+    }
+
+    [Fact]
     public void A_positive_distance_stands_the_camera_behind_and_it_keeps_following()
     {
         using var rig = new Rig(distance: 6f);
