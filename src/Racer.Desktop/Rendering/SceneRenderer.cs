@@ -301,6 +301,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (effects.Count == 0) return;
         var right = camera.Owner.Right;
         var up = camera.Owner.Up;
+        var eye = camera.Owner.Position;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -313,9 +314,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in fx.Particles)
             {
-                var (colour, size) = fx.Look(in p);
+                var (colour, size) = fx.Look(in p, Vector3.Distance(p.Position, eye));
                 float half = size * 0.5f;
-                if (!frustum.Intersects(p.Position, half)) continue;
+                if (colour.A <= 0f || !frustum.Intersects(p.Position, half)) continue;
                 var dx = right * half;
                 var dy = up * half;
                 Rlgl.Color4ub(PColor.ToByte(colour.R), PColor.ToByte(colour.G), PColor.ToByte(colour.B), PColor.ToByte(colour.A));

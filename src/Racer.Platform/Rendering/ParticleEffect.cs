@@ -43,6 +43,13 @@ public sealed class ParticleEffect : Component
     /// <summary>Acceleration on every particle, in m/s² (negative y falls).</summary>
     public Vector3 Gravity = Vector3.Zero;
 
+    /// <summary>
+    /// Metres from the camera inside which particles fade out, gone at a quarter of it. A spark that
+    /// drifts past the lens is otherwise drawn as one big soft blob over half the screen (the chase
+    /// camera flies through every checkpoint's shower), and a paused race keeps such blobs frozen there.
+    /// </summary>
+    public float NearFade = 2f;
+
     /// <summary>Added light: flames and sparks glow; smoke should not.</summary>
     public bool Additive = true;
 
@@ -123,5 +130,22 @@ public sealed class ParticleEffect : Component
     {
         float t = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
         return (Color.Lerp(Color, EndColor, t), Size + (EndSize - Size) * t);
+    }
+
+    /// <summary>The same, seen from <paramref name="cameraDistance"/> metres: faded out near the camera (see <see cref="NearFade"/>).</summary>
+    public (Color Color, float Size) Look(in Particle p, float cameraDistance)
+    {
+        var (colour, size) = Look(in p);
+        return (colour with { A = colour.A * Visibility(cameraDistance) }, size);
+    }
+
+    /// <summary>How much of a particle shows at <paramref name="cameraDistance"/> metres from the camera: 0 to 1.</summary>
+    public float Visibility(float cameraDistance)
+    {
+        if (!(NearFade > 0) || !float.IsFinite(NearFade)) return 1f;
+        if (!float.IsFinite(cameraDistance)) return cameraDistance > 0 ? 1f : 0f;
+        float gone = NearFade * 0.25f;
+        float t = Math.Clamp((cameraDistance - gone) / (NearFade - gone), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 }

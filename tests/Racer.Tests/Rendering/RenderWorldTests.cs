@@ -148,6 +148,43 @@ public class ParticleEffectTests
         Assert.Equal(before, fx.Particles.ToArray());
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(1.25f, 0.5f)]
+    [InlineData(2f, 1f)]
+    [InlineData(6f, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_particle_at_the_lens_fades_out_and_one_further_off_shows_whole(float distance, float visible)
+    {
+        var (engine, fx) = NewEffect(p => p.Color = new Color(1f, 0.8f, 0.3f, 0.9f));
+        engine.RunFrame();
+        var particle = fx.Particles[0];
+        var (colour, size) = fx.Look(in particle, distance);
+        Assert.Equal(fx.Look(in particle).Size, size);
+        Assert.Equal(visible * fx.Look(in particle).Color.A, colour.A, 3);
+    }
+
+    [Theory]
+    [InlineData("map1")]
+    [InlineData("map2")]
+    public void The_checkpoint_shower_hides_between_the_chase_camera_and_the_car_and_shows_round_the_car(string track)
+    {
+        var engine = new Engine(new Log(), seed: 3);
+        engine.AddSystem(new Racer.Platform.Physics.PhysicsWorld());
+        Racer.Game.Content.Tracks.TrackContent.Build(engine.CurrentScene, track);
+        var showers = engine.Find("checkpoints")!.GetComponentsInChildren<ParticleEffect>();
+        Assert.NotEmpty(showers);
+        Assert.All(showers, fx =>
+        {
+            Assert.Equal(0f, fx.Visibility(0.8f));
+            Assert.True(fx.Visibility(2f) < 0.5f, $"a spark 2 m from the lens shows {fx.Visibility(2f):F2}");
+            Assert.Equal(1f, fx.Visibility(5f));
+        });
+    }
+
     [Fact]
     public void A_huge_rate_is_held_to_the_particle_cap()
     {

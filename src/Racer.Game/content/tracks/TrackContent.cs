@@ -74,15 +74,19 @@ public static class TrackContent
             cp.AddComponent<ParticleEffect>(e =>
             {
                 e.PlayOnStart = false;
-                e.Rate = 60f;
+                // Sparks are small and many: half-metre puffs read as soft orange blobs, not as a shower.
+                e.Rate = 90f;
                 e.Lifetime = 1.4f;
                 e.Speed = 6f;
                 e.Spread = 70f;
-                e.Size = 0.5f;
-                e.EndSize = 0.15f;
+                e.Size = 0.2f;
+                e.EndSize = 0.05f;
                 e.Gravity = new Vector3(0, -2f, 0);
                 e.Color = new Color(1f, 0.85f, 0.25f, 1f);
                 e.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+                // The chase camera passes through the shower just behind the car: only the sparks
+                // round the car and beyond it should show.
+                e.NearFade = 4f;
             });
             cpList.Add(cp);
         }
