@@ -9,8 +9,8 @@ namespace Racer.Tests.Behavior;
 using Racer.Game;
 
 /// <summary>
-/// A player with only a game pad: from the main menu through the track screen to a finished race and
-/// back, every step a pad script (no key, no pointer). The race itself is driven by the autopilot
+/// A player with only a game pad: from the splash through the main menu and the track screen to a
+/// finished race and back, every step a pad script (no key, no pointer). The race itself is driven by the autopilot
 /// working the pad, so the driving goes through the pad's bindings onto the car's keys.
 /// </summary>
 [Collection("GameStatics")]
@@ -84,9 +84,14 @@ public class PadOnlyGameTests : IDisposable
     }
 
     [Fact]
-    public void A_pad_alone_plays_from_the_main_menu_to_a_finished_race_and_back()
+    public void A_pad_alone_plays_from_the_splash_to_a_finished_race_and_back()
     {
-        Assert.True(engine.Scenes.LoadNow(GameScenes.MainMenu));
+        // A press of A skips the splash; the loading screen leads on to the main menu by itself.
+        Assert.True(engine.Scenes.LoadNow(GameScenes.Splash));
+        for (int i = 0; i < 20; i++) engine.RunFrame();
+        Tap("A");
+        RunUntil(() => engine.CurrentScene.Name == GameScenes.MainMenu, 400, "the main menu");
+        Assert.Contains("splash skipped", sink.Messages);
         for (int i = 0; i < 30; i++) engine.RunFrame();
 
         Tap("A");
