@@ -24,6 +24,7 @@ public static class Program
         Fullscreen = o.Fullscreen,
         VSync = o.VSync,
         QualityHigh = o.QualityHigh,
+        RenderScale = o.RenderScale,
         Given = o.Given,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,

@@ -60,7 +60,7 @@ public static class BenchmarkRunner
                 }
                 try
                 {
-                    figures = RaceBenchmark.Run(o.Track ?? GameScenes.Map1, o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window);
+                    figures = RaceBenchmark.Run(o.Track ?? GameScenes.Map1, o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window, o.Frames);
                 }
                 catch (RaceBenchmark.WindowFailedException e)
                 {

@@ -75,11 +75,13 @@ internal static class RaceBenchmark
         }
     }
 
-    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log, WindowOptions? window = null)
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log, WindowOptions? window = null, int? frameCap = null)
     {
         var folder = Directory.CreateTempSubdirectory("racer-benchmark-");
         // A lap takes the autopilot about a minute and a half on the longer track; allow four.
         int limit = 60 * (30 + laps * 240);
+        // A shorter piece of the race, for quick comparisons of the drawing.
+        if (frameCap is int cap) limit = Math.Min(limit, cap);
         var probe = window != null ? new DrawProbe(limit) : null;
         using var surface = window != null ? new WindowSurface(window, log, probe) : null;
         try
@@ -168,7 +170,13 @@ internal static class RaceBenchmark
                 }
                 if (rank?.Settled != true) continue;
                 // The results freeze the scene a second after the finish; lift it to let the bots finish.
-                if (engine.Clock.TimeScale == 0) { frozen = true; engine.Clock.TimeScale = 1f; }
+                if (engine.Clock.TimeScale == 0)
+                {
+                    // Drawn, the run ends at the freeze: what the bots do after it is the headless run's to tell.
+                    if (surface != null) break;
+                    frozen = true;
+                    engine.Clock.TimeScale = 1f;
+                }
                 if (finished.All(t => t >= 0) || now - rank.SettledAt > BotsAfterPlayer) break;
             }
             wall.Stop();

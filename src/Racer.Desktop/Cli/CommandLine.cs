@@ -17,6 +17,7 @@ public static class GameCommandLine
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Run full screen." };
     private static readonly Option<string?> Size = new("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720).", HelpName = "WxH" };
     private static readonly Option<string?> VSync = new("--vsync") { Description = "Wait for the display's refresh: on (default) or off.", HelpName = "on|off" };
+    private static readonly Option<float?> RenderScale = new("--render-scale") { Description = "Draw the 3D view at this share of the window's resolution, 0.5 to 1 (default 1); the HUD stays sharp.", HelpName = "S" };
     private static readonly Option<string?> Quality = new("--quality") { Description = "low: no shadows, no anti-aliasing; high: sun shadows and 4x anti-aliasing (default: shadows only while frames are fast).", HelpName = "low|high" };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder of the saved game (default $XDG_DATA_HOME/quolamber-racer).", HelpName = "DIR" };
     private static readonly Option<string?> LogFile = new("--log") { Description = "The debug log file (default $XDG_STATE_HOME/quolamber-racer/racer.log).", HelpName = "FILE" };
@@ -39,7 +40,7 @@ public static class GameCommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("Quolamber Racer: a 3D car-racing game against three bots on two tracks.");
-        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption, LeaderboardUrl, LeaderboardBoard, Replay })
+        foreach (var o in new Option[] { Windowed, Fullscreen, Size, VSync, Quality, RenderScale, DataDir, LogFile, Verbose, Touch, Headless, SceneName, Laps, Frames, Screenshot, Seed, InputScript, Benchmark, Track, DifficultyOption, LeaderboardUrl, LeaderboardBoard, Replay })
             root.Options.Add(o);
         VSync.AcceptOnlyFromAmong("on", "off");
         Quality.AcceptOnlyFromAmong("low", "high");
@@ -68,6 +69,7 @@ public static class GameCommandLine
             VSync = result.GetValue(VSync) != "off",
             VSyncGiven = result.GetValue(VSync) != null,
             QualityHigh = result.GetValue(Quality) switch { "high" => true, "low" => false, _ => null },
+            RenderScale = result.GetValue(RenderScale) ?? 1f,
             DataDir = result.GetValue(DataDir),
             LogFile = result.GetValue(LogFile),
             Verbose = result.GetValue(Verbose),
@@ -122,6 +124,7 @@ public static class GameCommandLine
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return $"--screenshot: '{o.Screenshot}' does not end in .png; pictures are written as PNG only";
         if (windowed && o.Fullscreen) return "--windowed and --fullscreen cannot both be given";
+        if (!(o.RenderScale >= 0.5f && o.RenderScale <= 1f)) return $"--render-scale: {o.RenderScale} is not between 0.5 and 1";
         if (o.Frames is <= 0) return $"--frames: {o.Frames} is not a positive number of frames";
         if (o.Laps is < 1 or > 99) return $"--laps: {o.Laps} is not between 1 and 99";
         if (o.Replay != null && (o.Scene != null || o.Benchmark != BenchmarkKind.None || o.InputScript != null || o.Laps != null || o.Seed != null))

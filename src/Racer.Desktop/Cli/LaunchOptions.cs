@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public bool VSyncGiven { get; init; }
     /// <summary>true: shadows and anti-aliasing; false: neither; null: shadows only while frames are fast.</summary>
     public bool? QualityHigh { get; init; }
+    /// <summary>The 3D view's share of the window's resolution (the HUD is always drawn at full resolution).</summary>
+    public float RenderScale { get; init; } = 1f;
     /// <summary>Which display options the command line gave: those win over the saved options for the run.</summary>
     public DisplayGiven Given { get; init; }
     public string? DataDir { get; init; }

@@ -132,11 +132,30 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
             var indices = mesh.IndicesAs<ushort>();
             for (int i = 0; i < part.Indices.Length; i++) indices[i] = (ushort)part.Indices[i];
             RL.UploadMesh(ref mesh, false);
+            FreeCpuCopy(ref mesh);
             chunks[c] = new Chunk { Mesh = mesh, Bounds = part.Bounds, Triangles = part.TriangleCount };
         }
         gpu.Chunks = chunks;
         gpu.Version = data.Version;
         if (parts.Count > 1) log.Info($"mesh {data.Name}: {data.VertexCount} vertices uploaded in {parts.Count} chunks");
+    }
+
+    /// <summary>
+    /// Drops raylib's own copy of an uploaded mesh: drawing uses only the GPU buffers, and the copy
+    /// was a third one of every mesh (beside ours and the GPU's), several MB for a track. Raylib's
+    /// unload frees null pointers harmlessly. The indices stay: raylib draws a mesh without them as
+    /// an unindexed one (the picture falls apart).
+    /// </summary>
+    private static void FreeCpuCopy(ref Mesh mesh)
+    {
+        RL.MemFree(mesh.Vertices);
+        mesh.Vertices = null;
+        RL.MemFree(mesh.Normals);
+        mesh.Normals = null;
+        RL.MemFree(mesh.Colors);
+        mesh.Colors = null;
+        RL.MemFree(mesh.TexCoords);
+        mesh.TexCoords = null;
     }
 
     private static void Free(GpuMesh gpu)

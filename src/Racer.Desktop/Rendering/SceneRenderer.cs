@@ -98,6 +98,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public ShadowMode ShadowMode { get; set; }
 
+    /// <summary>The texture the scene is being drawn into instead of the screen (a scaled-down 3D view), if any.</summary>
+    internal RenderTexture2D? Target { get; set; }
+
     /// <summary>What the last <see cref="Draw"/> drew.</summary>
     public RenderStats LastFrame => stats;
 
@@ -134,6 +137,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         SetUpLights(world, skySettings, camPos);
         bool shadows = valid && ShadowsWanted() && DrawShadowMap(world, camera, camPos, aspect);
+        // The shadow pass ends on the screen's framebuffer; a scene drawn into a target goes back to it.
+        if (shadows && Target is { } target) RL.BeginTextureMode(target);
         stats.Shadows = shadows;
 
         RL.ClearBackground(ToRaylib(skySettings.Horizon));

@@ -81,7 +81,7 @@ public sealed class WindowSurface : IFrameSurface
         // A bare engine (a test scene) may have no input system; then there is nothing to feed.
         input = engine.GetSystem<Racer.Platform.Input.InputSystem>() != null ? new RaylibInputDevice(engine) : null;
         audio ??= RaylibAudioDevice.TryOpen(engine, log);
-        drawer = new FrameDrawer(renderer, painter, engine, log);
+        drawer = new FrameDrawer(renderer, painter, engine, log) { RenderScale = options.RenderScale };
         clock.Restart();
         // The saved display options apply, except what the command line set for this run; changes
         // made on the options screen apply at once.
@@ -165,6 +165,7 @@ public sealed class WindowSurface : IFrameSurface
         OptionsApply.DisplayChanged -= OnDisplayChanged;
         audio?.Dispose();
         audio = null;
+        drawer?.Dispose();
         painter?.Dispose();
         painter = null;
         renderer?.Dispose();
@@ -199,16 +200,58 @@ public sealed class WindowSurface : IFrameSurface
 
         public bool Shot, ShotFailed;
 
+        public void Dispose()
+        {
+            if (view.Id != 0) RL.UnloadRenderTexture(view);
+            view = default;
+        }
+
         public bool ShowFrameRate;
+
+        /// <summary>The 3D view's share of the window's resolution.</summary>
+        public float RenderScale = 1f;
+
+        private RenderTexture2D view;
 
         private void DrawNow()
         {
             int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            bool scaled = RenderScale < 0.999f && width > 0 && height > 0;
+            int viewWidth = Math.Max(1, (int)MathF.Round(width * RenderScale)), viewHeight = Math.Max(1, (int)MathF.Round(height * RenderScale));
+            // New glyphs go into the atlas before the scene's draws are queued.
+            painter.Prepare();
+            if (scaled)
+            {
+                // Fewer pixels for the lit shader: on a software renderer the 3D view's cost follows them.
+                if (view.Id == 0 || view.Texture.Width != viewWidth || view.Texture.Height != viewHeight)
+                {
+                    if (view.Id != 0) RL.UnloadRenderTexture(view);
+                    view = RL.LoadRenderTexture(viewWidth, viewHeight);
+                    RL.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
+                }
+                RL.BeginTextureMode(view);
+                renderer.Target = view;
+                try { renderer.Draw(engine, viewWidth, viewHeight); }
+                finally
+                {
+                    renderer.Target = null;
+                    RL.EndTextureMode();
+                }
+            }
             RL.BeginDrawing();
             try
             {
-                painter.Prepare();
-                renderer.Draw(engine, width, height);
+                if (scaled)
+                {
+                    // Copied, not blended: the view's alpha is whatever the last surface drawn there left.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    RL.DrawTexturePro(view.Texture, new Rectangle(0, 0, viewWidth, -viewHeight), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
+                else
+                    renderer.Draw(engine, width, height);
                 painter.Draw(engine, width, height);
                 if (ShowFrameRate) painter.DrawFrameRate(RL.GetFPS(), width);
                 if (ScreenshotPath != null)

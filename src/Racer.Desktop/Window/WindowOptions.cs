@@ -15,6 +15,9 @@ public sealed record WindowOptions
     /// <summary>True: sun shadows and 4× anti-aliasing; false: neither; null: shadows only if the frame time allows.</summary>
     public bool? QualityHigh { get; init; }
 
+    /// <summary>The 3D view is drawn at this share of the window's resolution and stretched over it; the HUD at full resolution.</summary>
+    public float RenderScale { get; init; } = 1f;
+
     /// <summary>The options the command line gave: the saved display options do not override them.</summary>
     public Cli.DisplayGiven Given { get; init; }
 
@@ -31,6 +34,7 @@ public sealed record WindowOptions
     {
         if (Width < 64 || Height < 64 || Width > 16384 || Height > 16384)
             throw new ArgumentOutOfRangeException(nameof(Width), $"the window size must be 64..16384 on each side, got {Width}x{Height}");
+        if (!(RenderScale >= 0.5f && RenderScale <= 1f)) throw new ArgumentOutOfRangeException(nameof(RenderScale), RenderScale, "the render scale must lie in 0.5..1");
         if (Frames is < 0) throw new ArgumentOutOfRangeException(nameof(Frames), Frames, "the frame count cannot be negative");
     }
 }

@@ -25,7 +25,10 @@ public class RaceMinimap : Behaviour
     /// <summary>The picture of the path, once drawn.</summary>
     public Picture? Drawing { get; private set; }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Refresh();
+
+    /// <summary>Draws the path the first time it can, then puts each car's dot where the car is.</summary>
+    public void Refresh()
     {
         if (standings == null || map == null) return;
         if (!ready) Draw();

@@ -285,7 +285,7 @@ public class RaceStandings : Behaviour
         long tenths = (long)(current * 10);
         if (!force && tenths == shownLapTenths) return;
         shownLapTenths = tenths;
-        if (lapTimeLabel != null) lapTimeLabel.Text = "LAP " + FormatTenths(current);
+        if (lapTimeLabel != null) lapTimeLabel.Text = LapText(tenths);
         if (force)
         {
             if (lastLapLabel != null) lastLapLabel.Text = "LAST " + (double.IsNaN(lastLap) ? "-:--.--" : BestLaps.Format(lastLap));
@@ -293,10 +293,12 @@ public class RaceStandings : Behaviour
         }
     }
 
-    private static string FormatTenths(double seconds)
+    /// <summary>"LAP 1:02.3" for a lap <paramref name="tenths"/> tenths of a second old: one string, nothing else, every few frames.</summary>
+    private static string LapText(long tenths)
     {
-        long t = (long)(Math.Max(0, seconds) * 10);
-        return (t / 600).ToString(CultureInfo.InvariantCulture) + ":" + (t / 10 % 60).ToString("00", CultureInfo.InvariantCulture) + "." + (t % 10).ToString(CultureInfo.InvariantCulture);
+        tenths = Math.Max(0, tenths);
+        long minutes = tenths / 600, seconds = tenths / 10 % 60, tenth = tenths % 10;
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[24], $"LAP {minutes}:{seconds:00}.{tenth}");
     }
 
     /// <summary>The results table: every car by place, the finished with their time, the others with "racing".</summary>

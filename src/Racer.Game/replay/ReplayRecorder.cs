@@ -29,6 +29,16 @@ using Racer.Game.State;
 public sealed class ReplayRecorder : EngineSystem, IInputTap
 {
     public const string FolderName = "replays";
+
+    /// <summary>
+    /// The stored records a race reads or writes, which a replay carries so that the race starts from
+    /// the same state and logs the same saves. Only these: a replay is a file a player may share, and
+    /// the leaderboard's registration (its token) must not travel with it.
+    /// </summary>
+    public static readonly IReadOnlySet<string> StoredForReplay = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "carJSON", "mapsJSON", "levelJSON", "giftJSON", "playerJSON", GameOptions.Key, BestLaps.Key,
+    };
     public const int KeptReplays = 20;
     private const int MaxCars = 8;
 
@@ -122,7 +132,7 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
             Clock = Engine.Clock.Capture(),
             Statics = RaceStatics.Capture(),
             Input = input?.CaptureState(),
-            Store = GameRuntime.Store?.All().ToList() ?? [],
+            Store = GameRuntime.Store?.All().Where(kv => StoredForReplay.Contains(kv.Key)).ToList() ?? [],
         };
         recording = file;
         frames.Clear();
@@ -494,7 +504,8 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
                 FramePhase.Render => engine.Scheduler.InEndOfFrame,
                 _ => false,
             };
-            if (!counts) return;
+            // The leaderboard's exchanges come from the network when they come, not from the race.
+            if (!counts || message.StartsWith("leaderboard", StringComparison.Ordinal)) return;
             Mix(level == LogLevel.Warning ? 'w' : 'i');
             foreach (char c in message) Mix(c);
             Mix('\n');

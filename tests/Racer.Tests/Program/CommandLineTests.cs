@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData("--size 12x", "--size")]
     [InlineData("--vsync maybe", "maybe")]
     [InlineData("--quality ultra", "ultra")]
+    [InlineData("--render-scale 0.2", "--render-scale")]
+    [InlineData("--render-scale 1.5", "--render-scale")]
     [InlineData("--benchmark fast", "fast")]
     [InlineData("--headless", "--headless")]
     [InlineData("--headless --frames 3 --screenshot x.png", "--screenshot")]

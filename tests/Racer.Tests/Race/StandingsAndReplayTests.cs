@@ -112,6 +112,8 @@ public class StandingsAndReplayTests
     {
         using var race = new Race(seed);
         Assert.Null(RaceLaunch.Prepare("map2", 2));
+        // A registration with the online leaderboard, as a player who posted a score has one.
+        Assert.True(GameRuntime.Store!.Set(Racer.Platform.Services.LeaderboardClient.IdentityKey, "{\"url\":\"https://example.org\",\"playerId\":\"p1\",\"token\":\"secret-token\"}"));
         race.Engine.RequireSystem<InputSystem>().PlayScript(InputScript.Parse("""
             1 autopilot on
             30 key down C
@@ -148,6 +150,11 @@ public class StandingsAndReplayTests
         {
             Assert.True(recorded.Settled);
             Assert.Equal(4, recorded.Poses.Count);
+            // The file carries the game's records, never the leaderboard's registration with its token.
+            var keys = ReplayFile.Load(file).Store.Select(kv => kv.Key).ToList();
+            Assert.Contains("playerJSON", keys);
+            Assert.DoesNotContain(Racer.Platform.Services.LeaderboardClient.IdentityKey, keys);
+            Assert.DoesNotContain("\"token\"", File.ReadAllText(file));
 
             using var replay = new Race(seed: 999, record: false);
             var replayFile = ReplayFile.Load(file);
@@ -285,5 +292,32 @@ public class StandingsAndReplayTests
         Assert.Equal("1 / 3", race.Engine.FindWithTag("laps")!.GetComponent<Racer.Platform.Ui.Label>()!.Text);
         Assert.Equal(0, race.Standings!.RaceSeconds);
         Assert.NotSame(before, race.Standings);
+    }
+
+    [Fact]
+    public void The_minimap_shows_a_dot_per_car_where_the_car_is_and_moving_them_allocates_nothing()
+    {
+        using var race = new Race(seed: 5, record: false);
+        Assert.Null(RaceLaunch.Prepare("map1", 1));
+        race.Engine.RequireSystem<InputSystem>().Autopilot = true;
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        for (int frame = 0; frame < 60 * 8; frame++) race.Engine.RunFrame();
+        var map = race.Engine.FindBehaviours<RaceMinimap>().Single();
+        Assert.NotNull(map.Drawing);
+        var dots = map.dots;
+        var entries = race.Standings!.Entries;
+        Assert.Equal(4, entries.Count);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(dots[i]!.Owner.ActiveSelf);
+            Assert.Equal(map.ToMap(entries[i].Car.Position), dots[i]!.Offset);
+        }
+        // The player has pulled away from the bots on the grid: the dots are apart.
+        Assert.True(Vector2.Distance(dots[0]!.Offset, dots[1]!.Offset) > 1f);
+
+        map.Refresh();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) map.Refresh();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
