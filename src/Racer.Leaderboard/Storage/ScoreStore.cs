@@ -176,31 +176,53 @@ public abstract class ScoreStore : IDisposable
         var holders = new SortedDictionary<long, int>();
         if (from is long f) holders[f] = -1;
         holders[to] = holders.GetValueOrDefault(to) + 1;
-        var buckets = new SortedDictionary<(int Level, long Bucket), int>();
-        foreach (var (value, delta) in holders)
+        var moved = holders.Where(h => h.Value != 0).ToList();
+        if (moved.Count == 0) return;
+        // One statement for the holder counts, one for the bucket counts: each a multi-row upsert in the
+        // rows' order, so the whole move costs two round trips.
+        var args = new List<(string, object)> { ("@b", board) };
+        var rows = new List<string>();
+        foreach (var (value, delta) in moved)
         {
-            if (delta == 0) continue;
-            long n = Convert.ToInt64(await ScalarAsync(c, tx,
-                "INSERT INTO score_levels(board, level, bucket, n) VALUES (@b, 0, @v, @d) " +
-                "ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_levels.n + @d RETURNING n", ct,
-                ("@b", board), ("@v", value), ("@d", delta)));
-            // A score that gained its first holder or lost its last changes the distinct counts above it.
-            bool changed = delta > 0 ? n == 1 : n == 0;
-            if (!changed) continue;
-            for (int level = 1; level <= TopLevel; level++)
+            rows.Add($"(@b, 0, @v{rows.Count}, @d{rows.Count})");
+            args.Add(($"@v{rows.Count - 1}", value));
+            args.Add(($"@d{rows.Count - 1}", delta));
+        }
+        var buckets = new SortedDictionary<(int Level, long Bucket), int>();
+        await using (var cmd = Command(c, tx,
+            "INSERT INTO score_levels(board, level, bucket, n) VALUES " + string.Join(", ", rows) +
+            " ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_levels.n + excluded.n RETURNING bucket, n", [.. args]))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
             {
-                var key = (level, value >> (8 * level));
-                buckets[key] = buckets.GetValueOrDefault(key) + delta;
+                long value = reader.GetInt64(0);
+                long n = Convert.ToInt64(reader.GetValue(1));
+                int delta = holders[value];
+                // A score that gained its first holder or lost its last changes the distinct counts above it.
+                if (delta > 0 ? n != 1 : n != 0) continue;
+                for (int level = 1; level <= TopLevel; level++)
+                {
+                    var key = (level, value >> (8 * level));
+                    buckets[key] = buckets.GetValueOrDefault(key) + delta;
+                }
             }
         }
+        args = [("@b", board)];
+        rows = [];
         foreach (var ((level, bucket), delta) in buckets)
         {
             if (delta == 0) continue;
-            await ExecuteAsync(c, tx,
-                "INSERT INTO score_levels(board, level, bucket, n) VALUES (@b, @l, @k, @d) " +
-                "ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_levels.n + @d", ct,
-                ("@b", board), ("@l", level), ("@k", bucket), ("@d", delta));
+            int i = rows.Count;
+            rows.Add($"(@b, @l{i}, @k{i}, @d{i})");
+            args.Add(($"@l{i}", level));
+            args.Add(($"@k{i}", bucket));
+            args.Add(($"@d{i}", delta));
         }
+        if (rows.Count == 0) return;
+        await ExecuteAsync(c, tx,
+            "INSERT INTO score_levels(board, level, bucket, n) VALUES " + string.Join(", ", rows) +
+            " ON CONFLICT (board, level, bucket) DO UPDATE SET n = score_levels.n + excluded.n", ct, [.. args]);
     }
 
     /// <summary>

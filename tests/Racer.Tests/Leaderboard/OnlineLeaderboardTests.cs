@@ -67,30 +67,45 @@ public class OnlineLeaderboardTests
         using var http = server.Http();
         // Ties on purpose: dense ranks must count each distinct score once.
         int[] scores = [70, 50, 90, 50, 10, 30, 50, 80, 20, 60, 40, 50, 0, 2_147_483_647, 60, 5];
-        var ids = new List<string>();
-        foreach (int score in scores)
+        var players = new List<(string Id, string Token)>();
+        async Task Post(int i, int score)
         {
-            var (id, token) = await server.RegisterAsync(http);
-            using var response = await http.SendAsync(LeaderboardHost.Submission("hs", token, new { playerId = id, name = "P" + ids.Count, score }));
+            using var response = await http.SendAsync(LeaderboardHost.Submission("hs", players[i].Token, new { playerId = players[i].Id, name = "P" + i, score }));
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            ids.Add(id);
         }
-        var top = (await http.GetFromJsonAsync<JsonElement>("v1/boards/hs/top?count=100")).GetProperty("entries").EnumerateArray()
-            .Select(e => (Id: e.GetProperty("playerId").GetString()!, Rank: e.GetProperty("rank").GetInt64(), Score: e.GetProperty("score").GetInt64()))
-            .ToList();
-        Assert.Equal(scores.OrderDescending().Select(s => (long)s), top.Select(t => t.Score));
-        var distinct = scores.Distinct().OrderDescending().ToList();
-        Assert.All(top, t => Assert.Equal(distinct.IndexOf((int)t.Score) + 1, t.Rank));
-
-        foreach (var id in ids)
+        for (int i = 0; i < scores.Length; i++)
         {
-            var me = await http.GetFromJsonAsync<JsonElement>($"v1/boards/hs/players/{id}");
-            int at = top.FindIndex(t => t.Id == id);
-            Assert.Equal(top[at].Rank, me.GetProperty("rank").GetInt64());
-            var above = me.GetProperty("above").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("rank").GetInt64(), e.GetProperty("score").GetInt64()));
-            var below = me.GetProperty("below").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("rank").GetInt64(), e.GetProperty("score").GetInt64()));
-            Assert.Equal(top.Skip(Math.Max(0, at - 5)).Take(Math.Min(5, at)), above);
-            Assert.Equal(top.Skip(at + 1).Take(5), below);
+            players.Add(await server.RegisterAsync(http));
+            await Post(i, scores[i]);
+        }
+        await Check();
+
+        // New bests that join a score, leave a tie behind, empty a score and make a new one.
+        foreach (var (i, score) in new[] { (1, 90), (3, 95), (12, 2_147_483_647), (4, 11), (6, 51), (11, 51) })
+        {
+            await Post(i, score);
+            scores[i] = score;
+        }
+        await Check();
+
+        async Task Check()
+        {
+            var top = (await http.GetFromJsonAsync<JsonElement>("v1/boards/hs/top?count=100")).GetProperty("entries").EnumerateArray()
+                .Select(e => (Id: e.GetProperty("playerId").GetString()!, Rank: e.GetProperty("rank").GetInt64(), Score: e.GetProperty("score").GetInt64()))
+                .ToList();
+            Assert.Equal(scores.OrderDescending().Select(s => (long)s), top.Select(t => t.Score));
+            var distinct = scores.Distinct().OrderDescending().ToList();
+            Assert.All(top, t => Assert.Equal(distinct.IndexOf((int)t.Score) + 1, t.Rank));
+            foreach (var (id, _) in players)
+            {
+                var me = await http.GetFromJsonAsync<JsonElement>($"v1/boards/hs/players/{id}");
+                int at = top.FindIndex(t => t.Id == id);
+                Assert.Equal(top[at].Rank, me.GetProperty("rank").GetInt64());
+                var above = me.GetProperty("above").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("rank").GetInt64(), e.GetProperty("score").GetInt64()));
+                var below = me.GetProperty("below").EnumerateArray().Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("rank").GetInt64(), e.GetProperty("score").GetInt64()));
+                Assert.Equal(top.Skip(Math.Max(0, at - 5)).Take(Math.Min(5, at)), above);
+                Assert.Equal(top.Skip(at + 1).Take(5), below);
+            }
         }
         using var unknown = await http.GetAsync($"v1/boards/hs/players/{new string('a', 32)}");
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
