@@ -320,4 +320,52 @@ public class StandingsAndReplayTests
         for (int i = 0; i < 200; i++) map.Refresh();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_race_driven_on_the_pad_replays_to_the_same_poses()
+    {
+        string file;
+        using (var race = new Race(seed: 21))
+        {
+            Assert.Null(RaceLaunch.Prepare("map1", 1));
+            race.Engine.RequireSystem<InputSystem>().PlayScript(InputScript.Parse("""
+                250 pad axis RightTrigger 1
+                300 pad axis LeftX -0.7
+                330 pad axis LeftX 0.4
+                360 pad axis LeftX 0
+                400 pad button down X
+                420 pad button up X
+                430 pad axis RightTrigger 0.8
+                """));
+            Assert.True(race.Engine.Scenes.LoadNow("map1"));
+            for (int frame = 0; frame < 700; frame++) race.Engine.RunFrame(UnevenTicks[frame % UnevenTicks.Length]);
+            Assert.True(race.Standings!.Player!.Car.Position != Vector3.Zero);
+            var recorder = race.Engine.RequireSystem<ReplayRecorder>();
+            recorder.Finish();
+            file = Path.Combine(Directory.CreateDirectory(GameHarness.NewFolder()).FullName, "pad.replay");
+            File.Copy(recorder.LastWritten!, file);
+        }
+        try
+        {
+            var text = File.ReadAllText(file);
+            Assert.Contains(" x RightTrigger ", text);
+            Assert.Contains(" b+X", text);
+            Assert.Contains(" pad+ ", text);
+
+            using var replay = new Race(seed: 1, record: false);
+            var replayFile = ReplayFile.Load(file);
+            Assert.Null(ReplayLaunch.Prepare(replay.Engine, replayFile));
+            Assert.True(replay.Engine.Scenes.LoadNow(replayFile.Track));
+            for (int i = 0; i < replayFile.FrameCount; i++) replay.Engine.RunFrame();
+            var (outcome, match, difference) = replay.Engine.RequireSystem<ReplayRecorder>().ReplayResult();
+            Assert.True(match, difference);
+            // The race ran well past "GO", with the pad at the wheel.
+            Assert.True(replayFile.Outcome!.PlayerSeconds > 5);
+            Assert.Equal(replayFile.Outcome.Poses[0].Position, outcome.Poses[0].Position);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
