@@ -112,15 +112,19 @@ public sealed unsafe partial class UiPainter : IDisposable
         layerTexts.Clear();
     }
 
-    /// <summary>The frame rate in the top right corner, over everything (the "show frame rate" option).</summary>
+    /// <summary>
+    /// The frame rate in the top right corner, over everything (the "show frame rate" option). It keeps
+    /// to the top 17 px of the reference frame, the strip every screen leaves free: lower down it sat
+    /// over the race's pause button and the menus' gem counter.
+    /// </summary>
     public void DrawFrameRate(int fps, int screenWidth)
     {
         string text = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
-        float size = MathF.Max(14f, 18f * scale);
+        float size = MathF.Max(11f, 13f * scale);
         float w = atlas.Measure(text, size, true);
-        var box = new Rectangle(screenWidth - w - 24f * scale, 6f * scale, w + 16f * scale, size + 8f * scale);
+        var box = new Rectangle(screenWidth - w - 24f * scale, 0f, w + 12f * scale, size + 4f * scale);
         Raylib.DrawRectangleRounded(box, 0.4f, 4, new Color((byte)0, (byte)0, (byte)0, (byte)150));
-        atlas.Draw(text, new System.Numerics.Vector2(box.X + 8f * scale, box.Y + 4f * scale), size, new Color((byte)120, (byte)255, (byte)140, (byte)255), true);
+        atlas.Draw(text, new System.Numerics.Vector2(box.X + 6f * scale, box.Y + 2f * scale), size, new Color((byte)120, (byte)255, (byte)140, (byte)255), true);
         Rlgl.DrawRenderBatchActive();
     }
 
