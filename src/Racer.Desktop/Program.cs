@@ -9,15 +9,13 @@ using Racer.Platform.Input;
 
 namespace Racer.Desktop;
 
-using Racer.Game.Content;
-
 public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The main menu loads the saved game itself; the splash and loading screens lead to it; the showroom needs none.</summary>
     private static readonly string[] StartsItsOwnState =
-        [MainMenuScene.Name, Racer.Game.Content.Scenes.MenuScenes.Splash, Racer.Game.Content.Scenes.MenuScenes.Loading, Racer.Game.Content.Showroom.SceneName];
+        [GameScenes.MainMenu, GameScenes.Splash, GameScenes.Loading, GameScenes.Showroom];
 
     public static Window.WindowOptions WindowOptionsFrom(LaunchOptions o) => new()
     {
@@ -93,13 +91,13 @@ public static class Program
         try
         {
             if (script != null) engine.RequireSystem<InputSystem>().PlayScript(script);
-            var scene = o.Scene ?? Bootstrap.FirstScene;
+            var scene = o.Scene ?? GameScenes.First;
             if (!engine.Scenes.Exists(scene))
             {
                 stderr.WriteLine(GameCommandLine.Clean($"unknown scene '{scene}'; scenes: {string.Join(", ", engine.Scenes.Names.Order())}", 400));
                 return 1;
             }
-            if (RaceScenes.Names.Contains(scene) && RaceLaunch.Prepare(scene, o.Laps ?? 2) is { } raceError)
+            if (GameScenes.Tracks.Contains(scene) && RaceLaunch.Prepare(scene, o.Laps ?? 2) is { } raceError)
             {
                 stderr.WriteLine($"cannot start the race on {scene}: {raceError}");
                 return 1;

@@ -11,7 +11,6 @@ namespace Racer.Game;
 using Racer.Game.Content;
 using Racer.Game.Content.Cars;
 using Racer.Game.Content.Pictures;
-using Racer.Game.Content.Scenes;
 using Racer.Game.Replay;
 using Racer.Game.State;
 
@@ -28,8 +27,6 @@ public sealed record GameLaunch(string DataDir, bool Headless, bool TouchControl
 /// </summary>
 public static class Bootstrap
 {
-    /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = MenuScenes.Splash;
 
     /// <summary>Answers null when the game is ready, else the one line that says why it cannot start.</summary>
     public static string? Start(Engine engine, GameLaunch launch)
@@ -51,10 +48,6 @@ public static class Bootstrap
             ads.RewardedArtwork = engine.Resources.Load<IPicture>("Images/ad_rewarded");
             ads.InterstitialArtwork = engine.Resources.Load<IPicture>("Images/ad_full");
         }
-        Showroom.Register(engine.Scenes);
-        RaceScenes.Register(engine.Scenes);
-        GarageScenes.Register(engine.Scenes);
-        MenuScenes.Register(engine.Scenes);
         return null;
     }
 

@@ -65,8 +65,8 @@ public static class GameRuntime
     /// <summary>
     /// Starts the game's side of a run: opens the store in <paramref name="dataFolder"/>, adds the
     /// leaderboard, quit and open-address services to the engine (unless it has them), registers the
-    /// stand-in content under every path that holds none yet, and the main-menu scene unless one is
-    /// registered already. When the store cannot be opened nothing is set up and
+    /// stand-in content under every path that holds none yet, and every scene of <see cref="GameScenes"/>
+    /// unless a main menu is registered already. When the store cannot be opened nothing is set up and
     /// <paramref name="error"/> is one line naming the cause (the program exits with status 1).
     /// </summary>
     public static bool TryStart(Engine engine, string dataFolder, Log log, out string error) =>
@@ -121,8 +121,8 @@ public static class GameRuntime
         if (engine.GetSystem<AdvertisingClient>() == null) engine.AddSystem(new AdvertisingClient());
         if (engine.GetSystem<WaitingSaves>() == null) engine.AddSystem(new WaitingSaves());
         Standins.Register(engine.Resources);
-        // A fuller main menu registered before the start is kept.
-        if (!engine.Scenes.Exists(MainMenuScene.Name)) MainMenuScene.Register(engine.Scenes);
+        // Scenes registered before the start (a test's own main menu) are kept.
+        if (!engine.Scenes.Exists(GameScenes.MainMenu)) GameScenes.Register(engine.Scenes);
         error = "";
         return true;
     }

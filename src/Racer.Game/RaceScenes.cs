@@ -20,13 +20,6 @@ using Racer.Game.Vehicle.Cameras;
 /// </summary>
 public static class RaceScenes
 {
-    public static readonly string[] Names = ["map1", "map2"];
-
-    public static void Register(SceneDirector director)
-    {
-        foreach (var name in Names) director.Register(name, scene => Build(scene, name));
-    }
-
     /// <summary>The player's race car: its own behaviours, then the race's checkpoint and wrong-way rules.</summary>
     public static void DecoratePlayer(SceneObject root, CarParts parts)
     {
@@ -55,7 +48,7 @@ public static class RaceScenes
 
         // The wild track's torches flicker; the city's street lamps burn steady. The wild track's
         // race runs towards sunset: its torches and the cars' lights come on at dusk.
-        if (name == "map1")
+        if (name == GameScenes.Map1)
         {
             foreach (var lamp in track.Lamps)
                 if (lamp.GetComponent<Light>() != null) lamp.AddComponent<LightControl>();

@@ -4,16 +4,18 @@ using Racer.Platform.Storage;
 
 // A second program on a data folder, for the crash and sharing tests: it saves the five game keys
 // round after round, each value a complete JSON object whose "check" member proves it whole, and
-// prints "ready" once every key holds one. It runs until it is killed.
-//   Racer.StoreProbe DATA_FOLDER [SEED]
+// prints "ready" once every key holds one; with "rounds" it then prints the number of each round it
+// has finished. It runs until it is killed.
+//   Racer.StoreProbe DATA_FOLDER [SEED] [rounds]
 //   Racer.StoreProbe game MODE DATA_FOLDER   (see GameProbe)
 if (args.Length == 3 && args[0] == "game") return Racer.StoreProbe.GameProbe.Run(args[1], args[2]);
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: Racer.StoreProbe DATA_FOLDER [SEED]");
+    Console.Error.WriteLine("usage: Racer.StoreProbe DATA_FOLDER [SEED] [rounds]");
     return 2;
 }
 var random = new Random(args.Length > 1 && int.TryParse(args[1], out int seed) ? seed : 1);
+bool reportRounds = args.Length > 2 && args[2] == "rounds";
 string[] keys = ["mapsJSON", "carJSON", "playerJSON", "giftJSON", "levelJSON"];
 using var store = KeyValueStore.Open(args[0], Log.Silent());
 for (long round = 0; ; round++)
@@ -27,9 +29,9 @@ for (long round = 0; ; round++)
             return 1;
         }
     }
-    if (round == 0)
+    if (round == 0 || reportRounds)
     {
-        Console.WriteLine("ready");
+        Console.WriteLine(round == 0 ? "ready" : round.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Console.Out.Flush();
     }
 }

@@ -3,6 +3,8 @@ using Racer.Platform.Diagnostics;
 
 namespace Racer.Desktop.Benchmarks;
 
+using Racer.Game;
+
 /// <summary>--benchmark: runs one measured scene and prints its figures, one "name: value unit" a line.</summary>
 public static class BenchmarkRunner
 {
@@ -58,7 +60,7 @@ public static class BenchmarkRunner
                 }
                 try
                 {
-                    figures = RaceBenchmark.Run(o.Track ?? "map1", o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window, o.Frames);
+                    figures = RaceBenchmark.Run(o.Track ?? GameScenes.Map1, o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window, o.Frames);
                 }
                 catch (RaceBenchmark.WindowFailedException e)
                 {

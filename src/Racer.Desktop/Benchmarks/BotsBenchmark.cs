@@ -25,7 +25,7 @@ internal static class BotsBenchmark
         ArgumentNullException.ThrowIfNull(log);
         frames = Math.Max(frames, 600);
         var figures = new List<(string, double, string)>();
-        foreach (var map in RaceScenes.Names) figures.AddRange(Measure(map, frames, seed, log));
+        foreach (var map in GameScenes.Tracks) figures.AddRange(Measure(map, frames, seed, log));
         figures.Add(("bots_frames", frames, "frames"));
         return figures;
     }
@@ -38,7 +38,7 @@ internal static class BotsBenchmark
         TrackObjects? track = null;
         engine.Scenes.Register(map, scene => { track = TrackContent.Build(scene, map); });
         engine.Scenes.LoadNow(map);
-        var bots = mapControlls.SpawnBots(engine.CurrentScene, track!.StartingPoints, track.StartingPoints.Count, map == "map2", Difficulty.Normal);
+        var bots = mapControlls.SpawnBots(engine.CurrentScene, track!.StartingPoints, track.StartingPoints.Count, map == GameScenes.Map2, Difficulty.Normal);
         var counters = bots.Select(b => b.GetComponent<BotCheckPointManager>()!).ToArray();
         var lastCount = new int[bots.Count];
         var lastCrossing = new double[bots.Count];

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Racer.Desktop.Window;
 using Racer.Game;
-using Racer.Game.Content;
 using Racer.Platform;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Diagnostics;
@@ -32,7 +31,7 @@ internal static class StartupBenchmark
             var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, Headless: surface == null, TouchControls: false));
             if (error != null) throw new InvalidOperationException(error);
             double atBoot = Since();
-            engine.Scenes.LoadNow(MainMenuScene.Name);
+            engine.Scenes.LoadNow(GameScenes.MainMenu);
             double atScene = Since();
             surface?.Attach(engine);
             surface?.BeginFrame();

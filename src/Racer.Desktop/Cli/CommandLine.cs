@@ -3,6 +3,8 @@ using System.Globalization;
 
 namespace Racer.Desktop.Cli;
 
+using Racer.Game;
+
 /// <summary>
 /// The program's options. Parsing answers either the checked options, or the one line that names
 /// what is wrong (exit 2, followed by the usage), or a request that was already served (help, version).
@@ -130,9 +132,9 @@ public static class GameCommandLine
         if (o.Headless && o.Frames == null && o.Benchmark == BenchmarkKind.None && o.Replay == null) return "--headless needs --frames N (nothing else would end the run)";
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (o.Track != null && o.Benchmark != BenchmarkKind.Race) return "--track is only for --benchmark race";
-        if (o.Track is not (null or "map1" or "map2")) return $"--track: '{o.Track}' is not map1 or map2";
+        if (o.Track is not (null or GameScenes.Map1 or GameScenes.Map2)) return $"--track: '{o.Track}' is not map1 or map2";
         if (o.Difficulty != null && o.Benchmark != BenchmarkKind.Race) return "--difficulty is only for --benchmark race (the track screen sets it for play)";
-        if (o.Laps != null && o.Benchmark != BenchmarkKind.Race && o.Scene is not ("map1" or "map2"))
+        if (o.Laps != null && o.Benchmark != BenchmarkKind.Race && o.Scene is not (GameScenes.Map1 or GameScenes.Map2))
             return "--laps is only for --scene map1|map2 or --benchmark race";
         if (o.Benchmark != BenchmarkKind.None && o.Scene != null) return "--scene cannot be combined with --benchmark";
         if (o.LeaderboardUrl != null && !Racer.Platform.Services.LeaderboardService.TryParseAddress(o.LeaderboardUrl, out _))

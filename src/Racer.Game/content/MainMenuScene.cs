@@ -22,14 +22,6 @@ using Racer.Game.State;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string Name = "Gameplay";
-
-    public static void Register(SceneDirector scenes)
-    {
-        ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(Name, Build);
-    }
-
     public static void Build(Scene scene)
     {
         var setup = scene.CreateObject("SetupGame");
@@ -78,7 +70,7 @@ public static class MainMenuScene
         play.Clicked += () =>
         {
             playClick.PlayOnclick();
-            playClick.changeMenuScene(MenuScenes.TrackSelection);
+            playClick.changeMenuScene(GameScenes.TrackSelection);
         };
         var garage = Button(scene, ui, "garageBtn", "GARAGE", MenuArt.Icon.Garage, Blue, V(0f, 0.5f), V(28f, 46f), V(320f, 76f));
         garage.Pivot = V(0f, 0.5f);
@@ -86,7 +78,7 @@ public static class MainMenuScene
         garage.Clicked += () =>
         {
             garageClick.GarageOnclick();
-            garageClick.changeMenuScene(MenuScenes.Garage);
+            garageClick.changeMenuScene(GameScenes.Garage);
         };
         var store = Button(scene, ui, "storeBtn", "STORE", MenuArt.Icon.Bag, Green, V(0f, 0.5f), V(28f, 136f), V(320f, 76f));
         store.Pivot = V(0f, 0.5f);
@@ -121,7 +113,7 @@ public static class MainMenuScene
         settings.Clicked += () =>
         {
             settingsClick.SettingsOnclick();
-            settingsClick.changeMenuScene(MenuScenes.Settings);
+            settingsClick.changeMenuScene(GameScenes.Settings);
         };
         var about = Button(scene, ui, "aboutBtn", "", MenuArt.Icon.Info, Glass, V(1f, 0f), V(-90f, 96f), V(56f, 56f));
         about.Pivot = V(1f, 0f);
@@ -163,7 +155,7 @@ public static class MainMenuScene
         store.Clicked += () =>
         {
             storeClick.StoreOnclick();
-            storeClick.changeMenuScene(MenuScenes.Store);
+            storeClick.changeMenuScene(GameScenes.Store);
         };
     }
 

@@ -12,20 +12,12 @@ namespace Racer.Game.Content;
 /// </summary>
 public static class Showroom
 {
-    public const string SceneName = "showroom";
-
     /// <summary>Where the green and blue lamp globes stand; tests look for them in the picture.</summary>
     public static readonly Vector3 GreenLampPosition = new(5.5f, 2.6f, 1.5f);
     public static readonly Vector3 BlueLampPosition = new(-5.5f, 2.6f, 1.5f);
     public static readonly Color GreenLampColor = Color.FromBytes(40, 255, 80);
     public static readonly Color BlueLampColor = Color.FromBytes(40, 120, 255);
 
-
-    public static void Register(SceneDirector director)
-    {
-        ArgumentNullException.ThrowIfNull(director);
-        director.Register(SceneName, Build);
-    }
 
     public static void Build(Scene scene)
     {

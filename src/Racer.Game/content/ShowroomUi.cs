@@ -7,6 +7,8 @@ using Racer.Platform.Ui;
 
 namespace Racer.Game.Content;
 
+using Racer.Game.Content.Scenes;
+
 /// <summary>
 /// The showroom's screen furniture: a title, a read-out of the stand's turn, a paint button and a
 /// spin switch, and the drag that turns the stand by hand.
@@ -52,23 +54,8 @@ public static class ShowroomUi
 
     private static void AddButton(Scene scene, SceneObject canvas, string name, string text, Vector2 centre, Rgba colour)
     {
-        var obj = scene.CreateObject(name, canvas);
-        obj.AddComponent<Button>(b =>
-        {
-            b.Place(new Vector2(0, 0), centre, new Vector2(180, 64), new Vector2(0.5f, 0.5f));
-            b.Color = colour;
-            b.CornerRadius = 32;
-            b.Shadow = true;
-        });
-        var label = scene.CreateObject(name + "_txt", obj);
-        label.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = 26;
-            l.Bold = true;
-            l.Color = Rgba.White;
-            l.Alignment = Align.Center;
-        });
+        var button = MenuUi.CaptionButton(scene, canvas, name, text, 26, colour, 32, Vector2.Zero, centre, new Vector2(180, 64), new Vector2(0.5f, 0.5f), autoShrink: false);
+        button.Shadow = true;
     }
 }
 

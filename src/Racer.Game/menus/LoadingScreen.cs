@@ -43,7 +43,7 @@ public class LoadingScreen : Behaviour
     private IEnumerator LoadSomeLevel()
     {
         yield return new WaitSeconds(loadLevelTime);
-        LoadLevel("Gameplay");
+        LoadLevel(GameScenes.MainMenu);
     }
 
     public void ShowLoadingScreen()

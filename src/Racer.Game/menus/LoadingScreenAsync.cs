@@ -18,14 +18,14 @@ public class LoadingScreenAsync : Behaviour
     public IPicture? s2;
 
     /// <summary>Where the player goes when the track's scene cannot be loaded, so no one is left on this screen.</summary>
-    public string fallbackScene = "Gameplay";
+    public string fallbackScene = GameScenes.MainMenu;
 
     protected override void OnFirstFrame()
     {
         var map = Game.getInstance().player?.DefaultMap;
         string? sceneName = map?.Scene_name;
-        if (sceneName == "map1") SetPicture(s1);
-        else if (sceneName == "map2") SetPicture(s2);
+        if (sceneName == GameScenes.Map1) SetPicture(s1);
+        else if (sceneName == GameScenes.Map2) SetPicture(s2);
         else Engine.Log.Info("no map");
         StartRoutine(LoadAsyncOperation(sceneName));
     }

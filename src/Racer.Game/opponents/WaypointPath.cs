@@ -4,8 +4,9 @@ using Racer.Platform.Scenes;
 namespace Racer.Game.Opponents;
 
 /// <summary>
-/// The track's waypoint path as the drivers, the reset and the wrong-way warning read it: the object
-/// named "Path" itself, then every active descendant of it, depth first, siblings in their order.
+/// The track's waypoint path, the one reader of it for the bots, the player's car (its reset and the
+/// autopilot), the wrong-way warning and the standings: the object named "Path" itself, then every
+/// active descendant of it, depth first, siblings in their order.
 /// Index 0 is therefore the "Path" object's own position. The list is a snapshot: waypoints added or
 /// switched off later are not seen by a reader that already took it.
 /// </summary>
@@ -30,8 +31,12 @@ public static class WaypointPath
         return Read(engine.Find(ObjectName));
     }
 
-    // An inactive waypoint takes its whole subtree out of the path, as it does out of every other look-up.
-    private static void AddActiveDescendants(SceneObject parent, List<SceneObject> into)
+    /// <summary>
+    /// Adds the active descendants of <paramref name="parent"/>, depth first, siblings in order, without
+    /// the parent itself. An inactive waypoint takes its whole subtree out of the path, as it does out of
+    /// every other look-up.
+    /// </summary>
+    public static void AddActiveDescendants(SceneObject parent, List<SceneObject> into)
     {
         foreach (var child in parent.Children)
         {

@@ -6,6 +6,7 @@ using Racer.Platform.Ui;
 namespace Racer.Game.Race;
 
 using Racer.Game.Content;
+using Racer.Game.Content.Scenes;
 using Racer.Game.State;
 
 /// <summary>
@@ -18,7 +19,7 @@ using Racer.Game.State;
 public sealed partial class RaceHud
 {
     /// <summary>The scene the pause dialog's menu button and the results dialog's exit button load.</summary>
-    public const string DefaultMenuScene = MainMenuScene.Name;
+    public const string DefaultMenuScene = GameScenes.MainMenu;
 
     private static readonly Rgba PanelColor = Rgba.FromHex(0x0B1220, 0.66f);
     private static readonly Rgba PanelBorder = new(1f, 1f, 1f, 0.14f);
@@ -361,26 +362,18 @@ public sealed partial class RaceHud
         return (dialog, [track, player, place, time, coins], gems, score, exit);
     }
 
+    // The HUD's look on the game's one widget factory: dark bordered panels, labels with a drop
+    // shadow that do not shrink; each is placed by its caller.
     private static Image Panel(Scene scene, string name, SceneObject parent)
     {
-        var panel = scene.CreateObject(name, parent).AddComponent<Image>();
-        panel.Color = PanelColor;
-        panel.CornerRadius = 18f;
+        var panel = MenuUi.Panel(scene, parent, name, Vector2.Zero, Vector2.Zero, Vector2.Zero, PanelColor, 18f, shadow: false);
         panel.BorderWidth = 1.5f;
         panel.BorderColor = PanelBorder;
         return panel;
     }
 
-    private static Label Text(Scene scene, string name, SceneObject parent, string text, float size, bool bold = false, Align align = Align.Center)
-    {
-        var label = scene.CreateObject(name, parent).AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Bold = bold;
-        label.Alignment = align;
-        label.Shadow = true;
-        return label;
-    }
+    private static Label Text(Scene scene, string name, SceneObject parent, string text, float size, bool bold = false, Align align = Align.Center) =>
+        MenuUi.Text(scene, parent, name, text, size, Vector2.Zero, Vector2.Zero, Vector2.Zero, align, bold, autoShrink: false, shadow: true);
 
     private static void Caption(Scene scene, string name, SceneObject parent, string text, Vector2 offset)
     {
@@ -392,12 +385,9 @@ public sealed partial class RaceHud
 
     private static Button WideButton(Scene scene, string name, SceneObject parent, string text, Vector2 offset, Rgba colour)
     {
-        var button = scene.CreateObject(name, parent).AddComponent<Button>();
-        button.Place(new Vector2(0.5f, 0f), offset, new Vector2(320, 64));
-        button.Color = colour;
-        button.CornerRadius = 18f;
-        var label = Text(scene, name + "Label", button.Owner, text, 26f, bold: true);
-        label.Stretch();
+        var button = MenuUi.CaptionButton(scene, parent, name, text, 26f, colour, 18f, new Vector2(0.5f, 0f), offset, new Vector2(320, 64),
+            captionSuffix: "Label", autoShrink: false, shadow: true);
+        button.Owner.Children[0].GetComponent<Label>()!.Stretch();
         return button;
     }
 }

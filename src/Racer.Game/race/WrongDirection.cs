@@ -5,6 +5,8 @@ using Racer.Platform.Ui;
 
 namespace Racer.Game.Race;
 
+using Racer.Game.Opponents;
+
 /// <summary>
 /// Shows the wrong-way warning while the player's car moves back along the waypoint path: nearer to
 /// the waypoint before the one it is at and farther from the one after it than a frame ago. The
@@ -36,7 +38,7 @@ public class WrongDirection : Behaviour
 
     protected override void OnFirstFrame()
     {
-        waypoints = ReadPath(Engine.Find("Path"));
+        waypoints = WaypointPath.FromScene(Engine);
         wrongWayText = Engine.Find("wrong_direction_txt")?.GetComponent<Label>();
         CallRepeatedly(nameof(findCurruntWayPoint), 1f, 1f);
         if (wrongWayText == null)
@@ -110,25 +112,5 @@ public class WrongDirection : Behaviour
             else break;
         }
         return c;
-    }
-
-    /// <summary>The "Path" object's own node, then its active descendants, depth first, siblings in order.</summary>
-    private static List<SceneObject> ReadPath(SceneObject? path)
-    {
-        var nodes = new List<SceneObject>();
-        if (path == null) return nodes;
-        nodes.Add(path);
-        AddActiveDescendants(path, nodes);
-        return nodes;
-    }
-
-    private static void AddActiveDescendants(SceneObject node, List<SceneObject> into)
-    {
-        foreach (var child in node.Children)
-        {
-            if (!child.ActiveSelf || child.IsRemoved) continue;
-            into.Add(child);
-            AddActiveDescendants(child, into);
-        }
     }
 }

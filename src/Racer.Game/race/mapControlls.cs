@@ -34,7 +34,7 @@ public class mapControlls : Behaviour
         var playerRecord = Game.getInstance().player;
         PlacePlayer(playerRecord);
 
-        bool map2 = playerRecord?.DefaultMap?.Scene_name == "map2";
+        bool map2 = playerRecord?.DefaultMap?.Scene_name == GameScenes.Map2;
         SpawnBots(Owner.Scene, startingpoints, botsCount, map2, GameOptions.Current.Difficulty);
     }
 

@@ -16,7 +16,7 @@ public static class ReplayLaunch
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(file);
-        if (!RaceScenes.Names.Contains(file.Track) || !engine.Scenes.Exists(file.Track)) return $"the replay's track {file.Track} is not one of this game's";
+        if (!GameScenes.Tracks.Contains(file.Track) || !engine.Scenes.Exists(file.Track)) return $"the replay's track {file.Track} is not one of this game's";
         var store = GameRuntime.Store;
         if (store == null) return "no store is open";
         foreach (var (key, value) in file.Store)

@@ -113,7 +113,7 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
             return;
         }
         Finish();
-        if (folder != null && RaceScenes.Names.Contains(scene.Name)) Begin(scene);
+        if (folder != null && GameScenes.Tracks.Contains(scene.Name)) Begin(scene);
     }
 
     private void Begin(Scene scene)

@@ -92,8 +92,8 @@ public class Game
             maps = read;
             return;
         }
-        var a = new Map { Name = "Wild Ruins", Price = 200.2, Distance = "1.5KM", Scene_name = "map1", Img = LoadPicture("Images/map1_img"), IsLocked = false };
-        var b = new Map { Name = "Colombo Dash", Price = 300.2, Distance = "2.5KM", Scene_name = "map2", Img = LoadPicture("Images/map2_img"), IsLocked = false };
+        var a = new Map { Name = "Wild Ruins", Price = 200.2, Distance = "1.5KM", Scene_name = GameScenes.Map1, Img = LoadPicture("Images/map1_img"), IsLocked = false };
+        var b = new Map { Name = "Colombo Dash", Price = 300.2, Distance = "2.5KM", Scene_name = GameScenes.Map2, Img = LoadPicture("Images/map2_img"), IsLocked = false };
         initLevels();
         a.Levels = levels_m1;
         b.Levels = levels_m2;
@@ -206,8 +206,8 @@ public class Game
             return;
         }
         if (gifts.Length != GiftCount) gifts = new Gift[GiftCount];
-        gifts[0] = new Gift(NewGenerator().Range(0, 5), true, false, 1, "map1");
-        gifts[1] = new Gift(NewGenerator().Range(0, 5), false, false, 2, "map2");
+        gifts[0] = new Gift(NewGenerator().Range(0, 5), true, false, 1, GameScenes.Map1);
+        gifts[1] = new Gift(NewGenerator().Range(0, 5), false, false, 2, GameScenes.Map2);
         gifts[2] = new Gift(NewGenerator().Range(0, 5), false, false, 3, "map3");
         Gift.saveLocally(gifts);
     }

@@ -6,6 +6,8 @@ using Racer.Game.State;
 
 namespace Racer.Game.Vehicle;
 
+using Racer.Game.Opponents;
+
 /// <summary>
 /// Drives the player's car round the waypoint path while <see cref="InputSystem.Autopilot"/> is on, by
 /// pressing the keys a player would (W, B, A, D, S and R through <see cref="InputSystem.HoldKey"/>), or,
@@ -57,7 +59,7 @@ public class RaceAutopilot : Behaviour
     {
         input = Engine.GetSystem<InputSystem>();
         controller = Owner.GetComponent<carControllerv3>();
-        waypoints = VehiclePath.Waypoints(Engine);
+        waypoints = [.. WaypointPath.FromScene(Engine)];
         lastPosition = Owner.Position;
     }
 

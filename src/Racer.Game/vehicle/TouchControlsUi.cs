@@ -5,6 +5,8 @@ using Racer.Platform.Ui;
 
 namespace Racer.Game.Vehicle;
 
+using Racer.Game.Content.Scenes;
+
 /// <summary>What <see cref="TouchControlsUi.Build"/> made, for scenes and tests that bind or press them.</summary>
 public sealed record TouchControlsHud(
     SceneObject Controller,
@@ -143,25 +145,10 @@ public static class TouchControlsUi
 
     private static Button MakeButton(Scene scene, SceneObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Rgba color, float fontSize)
     {
-        var obj = scene.CreateObject(name, parent);
-        var button = obj.AddComponent<Button>(b =>
-        {
-            b.Place(anchor, offset, size);
-            b.SkipsNavigation = true;
-            b.Color = color;
-            b.CornerRadius = 22f;
-            b.BorderWidth = 2f;
-            b.BorderColor = new Rgba(1f, 1f, 1f, 0.35f);
-        });
-        var text = scene.CreateObject(name + "Label", obj);
-        text.AddComponent<Label>(l =>
-        {
-            l.Text = caption;
-            l.FontSize = fontSize;
-            l.Bold = true;
-            l.AutoShrink = true;
-            l.Shadow = true;
-        });
+        var button = MenuUi.CaptionButton(scene, parent, name, caption, fontSize, color, 22f, anchor, offset, size, captionSuffix: "Label", shadow: true);
+        button.SkipsNavigation = true;
+        button.BorderWidth = 2f;
+        button.BorderColor = new Rgba(1f, 1f, 1f, 0.35f);
         return button;
     }
 }

@@ -5,6 +5,8 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Game.Vehicle;
 
+using Racer.Game.Opponents;
+
 /// <summary>
 /// Serves the reset request: a car that is not moving forward at 5 m/s or more is put on the nearest
 /// waypoint (just above it), turned to the waypoint's rotation and stopped,
@@ -26,7 +28,7 @@ public class carResetControlls : Behaviour
 
     protected override void OnFirstFrame()
     {
-        waypoints = VehiclePath.Waypoints(Engine);
+        waypoints = [.. WaypointPath.FromScene(Engine)];
         body = Owner.GetComponent<RigidBody>();
         m_rigidBody = body;
         ccv3 = Owner.GetComponent<carControllerv3>();

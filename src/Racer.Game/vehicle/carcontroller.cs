@@ -5,6 +5,8 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Game.Vehicle;
 
+using Racer.Game.Opponents;
+
 /// <summary>
 /// A self-driving car that goes round the nodes under <see cref="path"/> for ever: constant motor
 /// torque on four wheels, the front two steered in proportion to how far the next node lies to the
@@ -29,7 +31,7 @@ public class carcontroller : Behaviour
         m_rigidBody = Owner.GetComponent<RigidBody>();
         if (m_rigidBody != null && centerOfMass != null) m_rigidBody.CenterOfMass = centerOfMass.LocalPosition;
         nodes = [];
-        if (path != null) VehiclePath.AddActiveDescendants(path, nodes);
+        if (path != null) WaypointPath.AddActiveDescendants(path, nodes);
         usable = nodes.Count > 0 && wheelcolliders.Length >= 4 && wheelcolliders.Take(4).All(w => w != null);
         if (!usable) Engine.Log.Warn($"carcontroller on {Owner.Name}: it needs a path with nodes and four wheels; the car is left alone");
     }

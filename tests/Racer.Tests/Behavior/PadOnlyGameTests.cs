@@ -7,8 +7,6 @@ using Racer.Tests.State;
 namespace Racer.Tests.Behavior;
 
 using Racer.Game;
-using Racer.Game.Content;
-using Racer.Game.Content.Scenes;
 
 /// <summary>
 /// A player with only a game pad: from the splash through the main menu and the track screen to a
@@ -89,17 +87,17 @@ public class PadOnlyGameTests : IDisposable
     public void A_pad_alone_plays_from_the_splash_to_a_finished_race_and_back()
     {
         // A press of A skips the splash; the loading screen leads on to the main menu by itself.
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.Splash));
+        Assert.True(engine.Scenes.LoadNow(GameScenes.Splash));
         for (int i = 0; i < 20; i++) engine.RunFrame();
         Tap("A");
-        RunUntil(() => engine.CurrentScene.Name == MainMenuScene.Name, 400, "the main menu");
+        RunUntil(() => engine.CurrentScene.Name == GameScenes.MainMenu, 400, "the main menu");
         Assert.Contains("splash skipped", sink.Messages);
         for (int i = 0; i < 30; i++) engine.RunFrame();
 
         Tap("A");
         Assert.Equal("raceBtn", Focus);
         Tap("A");
-        RunUntil(() => engine.CurrentScene.Name == MenuScenes.TrackSelection, 60, "the track screen");
+        RunUntil(() => engine.CurrentScene.Name == GameScenes.TrackSelection, 60, "the track screen");
         for (int i = 0; i < 10; i++) engine.RunFrame();
 
         Tap("A");
@@ -129,7 +127,7 @@ public class PadOnlyGameTests : IDisposable
         Tap("A");
         Assert.Equal("exitBtn", Focus);
         Tap("A");
-        RunUntil(() => engine.CurrentScene.Name == MainMenuScene.Name, 120, "the main menu again");
+        RunUntil(() => engine.CurrentScene.Name == GameScenes.MainMenu, 120, "the main menu again");
         Assert.Equal(1f, engine.Clock.TimeScale);
         Assert.Contains(sink.Messages, m => m.StartsWith("playerJSON{", StringComparison.Ordinal) && m.EndsWith(" saved!", StringComparison.Ordinal));
         Assert.DoesNotContain(input.Pointers, p => p.IsDown || p.Pressed);

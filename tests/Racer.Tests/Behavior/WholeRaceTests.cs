@@ -1,7 +1,6 @@
 using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Audio;
-using Racer.Platform.Diagnostics;
 using Racer.Platform.Input;
 using Racer.Tests.State;
 
@@ -10,6 +9,7 @@ namespace Racer.Tests.Behavior;
 using Racer.Game;
 using Racer.Game.Race;
 using Racer.Game.State;
+using Racer.Tests.Fixtures;
 
 /// <summary>
 /// The whole game headless, as the program runs it: a race started from the command line's
@@ -18,18 +18,14 @@ using Racer.Game.State;
 [Collection("GameStatics")]
 public class WholeRaceTests
 {
-    private sealed class Race : IDisposable
+    private sealed class Race : TestScene, IDisposable
     {
         public readonly string Folder = GameHarness.NewFolder();
-        public readonly MemoryLogSink Sink = new();
-        public readonly Engine Engine;
 
         public Race(string track, int laps, int seed)
         {
             GameRuntime.Reset();
-            var log = new Log();
-            log.AddSink(Sink);
-            Engine = new Engine(log, seed);
+            UseNewEngine(seed);
             Assert.Null(Bootstrap.Start(Engine, new GameLaunch(Folder, Headless: true, TouchControls: false)));
             Assert.Null(RaceLaunch.Prepare(track, laps));
             Assert.True(Engine.Scenes.LoadNow(track));

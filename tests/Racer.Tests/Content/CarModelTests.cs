@@ -1,8 +1,8 @@
-
-
 namespace Racer.Tests.Content;
 
 using Racer.Game.Content.Cars;
+using Racer.Game.State;
+using Racer.Tests.State;
 
 public class CarModelTests
 {
@@ -11,14 +11,6 @@ public class CarModelTests
         var d = new TheoryData<string>();
         foreach (var c in CarCatalogue.Cars.Concat(CarCatalogue.Bots)) d.Add(c.Key);
         return d;
-    }
-
-    [Fact]
-    public void Catalogue_has_the_seven_cars_and_three_bots()
-    {
-        Assert.Equal(["car_1", "car_2", "car_3", "car_4", "car_5", "car_6", "car_7"], CarCatalogue.Cars.Select(c => c.Key));
-        Assert.Equal(["Muscle Coupe", "Lamborghini Aventador", "Battle Buggy", "Lancer Box", "Ford-F Raptor", "Dodge Ram", "Dodge Monster"], CarCatalogue.Cars.Select(c => c.DisplayName));
-        Assert.Equal(["bot_car_1", "bot_car_2", "bot_car_3"], CarCatalogue.Bots.Select(c => c.Key));
     }
 
     [Theory]
@@ -63,5 +55,20 @@ public class CarModelTests
             Assert.InRange(shown.X, spec.Width * 0.9f, spec.Width * 1.1f);
             Assert.InRange(shown.Y, spec.Height * 0.7f, spec.Height * 1.05f);
         }
+    }
+}
+
+[Collection("GameStatics")]
+public class CarCatalogueTests
+{
+    [Fact]
+    public void Every_car_of_the_first_run_records_has_its_model_under_the_same_key_and_name()
+    {
+        // The saved records and the content are written apart; a car renamed or moved in one of
+        // them would show a stand-in model in the garage and the race.
+        using var h = new GameHarness();
+        var game = Game.getInstance();
+        game.init();
+        Assert.Equal(game.cars.Select(c => (c.PrefabPath, c.Name)), CarCatalogue.Cars.Select(c => ((string?)c.Key, (string?)c.DisplayName)));
     }
 }

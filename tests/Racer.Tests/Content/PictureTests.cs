@@ -24,17 +24,28 @@ public class PictureTests
     [InlineData("map2")]
     public void Thumbnail_draws_the_real_centre_line(string scene)
     {
+        // The road is drawn in one grey, 9 px wide, along the track's ground plan scaled alike both
+        // ways and centred across the picture: its grey box has the plan's proportions.
         var layout = TrackLayout.ForScene(scene)!;
         var img = PictureArt.TrackThumbnail(layout);
-        int grey = 0;
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
         for (int y = 0; y < 226; y++)
             for (int x = 0; x < img.Width; x++)
             {
                 var c = img.Get(x, y);
-                if (MathF.Abs(c.X - 0x45 / 255f) < 0.03f && MathF.Abs(c.Y - 0x48 / 255f) < 0.03f && MathF.Abs(c.Z - 0x4D / 255f) < 0.03f) grey++;
+                if (MathF.Abs(c.X - 0x45 / 255f) < 0.03f && MathF.Abs(c.Y - 0x48 / 255f) < 0.03f && MathF.Abs(c.Z - 0x4D / 255f) < 0.03f)
+                {
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
             }
-        // The road is drawn 9 px wide along the whole loop.
-        Assert.InRange(grey, 2_000, 40_000);
+        var plan = TrackPlan.For(layout);
+        var size = plan.PlanMax - plan.PlanMin;
+        float planRatio = MathF.Max(size.X, size.Y) / MathF.Min(size.X, size.Y);
+        float drawnRatio = (maxX - minX - 8f) / (maxY - minY - 8f);
+        Assert.InRange(drawnRatio / planRatio, 0.94f, 1.06f);
+        Assert.InRange((minX + maxX) / 2f, 250f, 262f);
+        Assert.True(maxX - minX > 250, $"the road spans {maxX - minX} px across");
     }
 }
 

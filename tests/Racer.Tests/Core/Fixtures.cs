@@ -1,26 +1,14 @@
 using Racer.Platform;
 using Racer.Platform.Behaviours;
-using Racer.Platform.Diagnostics;
 
 namespace Racer.Tests.Core;
 
+using Racer.Tests.Fixtures;
+
 /// <summary>A bare engine with an in-memory log, stepped frame by frame.</summary>
-internal sealed class TestEngine
+internal sealed class TestEngine : TestScene
 {
-    public readonly MemoryLogSink LogSink = new();
-    public readonly Engine Engine;
-
-    public TestEngine(int seed = 1)
-    {
-        var log = new Log();
-        log.AddSink(LogSink);
-        Engine = new Engine(log, seed);
-    }
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.RunFrame();
-    }
+    public TestEngine(int seed = 1) => UseNewEngine(seed);
 }
 
 /// <summary>Writes every hook it gets into a shared journal, with the frame number.</summary>

@@ -144,7 +144,7 @@ public class FrameLoopTests
         t.Frames(3);
         Assert.Equal(3, bad.Frames);
         Assert.Equal(3, good.Journal.Count(e => e.StartsWith("frame")));
-        Assert.Contains(t.LogSink.Warnings, w => w.Contains("boom"));
+        Assert.Contains(t.Sink.Warnings, w => w.Contains("boom"));
     }
 
     private sealed class Timer : Behaviour
@@ -204,6 +204,6 @@ public class FrameLoopTests
         var t = new TestEngine();
         var timer = t.Engine.CreateObject("timer").AddComponent<Timer>();
         timer.CallLater("NoSuchThing", 0.1f);
-        Assert.Contains(t.LogSink.Warnings, w => w.Contains("NoSuchThing"));
+        Assert.Contains(t.Sink.Warnings, w => w.Contains("NoSuchThing"));
     }
 }

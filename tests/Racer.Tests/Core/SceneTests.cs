@@ -35,7 +35,7 @@ public class SceneTests
         Assert.False(t.Engine.Scenes.Load("nowhere"));
         t.Frames(1);
         Assert.Equal("one", t.Engine.CurrentScene.Name);
-        Assert.Contains(t.LogSink.Warnings, w => w.Contains("nowhere"));
+        Assert.Contains(t.Sink.Warnings, w => w.Contains("nowhere"));
     }
 
     private static IEnumerable<float> SlowBuild(Scene s)

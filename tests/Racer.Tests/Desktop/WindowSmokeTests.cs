@@ -5,6 +5,7 @@ using Raylib_cs;
 
 namespace Racer.Tests.Desktop;
 
+using Racer.Game;
 using Racer.Game.Content;
 
 /// <summary>The real window host drawing the showroom under the display CI gives it (Xvfb with Mesa's llvmpipe).</summary>
@@ -37,7 +38,7 @@ public sealed class WindowSmokeTests : IDisposable
         var stderr = new StringWriter();
 
         int status = Racer.Desktop.Program.Run(
-            ["--scene", Showroom.SceneName, "--frames", "150", "--size", $"{width}x{height}", "--vsync", "off", "--screenshot", shot,
+            ["--scene", GameScenes.Showroom, "--frames", "150", "--size", $"{width}x{height}", "--vsync", "off", "--screenshot", shot,
              "--input-script", script, "--data-dir", Path.Combine(folder, "data"), "--log", logFile, "--seed", "1"],
             TextWriter.Null, stderr);
 

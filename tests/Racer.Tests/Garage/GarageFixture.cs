@@ -4,18 +4,21 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus.Gifts;
 using Racer.Game.State;
+using Racer.Tests.Fixtures;
 
 /// <summary>The game started on a fresh store, its state loaded as the main menu would, and the garage and store scenes registered.</summary>
-internal sealed class GarageFixture : IDisposable
+internal sealed class GarageFixture : TestScene, IDisposable
 {
     public readonly GameHarness H = new();
 
     public GarageFixture()
     {
-        GarageScenes.Register(H.Engine.Scenes);
+        Engine = H.Engine;
+        Sink = H.Sink;
+        GameScenes.Register(H.Engine.Scenes);
         Game.init();
     }
 

@@ -2,19 +2,19 @@ using Racer.Tests.Menus;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 
 [Collection("GameStatics")]
 public class NavigationTests
 {
     [Theory]
-    [InlineData(GarageScenes.GarageName, "doneBtn", MenuScenes.TrackSelection)] // "race with it": on to the track screen
-    [InlineData(GarageScenes.GarageName, "backBtn", MenuScenes.MainMenu)]
-    [InlineData(GarageScenes.StoreName, "backBtn", MenuScenes.MainMenu)]
+    [InlineData(GameScenes.Garage, "doneBtn", GameScenes.TrackSelection)] // "race with it": on to the track screen
+    [InlineData(GameScenes.Garage, "backBtn", GameScenes.MainMenu)]
+    [InlineData(GameScenes.Store, "backBtn", GameScenes.MainMenu)]
     public void The_showroom_buttons_lead_where_they_say(string from, string button, string to)
     {
         using var h = MenuHarness.Start();
-        GarageScenes.Register(h.Engine.Scenes);
+        GameScenes.Register(h.Engine.Scenes);
         h.Engine.Scenes.LoadNow(from);
         h.Engine.RunFrame();
 

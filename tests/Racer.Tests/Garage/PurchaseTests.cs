@@ -1,6 +1,6 @@
 namespace Racer.Tests.Garage;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus.Garage;
 using Racer.Game.State;
 
@@ -12,7 +12,7 @@ public class PurchaseTests
         var f = new GarageFixture();
         f.Player.Coins = coins;
         f.Player.Gems = gems;
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         f.The<StoreCarChange>().setCar(car);
         f.H.Sink.Clear();
         return f;
@@ -45,7 +45,7 @@ public class PurchaseTests
         Assert.Same(f.Player.Cars![0], f.Player.DefaultCar); // the garage opens on the first owned car
 
         // Back in the store the car shows as owned: no buy buttons.
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         var store = f.The<StoreCarChange>();
         store.setCar(1);
         Assert.False(store.b1!.Owner.ActiveSelf);
@@ -111,7 +111,7 @@ public class PurchaseTests
         Assert.True(Car.getFromLocally()![1].IsLocked);
         Assert.Equal(storedPlayer, f.H.Store.Get("playerJSON"));
         f.H.Engine.RunFrame();
-        Assert.Equal(GarageScenes.StoreName, f.H.Engine.CurrentScene.Name);
+        Assert.Equal(GameScenes.Store, f.H.Engine.CurrentScene.Name);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class PurchaseTests
     {
         using var f = new GarageFixture();
         f.Player.Coins = 100000;
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         StoreCarChange.selected_car = null;
         f.H.Sink.Clear();
 
@@ -139,7 +139,7 @@ public class PurchaseTests
         using var f = new GarageFixture();
         f.Player.DefaultMap = hasTrack ? f.Player.Maps![0] : null;
         if (hasTrack) f.Player.DefaultMap!.LapCount = laps;
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         f.H.Engine.Scenes.Register("Gameplay", _ => { });
 
         f.The<StoreClick>().changeMenuScene("Gameplay");

@@ -1,6 +1,6 @@
 namespace Racer.Tests.Garage;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus.Garage;
 using Racer.Game.State;
 
@@ -11,7 +11,7 @@ public class ShowcaseTests
     public void Store_browsing_runs_through_the_catalogue_and_wraps_at_both_ends()
     {
         using var f = new GarageFixture();
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         var store = f.The<StoreCarChange>();
         Assert.Contains("7length", f.H.Sink.Messages);
         Assert.Same(f.Game.cars[0], StoreCarChange.selected_car);
@@ -41,7 +41,7 @@ public class ShowcaseTests
         int index, string name, string speed, string accel, string handling, float bar0, float bar1, float bar2, bool locked)
     {
         using var f = new GarageFixture();
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         var store = f.The<StoreCarChange>();
         store.setCar(1);                       // a locked car first: its prices fill labels 4 and 5
         store.setCar(index);
@@ -62,7 +62,7 @@ public class ShowcaseTests
     public void A_car_that_cannot_be_shown_is_logged_and_changes_nothing_further()
     {
         using var f = new GarageFixture();
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         var store = f.The<StoreCarChange>();
         var shown = store.lastCar!;
         f.Game.cars[2].TopSpeed = "fast";
@@ -83,7 +83,7 @@ public class ShowcaseTests
         using var f = new GarageFixture();
         f.Player.DefaultCar = f.Player.Cars![1];
         f.H.Sink.Clear();
-        f.Open(GarageScenes.GarageName);
+        f.Open(GameScenes.Garage);
         var garage = f.The<GarageChangeCarClick>();
 
         Assert.Same(f.Player.Cars, garage.cars);
@@ -103,7 +103,7 @@ public class ShowcaseTests
     {
         using var f = new GarageFixture();
         f.Player.Cars = [f.Game.cars[0]];
-        f.Open(GarageScenes.GarageName);
+        f.Open(GameScenes.Garage);
         var garage = f.The<GarageChangeCarClick>();
         garage.replaceObj(true);
         Assert.Equal((0, "index reseted +"), (garage.currentCar, f.H.Sink.Messages.Last(m => m.StartsWith("index", StringComparison.Ordinal))));
@@ -124,8 +124,8 @@ public class ShowcaseTests
     public void A_run_started_in_the_garage_loads_the_saved_state_first()
     {
         using var h = new Racer.Tests.State.GameHarness();
-        GarageScenes.Register(h.Engine.Scenes);
-        h.Engine.Scenes.LoadNow(GarageScenes.GarageName);
+        GameScenes.Register(h.Engine.Scenes);
+        h.Engine.Scenes.LoadNow(GameScenes.Garage);
         h.Engine.RunFrame();
         Assert.Equal("Muscle Coupe", h.Engine.FindBehaviours<GarageChangeCarClick>()[0].texts[0]!.Text);
     }
@@ -134,7 +134,7 @@ public class ShowcaseTests
     public void Store_tabs_open_one_panel_each_and_the_car_shows_only_with_the_cars_panel()
     {
         using var f = new GarageFixture();
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         var tabs = f.The<ChangeStorePanels>();
         bool[] Shown() => [.. tabs.panels.Select(p => p!.ActiveSelf), tabs.car!.ActiveSelf];
 

@@ -2,7 +2,7 @@ using Racer.Platform.Ui;
 
 namespace Racer.Tests.Garage;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus;
 using Racer.Game.Menus.Garage;
 
@@ -17,7 +17,7 @@ public class StorePolishTests
     public void A_car_whose_display_fails_part_way_leaves_no_model_standing()
     {
         using var f = new GarageFixture();
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         var store = f.The<StoreCarChange>();
         var stand = store.lastCar!.Parent!;
         f.Game.cars[2].TopSpeed = "fast";
@@ -40,7 +40,7 @@ public class StorePolishTests
         // The catalogue's lock opened (as a level reward would) without the player having bought it.
         var unlockedNotOwned = f.Game.cars.Last(c => c.IsLocked);
         unlockedNotOwned.IsLocked = false;
-        f.Open(GarageScenes.StoreName);
+        f.Open(GameScenes.Store);
         var store = f.The<StoreCarChange>();
         var caption = f.H.Engine.CurrentScene.AllObjects().First(o => o.Name == "buyCaption_txt");
         var badge = f.H.Engine.CurrentScene.AllObjects().First(o => o.Name == "ownedBadge");
@@ -66,19 +66,19 @@ public class StorePolishTests
     public void An_empty_garage_says_so_instead_of_your_race_car()
     {
         using var f = new GarageFixture();
-        f.Open(GarageScenes.GarageName);
+        f.Open(GameScenes.Garage);
         f.H.Engine.RunFrame();
         Assert.Equal(GarageBadge.RaceCar, Badge(f, "raceCarBadge_txt").Text);
 
         f.Player.Cars = [];
-        f.Open(GarageScenes.GarageName);
+        f.Open(GameScenes.Garage);
         f.H.Engine.RunFrame();
         Assert.Equal(GarageBadge.NoCar, Badge(f, "raceCarBadge_txt").Text);
     }
 
     [Theory]
-    [InlineData(GarageScenes.GarageName)]
-    [InlineData(GarageScenes.StoreName)]
+    [InlineData(GameScenes.Garage)]
+    [InlineData(GameScenes.Store)]
     public void Every_button_of_the_garage_and_the_store_clicks(string scene)
     {
         using var f = new GarageFixture();

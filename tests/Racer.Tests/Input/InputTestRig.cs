@@ -1,30 +1,22 @@
 using System.Numerics;
 using Racer.Platform;
-using Racer.Platform.Diagnostics;
 using Racer.Platform.Input;
 
 namespace Racer.Tests.Input;
 
+using Racer.Tests.Fixtures;
+
 /// <summary>A headless engine with the input system first, fed by a hand-driven device.</summary>
-internal sealed class InputRig
+internal sealed class InputRig : TestScene
 {
-    public readonly MemoryLogSink LogSink = new();
-    public readonly Engine Engine;
     public readonly InputSystem Input;
     public readonly FakeDevice Device = new();
 
     public InputRig()
     {
-        var log = new Log();
-        log.AddSink(LogSink);
-        Engine = new Engine(log, 1);
+        UseNewEngine(1);
         Input = Engine.AddSystem(new InputSystem());
         Input.AddDevice(Device);
-    }
-
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Engine.RunFrame();
     }
 }
 

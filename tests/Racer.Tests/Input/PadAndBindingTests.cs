@@ -105,8 +105,8 @@ public class PadScriptTests
         rig.Frames(1);
         Assert.False(rig.Input.PadConnected);
         Assert.True(rig.Input.WasPadButtonReleased(PadButton.Start));
-        Assert.Contains("game pad connected: test pad", rig.LogSink.Messages);
-        Assert.Contains("game pad disconnected", rig.LogSink.Messages);
+        Assert.Contains("game pad connected: test pad", rig.Sink.Messages);
+        Assert.Contains("game pad disconnected", rig.Sink.Messages);
     }
 
     private sealed class FakePad : IInputDevice

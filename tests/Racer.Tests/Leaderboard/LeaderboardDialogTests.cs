@@ -17,10 +17,10 @@ public class LeaderboardDialogTests
     {
         var h = new GameHarness(start: false);
         Assert.True(GameRuntime.TryStart(h.Engine, h.DataFolder, h.Log, new LeaderboardChoice(url, null), out var error), error);
-        MenuScenes.Register(h.Engine.Scenes);
+        GameScenes.Register(h.Engine.Scenes);
         Racer.Game.Content.Pictures.PictureContent.Register(h.Engine.Resources);
         Game.getInstance().init();
-        h.Engine.Scenes.LoadNow(MenuScenes.MainMenu);
+        h.Engine.Scenes.LoadNow(GameScenes.MainMenu);
         h.Engine.RunFrame();
         return h;
     }

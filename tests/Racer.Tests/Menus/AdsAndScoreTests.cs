@@ -3,7 +3,7 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus;
 using Racer.Game.State;
 
@@ -150,7 +150,7 @@ public class AdsAndScoreTests
     public void The_score_button_posts_the_players_score_and_logs_it()
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.LoadNow(MenuScenes.MainMenu);
+        h.Engine.Scenes.LoadNow(GameScenes.MainMenu);
         h.Engine.RunFrame();
         Game.getInstance().player!.Score = 1200;
         h.Click("leaderboardBtn");

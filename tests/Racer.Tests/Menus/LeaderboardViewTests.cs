@@ -1,4 +1,3 @@
-
 namespace Racer.Tests.Menus;
 
 using Racer.Game.Content.Scenes;

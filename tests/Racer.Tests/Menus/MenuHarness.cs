@@ -4,6 +4,7 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
+using Racer.Game;
 using Racer.Game.State;
 
 /// <summary>The game harness with the menu scenes registered and a few helpers to drive them.</summary>
@@ -12,7 +13,7 @@ internal static class MenuHarness
     public static GameHarness Start(bool initGame = true)
     {
         var h = new GameHarness();
-        Racer.Game.Content.Scenes.MenuScenes.Register(h.Engine.Scenes);
+        GameScenes.Register(h.Engine.Scenes);
         Racer.Game.Content.Pictures.PictureContent.Register(h.Engine.Resources);
         if (initGame) Game.getInstance().init();
         h.Sink.Clear();
@@ -31,11 +32,6 @@ internal static class MenuHarness
                 yield return i / (float)steps;
             }
         }
-    }
-
-    public static void Frames(this GameHarness h, int count)
-    {
-        for (int i = 0; i < count; i++) h.Engine.RunFrame();
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/>. Answers the frames run.</summary>

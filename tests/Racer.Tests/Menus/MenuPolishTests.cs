@@ -49,10 +49,10 @@ public sealed class MenuPolishTests : IDisposable
     [Fact]
     public void A_key_during_the_splash_goes_on_to_the_loading_screen()
     {
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.Splash));
+        Assert.True(engine.Scenes.LoadNow(GameScenes.Splash));
         for (int i = 0; i < 30; i++) engine.RunFrame();
         keyboard.Held.Add(Key.Space);
-        int frames = FramesUntilScene(MenuScenes.Loading, 10);
+        int frames = FramesUntilScene(GameScenes.Loading, 10);
         Assert.InRange(frames, 1, 10);
         Assert.Contains("splash skipped", sink.Messages);
     }
@@ -60,8 +60,8 @@ public sealed class MenuPolishTests : IDisposable
     [Fact]
     public void A_splash_left_alone_keeps_its_five_seconds()
     {
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.Splash));
-        int untouched = FramesUntilScene(MenuScenes.Loading, 400);
+        Assert.True(engine.Scenes.LoadNow(GameScenes.Splash));
+        int untouched = FramesUntilScene(GameScenes.Loading, 400);
         // 5 seconds at 60 frames a second, give or take the frame the load lands in.
         Assert.InRange(untouched, 298, 302);
         Assert.DoesNotContain("splash skipped", sink.Messages);
@@ -89,7 +89,7 @@ public sealed class MenuPolishTests : IDisposable
     public void The_track_screen_marks_the_chosen_card()
     {
         RaceLaunch.LoadSavedGame();
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.TrackSelection));
+        Assert.True(engine.Scenes.LoadNow(GameScenes.TrackSelection));
         for (int i = 0; i < 3; i++) engine.RunFrame();
         Button Card(string name) => engine.CurrentScene.AllObjects().First(o => o.Name == name).GetComponent<Button>()!;
 
@@ -107,8 +107,8 @@ public sealed class MenuPolishTests : IDisposable
     [Fact]
     public void The_loading_bar_runs_over_a_backdrop_that_fades_after_it_so_it_never_flashes_over_the_menu()
     {
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.Loading));
-        Assert.InRange(FramesUntilScene(MenuScenes.MainMenu, 200), 100, 140);
+        Assert.True(engine.Scenes.LoadNow(GameScenes.Loading));
+        Assert.InRange(FramesUntilScene(GameScenes.MainMenu, 200), 100, 140);
         var keep = engine.KeepAliveScene.AllObjects().ToList();
         var bar = keep.First(o => o.Name == "loadingBarHolder");
         var backdrop = keep.First(o => o.Name == "loadingBackdrop");
@@ -140,7 +140,7 @@ public sealed class MenuPolishTests : IDisposable
     [Fact]
     public void A_rewarded_ad_plays_with_the_games_picture_not_a_blob()
     {
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.MainMenu));
+        Assert.True(engine.Scenes.LoadNow(GameScenes.MainMenu));
         Racer.Game.Menus.AdManager? ads = null;
         for (int i = 0; i < 300 && ads?.rewardedAd?.IsLoaded() != true; i++)
         {

@@ -1,5 +1,4 @@
 using Racer.Game;
-using Racer.Game.Content.Scenes;
 using Racer.Game.Menus;
 using Racer.Game.State;
 using Racer.Platform;
@@ -34,7 +33,7 @@ public sealed class OptionsScreenTests : IDisposable
         input = engine.RequireSystem<InputSystem>();
         input.AddDevice(keyboard);
         RaceLaunch.LoadSavedGame();
-        Assert.True(engine.Scenes.LoadNow(MenuScenes.Settings));
+        Assert.True(engine.Scenes.LoadNow(GameScenes.Settings));
         Frames(5);
     }
 

@@ -1,6 +1,6 @@
 namespace Racer.Tests.Menus;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus;
 using Racer.Game.State;
 
@@ -13,7 +13,7 @@ public class RaceSelectionTests
         using var h = MenuHarness.Start();
         var player = Game.getInstance().player!;
         player.DefaultMap = player.Maps![1];
-        h.Engine.Scenes.LoadNow(MenuScenes.TrackSelection);
+        h.Engine.Scenes.LoadNow(GameScenes.TrackSelection);
         h.Engine.RunFrame();
         var chooser = h.Behaviour<ChangeMap>();
 
@@ -37,7 +37,7 @@ public class RaceSelectionTests
     public void A_lap_button_sets_the_default_tracks_laps_in_memory_and_changes_nothing_without_one()
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.LoadNow(MenuScenes.TrackSelection);
+        h.Engine.Scenes.LoadNow(GameScenes.TrackSelection);
         h.Engine.RunFrame();
         var player = Game.getInstance().player!;
 
@@ -65,8 +65,8 @@ public class RaceSelectionTests
     public void The_race_button_gives_a_track_without_laps_two_and_always_leaves_the_screen(int? laps, int? expected)
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.Register(MenuScenes.TrackLoading, _ => { });
-        h.Engine.Scenes.LoadNow(MenuScenes.TrackSelection);
+        h.Engine.Scenes.Register(GameScenes.TrackLoading, _ => { });
+        h.Engine.Scenes.LoadNow(GameScenes.TrackSelection);
         h.Engine.RunFrame();
         var player = Game.getInstance().player!;
         if (laps is { } n) player.DefaultMap!.LapCount = n;
@@ -76,7 +76,7 @@ public class RaceSelectionTests
         h.Engine.RunFrame();
 
         Assert.Equal(expected, player.DefaultMap?.LapCount);
-        Assert.Equal(MenuScenes.TrackLoading, h.Engine.CurrentScene.Name);
+        Assert.Equal(GameScenes.TrackLoading, h.Engine.CurrentScene.Name);
         Assert.Contains("race clicked", h.Sink.Messages);
     }
 
@@ -85,13 +85,13 @@ public class RaceSelectionTests
     {
         using var h = MenuHarness.Start(initGame: false);
         h.Engine.Scenes.Register("map1", _ => { });
-        h.Engine.Scenes.LoadNow(MenuScenes.MainMenu);
+        h.Engine.Scenes.LoadNow(GameScenes.MainMenu);
         h.Engine.RunFrame();
         Assert.Null(Game.getInstance().player!.DefaultMap);
 
         h.Click("raceBtn");
         h.Engine.RunFrame();
-        Assert.Equal(MenuScenes.TrackSelection, h.Engine.CurrentScene.Name);
+        Assert.Equal(GameScenes.TrackSelection, h.Engine.CurrentScene.Name);
         h.Engine.RunFrame();
         h.Click("raceBtn");
         h.RunUntil(() => h.Engine.CurrentScene.Name == "map1");

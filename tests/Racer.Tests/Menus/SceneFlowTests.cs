@@ -3,6 +3,7 @@ using Racer.Platform.Ui;
 
 namespace Racer.Tests.Menus;
 
+using Racer.Game;
 using Racer.Game.Content.Scenes;
 using Racer.Game.Menus;
 using Racer.Game.State;
@@ -14,12 +15,21 @@ public class SceneFlowTests
     public void Every_menu_scene_builds_and_runs_without_a_warning()
     {
         using var h = MenuHarness.Start();
-        foreach (var name in new[] { MenuScenes.MainMenu, MenuScenes.Splash, MenuScenes.Loading, MenuScenes.TrackSelection, MenuScenes.Settings })
+        foreach (var name in new[] { GameScenes.MainMenu, GameScenes.Splash, GameScenes.Loading, GameScenes.TrackSelection, GameScenes.Settings })
         {
             Assert.True(h.Engine.Scenes.LoadNow(name));
             h.Frames(3);
         }
         Assert.Equal(["sm start", "score submited 0", "Initialized"], h.Sink.Warnings);
+    }
+
+    [Fact]
+    public void A_started_game_has_every_scene_of_the_one_list_and_no_other()
+    {
+        using var h = new Racer.Tests.State.GameHarness();
+        Assert.Equal(GameScenes.All.Order(), h.Engine.Scenes.Names.Order());
+        Assert.Equal(GameScenes.All.Length, GameScenes.All.Distinct().Count());
+        Assert.Superset(GameScenes.Tracks.ToHashSet(), GameScenes.All.ToHashSet());
     }
 
     [Fact]
@@ -56,7 +66,7 @@ public class SceneFlowTests
     {
         using var h = MenuHarness.Start();
         h.Engine.Scenes.Register("Gameplay", scene => LoadingScene.BuildBar(scene));
-        h.Engine.Scenes.LoadNow(MenuScenes.Loading);
+        h.Engine.Scenes.LoadNow(GameScenes.Loading);
         var bar = LoadingScreen.instance!;
         var holder = bar.loadingBarHolder!;
         Assert.False(holder.ActiveSelf);
@@ -125,7 +135,7 @@ public class SceneFlowTests
         h.Engine.Scenes.Register("Gameplay", _ => { });
         var player = Game.getInstance().player!;
         player.DefaultMap = sceneName == null ? null : new Map { Name = "Track", Scene_name = sceneName };
-        h.Engine.Scenes.LoadNow(MenuScenes.TrackLoading);
+        h.Engine.Scenes.LoadNow(GameScenes.TrackLoading);
         var screen = h.Behaviour<LoadingScreenAsync>();
         var img = screen.img!;
         var fill = screen.progressBarFill!;
@@ -138,7 +148,7 @@ public class SceneFlowTests
         float last = 0f;
         h.RunUntil(() =>
         {
-            if (h.Engine.CurrentScene.Name != MenuScenes.TrackLoading) return true;
+            if (h.Engine.CurrentScene.Name != GameScenes.TrackLoading) return true;
             Assert.True(fill.FillAmount >= last);
             last = fill.FillAmount;
             return false;
@@ -151,7 +161,7 @@ public class SceneFlowTests
     public void The_quit_dialog_ends_the_game_only_while_it_is_shown()
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.LoadNow(MenuScenes.MainMenu);
+        h.Engine.Scenes.LoadNow(GameScenes.MainMenu);
         h.Engine.RunFrame();
         var lifetime = h.Engine.RequireSystem<AppLifetime>();
         var quit = h.Behaviour<QuitBtn>();

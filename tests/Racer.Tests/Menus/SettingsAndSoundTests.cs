@@ -6,7 +6,7 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
-using Racer.Game.Content.Scenes;
+using Racer.Game;
 using Racer.Game.Menus;
 using Racer.Game.State;
 
@@ -19,7 +19,7 @@ public class SettingsAndSoundTests
     public void Saving_the_name_stores_it_and_refreshes_the_labels_and_an_empty_field_stores_nothing(string typed, string expected)
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.LoadNow(MenuScenes.Settings);
+        h.Engine.Scenes.LoadNow(GameScenes.Settings);
         h.Engine.RunFrame();
         h.Sink.Clear();
         h.Object("name_txt").GetComponent<TextField>()!.Text = typed;
@@ -98,12 +98,12 @@ public class SettingsAndSoundTests
     {
         using var h = MenuHarness.Start();
         h.Engine.Scenes.Register("Race", scene => scene.CreateObject("race").AddComponent<StopBGMusic>());
-        h.Engine.Scenes.LoadNow(MenuScenes.Loading);
+        h.Engine.Scenes.LoadNow(GameScenes.Loading);
         var first = BGSound.instance!;
         var music = BGSound.getSoundManager()!;
         Assert.True(music.IsKeptAlive);
 
-        foreach (var menu in new[] { MenuScenes.MainMenu, MenuScenes.Settings })
+        foreach (var menu in new[] { GameScenes.MainMenu, GameScenes.Settings })
         {
             h.Engine.Scenes.LoadNow(menu);
             h.Engine.RunFrame();
@@ -120,7 +120,7 @@ public class SettingsAndSoundTests
         Assert.False(source.IsPlaying);
 
         h.Sink.Clear();
-        h.Engine.Scenes.LoadNow(MenuScenes.TrackSelection);
+        h.Engine.Scenes.LoadNow(GameScenes.TrackSelection);
         Assert.Equal("soundManagerFalse", h.Sink.Messages.First());
         Assert.True(music.ActiveSelf);
         Assert.True(source.IsPlaying);
@@ -128,15 +128,15 @@ public class SettingsAndSoundTests
     }
 
     [Theory]
-    [InlineData(MenuScenes.Settings)]
-    [InlineData(MenuScenes.MainMenu)]
+    [InlineData(GameScenes.Settings)]
+    [InlineData(GameScenes.MainMenu)]
     public void The_follow_button_opens_the_makers_page_only_through_the_checked_opener(string scene)
     {
         using var h = new GameHarness(start: false);
         var started = new List<System.Diagnostics.ProcessStartInfo>();
         h.Engine.AddSystem(new Racer.Platform.Services.UrlOpener(info => { started.Add(info); return true; }));
         h.Start();
-        MenuScenes.Register(h.Engine.Scenes);
+        GameScenes.Register(h.Engine.Scenes);
         Game.getInstance().init();
         h.Engine.Scenes.LoadNow(scene);
         h.Engine.RunFrame();
@@ -155,7 +155,7 @@ public class SettingsAndSoundTests
     public void A_menu_button_plays_its_click_over_earlier_clicks()
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.LoadNow(MenuScenes.Settings);
+        h.Engine.Scenes.LoadNow(GameScenes.Settings);
         h.Engine.RunFrame();
         var sound = h.Object("clearBtn").GetComponent<PlaySound>()!;
 

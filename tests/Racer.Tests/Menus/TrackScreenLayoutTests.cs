@@ -3,8 +3,8 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
+using Racer.Game;
 using Racer.Game.Content.Pictures;
-using Racer.Game.Content.Scenes;
 using Racer.Game.Content.Tracks;
 using Racer.Game.Menus;
 
@@ -18,7 +18,7 @@ public class TrackScreenLayoutTests
     public void The_chosen_track_is_named_once_on_its_card_and_once_in_a_caption_apart_from_it()
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.LoadNow(MenuScenes.TrackSelection);
+        h.Engine.Scenes.LoadNow(GameScenes.TrackSelection);
         h.Engine.RunFrame();
         var chooser = h.Behaviour<ChangeMap>();
 

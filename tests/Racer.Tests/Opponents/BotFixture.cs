@@ -13,15 +13,11 @@ using Racer.Game.Opponents;
 /// A headless engine with physics, a flat road and the pieces the opponent tests drive: a small bot
 /// car (the layout a bot model must have) and waypoint loops.
 /// </summary>
-internal sealed class BotFixture
+internal sealed class BotFixture : TestScene
 {
     public BotFixture(Engine? engine = null, MemoryLogSink? sink = null)
     {
-        if (engine == null)
-        {
-            Engine = TestWorld.HeadlessEngine(3, out var ownSink);
-            Sink = ownSink;
-        }
+        if (engine == null) UseNewEngine(3);
         else
         {
             Engine = engine;
@@ -30,9 +26,7 @@ internal sealed class BotFixture
         World = Engine.GetSystem<PhysicsWorld>() ?? Engine.AddSystem(new PhysicsWorld());
     }
 
-    public Engine Engine { get; }
     public PhysicsWorld World { get; }
-    public MemoryLogSink Sink { get; }
 
     /// <summary>Runs headless frames until <paramref name="done"/> holds; answers the seconds taken, or infinity.</summary>
     public float RunUntil(Func<bool> done, float maxSeconds, Action? eachFrame = null)

@@ -10,6 +10,7 @@ using Racer.Tests.State;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game.Vehicle.Cameras;
+using Racer.Tests.Fixtures;
 
 /// <summary>
 /// The race camera and the follow camera without physics: the car is moved by code and its body's
@@ -18,11 +19,13 @@ using Racer.Game.Vehicle.Cameras;
 [Collection("GameStatics")]
 public class CameraTests
 {
-    private sealed class Rig : IDisposable
+    private sealed class Rig : TestScene, IDisposable
     {
         public Rig(float distance = -5f)
         {
             Harness = new GameHarness(start: false);
+            Engine = Harness.Engine;
+            Sink = Harness.Sink;
             Car = Engine.CreateObject("car");
             Car.SetPositionAndRotation(new Vector3(10, 1, 20), Angles.FromEuler(0, 90, 0));
             Body = Car.AddComponent<RigidBody>();
@@ -41,7 +44,6 @@ public class CameraTests
         }
 
         public GameHarness Harness { get; }
-        public Engine Engine => Harness.Engine;
         public SceneObject Car { get; }
         public RigidBody Body { get; }
         public SceneObject CameraObject { get; }

@@ -100,7 +100,7 @@ public class RivalsTests
     public void The_track_screen_saves_the_difficulty_at_once_beside_the_five_keys_which_stay_as_they_were()
     {
         using var h = MenuHarness.Start();
-        h.Engine.Scenes.LoadNow(MenuScenes.TrackSelection);
+        h.Engine.Scenes.LoadNow(GameScenes.TrackSelection);
         h.Engine.RunFrame();
         var before = GameHarness.Keys.ToDictionary(k => k, k => h.Store.Get(k));
         Assert.Equal(MenuUi.Orange, h.Object("difficultyNormalBtn").GetComponent<Button>()!.Color);

@@ -9,17 +9,20 @@ namespace Racer.Tests.Opponents;
 using Racer.Game.Race;
 using Racer.Game.State;
 using Racer.Game.Vehicle.Cameras;
+using Racer.Tests.Fixtures;
 
 /// <summary>The race spawner on a small grid, with fixture models under the race-model paths.</summary>
 [Collection("GameStatics")]
 public class SpawnerTests
 {
-    private sealed class Race : IDisposable
+    private sealed class Race : TestScene, IDisposable
     {
         public Race(string map = "map1", int startingPoints = 4, int botsCount = 4, int botChildren = 11, bool playerModel = true)
         {
             Harness = new GameHarness(start: false);
-            var engine = Harness.Engine;
+            Engine = Harness.Engine;
+            Sink = Harness.Sink;
+            var engine = Engine;
             if (playerModel)
                 engine.Resources.Register("CarsModel/car_3", new Model("car_3", root =>
                 {

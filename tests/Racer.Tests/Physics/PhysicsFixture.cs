@@ -1,6 +1,5 @@
 using System.Numerics;
 using Racer.Platform;
-using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 using Racer.Tests.Fixtures;
@@ -8,18 +7,15 @@ using Racer.Tests.Fixtures;
 namespace Racer.Tests.Physics;
 
 /// <summary>A headless engine with a physics world, and the small scenes the physics tests drive.</summary>
-internal sealed class PhysicsFixture
+internal sealed class PhysicsFixture : TestScene
 {
     public PhysicsFixture(bool deterministic = true)
     {
-        Engine = TestWorld.HeadlessEngine(1, out var sink);
-        Sink = sink;
+        UseNewEngine(1);
         World = Engine.AddSystem(new PhysicsWorld(deterministic));
     }
 
-    public Engine Engine { get; }
     public PhysicsWorld World { get; }
-    public MemoryLogSink Sink { get; }
 
     /// <summary>Runs headless frames (1/60 s each) for <paramref name="seconds"/> of game time.</summary>
     public void Run(float seconds, Action? eachFrame = null) => TestWorld.Frames(Engine, (int)MathF.Round(seconds * 60f), eachFrame);

@@ -137,7 +137,7 @@ public class BadPathTests
         t.Engine.AddSystem(new ThrowingStep());
         t.Frames(30);
         Assert.Equal(30, t.Engine.Clock.FrameCount);
-        Assert.Single(t.LogSink.Warnings, w => w.StartsWith("ThrowingStep: physics step failed", StringComparison.Ordinal));
+        Assert.Single(t.Sink.Warnings, w => w.StartsWith("ThrowingStep: physics step failed", StringComparison.Ordinal));
     }
 
     private sealed class ThrowingStep : Racer.Platform.EngineSystem

@@ -92,7 +92,7 @@ public class CommandLineTests
         using var dir = new TempDir();
         var (code, _, stderr) = Run("--headless", "--frames", "2", "--scene", "nowhere", "--data-dir", dir.Path, "--log", Path.Combine(dir.Path, "r.log"));
         Assert.Equal(1, code);
-        Assert.Contains("nowhere", stderr);
+        Assert.Contains("nowhere", Assert.Single(stderr.Trim().Split('\n')));
     }
 
     [Fact]

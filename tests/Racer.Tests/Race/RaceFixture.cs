@@ -10,6 +10,7 @@ namespace Racer.Tests.Race;
 using Racer.Game.Opponents;
 using Racer.Game.Race;
 using Racer.Game.State;
+using Racer.Tests.Fixtures;
 
 /// <summary>
 /// A small race scene on a headless engine with physics: a chain of trigger checkpoints along +z, a
@@ -17,7 +18,7 @@ using Racer.Game.State;
 /// moved through the volumes by code, and bots to send through the finish line. The game is started
 /// on a fresh store; with <c>player</c> set the first-run player is loaded.
 /// </summary>
-internal sealed class RaceFixture : IDisposable
+internal sealed class RaceFixture : TestScene, IDisposable
 {
     public const float Spacing = 40f;
 
@@ -26,6 +27,8 @@ internal sealed class RaceFixture : IDisposable
     public RaceFixture(int checkpoints = 3, bool marksSet = true, bool player = true, int? lapCount = 2, bool build = true)
     {
         harness = new GameHarness();
+        Engine = harness.Engine;
+        Sink = harness.Sink;
         Engine.AddSystem(new PhysicsWorld());
         if (player)
         {
@@ -40,7 +43,6 @@ internal sealed class RaceFixture : IDisposable
         if (build) Build(checkpoints, marksSet);
     }
 
-    public Engine Engine => harness.Engine;
     public GameHarness Harness => harness;
     public RaceHud Hud { get; private set; } = null!;
     public SceneObject Car { get; private set; } = null!;
@@ -87,13 +89,6 @@ internal sealed class RaceFixture : IDisposable
 
     private static readonly Vector3 Parking = new(200, 1, -200);
     private int bots;
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.RunFrame();
-    }
-
-    public void Seconds(float s) => Frames((int)MathF.Round(s * 60f));
 
     /// <summary>Puts <paramref name="body"/> inside <paramref name="volume"/> for a few physics steps, then parks it away.</summary>
     public void Pass(SceneObject body, SceneObject volume)

@@ -153,8 +153,8 @@ public class WrongWayTests
         var bare = new TestEngine();
         bare.Engine.CreateObject("playerCar").AddComponent<WrongDirection>();
         bare.Frames(70);
-        Assert.DoesNotContain(bare.LogSink.Messages, m => m.Contains("failed", StringComparison.Ordinal));
-        Assert.Contains("WrongDirection: no object named wrong_direction_txt with a text label", bare.LogSink.Messages);
+        Assert.DoesNotContain(bare.Sink.Messages, m => m.Contains("failed", StringComparison.Ordinal));
+        Assert.Contains("WrongDirection: no object named wrong_direction_txt with a text label", bare.Sink.Messages);
     }
 }
 

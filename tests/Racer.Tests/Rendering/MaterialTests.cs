@@ -6,16 +6,20 @@ namespace Racer.Tests.Rendering;
 
 public class MaterialTests
 {
-    [Theory]
-    [InlineData(Material.EmissionColorName)]
-    [InlineData(Material.BaseColorName)]
-    [InlineData("_RimColor")]
-    public void A_colour_set_by_name_reads_back(string name)
+    [Fact]
+    public void A_copy_has_every_colour_of_its_own()
     {
-        var m = new Material();
-        m.SetColor(name, new Color(1, 0, 0, 1));
-        Assert.Equal(new Color(1, 0, 0, 1), m.GetColor(name));
-        Assert.True(m.HasColor(name));
+        // A renderer's own copy must not share the named colours, the kept ones included.
+        var m = new Material(Color.White) { Emission = Color.Red, Specular = 0.7f };
+        m.SetColor("_RimColor", Color.Blue);
+        var copy = m.Clone();
+        Assert.Equal((Color.White, Color.Red, Color.Blue, 0.7f), (copy.Color, copy.Emission, copy.GetColor("_RimColor"), copy.Specular));
+
+        copy.SetColor("_RimColor", Color.Black);
+        copy.SetColor(Material.BaseColorName, Color.Red);
+        Assert.Equal(Color.Blue, m.GetColor("_RimColor"));
+        Assert.Equal(Color.White, m.Color);
+        Assert.True(copy.HasColor("_RimColor") && !copy.HasColor("_Nothing"));
     }
 
     [Fact]

@@ -1,9 +1,11 @@
+using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Rendering;
 
 namespace Racer.Tests.Rendering;
 
+using Racer.Game;
 using Racer.Game.Content;
 
 public class ShowroomTests
@@ -15,20 +17,26 @@ public class ShowroomTests
         log.AddSink(sink);
         var engine = new Engine(log, seed: 1);
         var world = engine.AddSystem(new RenderWorld());
-        Showroom.Register(engine.Scenes);
-        Assert.True(engine.Scenes.Load(Showroom.SceneName));
+        GameScenes.Register(engine.Scenes);
+        Assert.True(engine.Scenes.Load(GameScenes.Showroom));
         engine.RunFrame();
         return (engine, world, sink);
     }
 
     [Fact]
-    public void The_showroom_has_a_camera_a_sun_lamps_and_meshes()
+    public void Everything_in_the_showroom_can_be_drawn_and_the_camera_sees_the_turntable_and_both_lamps()
     {
-        var (_, world, sink) = LoadShowroom();
-        Assert.NotNull(world.ActiveCamera);
-        Assert.NotNull(world.Sun);
-        Assert.Equal(2, world.Lights.Count(l => l.Kind == LightKind.Point));
-        Assert.True(world.Renderers.Count >= 10);
+        var (engine, world, sink) = LoadShowroom();
+        var cam = world.ActiveCamera!;
+        Assert.True(world.Sun!.IsShining);
+        // A renderer without triangles or a material draws nothing, whatever its object says.
+        Assert.All(world.Renderers, r => Assert.True(r.Mesh is { TriangleCount: > 0 } && r.Material != null, r.Owner.Name));
+        var lamps = world.Lights.Where(l => l.Kind == LightKind.Point).Select(l => l.Owner.Position).ToList();
+        Assert.All(world.Lights.Where(l => l.Kind == LightKind.Point), l => Assert.True(l.IsShining, l.Owner.Name));
+        Assert.Contains(lamps, p => Vector3.Distance(p, Showroom.GreenLampPosition) < 0.01f);
+        Assert.Contains(lamps, p => Vector3.Distance(p, Showroom.BlueLampPosition) < 0.01f);
+        var table = cam.WorldToScreen(engine.Find("Turntable")!.Position, 1280, 720);
+        Assert.True(table.X is > 0 and < 1280 && table.Y is > 0 and < 720 && table.Z > 0, $"the turntable is at {table} on screen");
         Assert.Empty(sink.Warnings);
     }
 

@@ -6,6 +6,8 @@ using Racer.Platform.Storage;
 
 namespace Racer.Tests.State;
 
+using Racer.Tests.Fixtures;
+
 /// <summary>Tests that touch the game's class-wide fields run one at a time, each after the reset point.</summary>
 [CollectionDefinition("GameStatics", DisableParallelization = true)]
 public sealed class GameStaticsCollection;
@@ -14,7 +16,7 @@ public sealed class GameStaticsCollection;
 /// A headless engine with an in-memory log and the game started on a fresh temporary data folder.
 /// Resets the game's statics before and after.
 /// </summary>
-public sealed class GameHarness : IDisposable
+public sealed class GameHarness : TestScene, IDisposable
 {
     public GameHarness(bool start = true, int seed = 7, string? dataFolder = null)
     {
@@ -31,10 +33,6 @@ public sealed class GameHarness : IDisposable
     public string DataFolder { get; }
 
     public Log Log { get; }
-
-    public MemoryLogSink Sink { get; }
-
-    public Engine Engine { get; }
 
     public KeyValueStore Store => GameRuntime.Store ?? throw new InvalidOperationException("the game is not started");
 

@@ -42,7 +42,7 @@ public class StartupTests
         foreach (var path in Standins.PicturePaths()) Assert.NotNull(h.Engine.Resources.Load<Picture>(path));
         Assert.Equal(17, Standins.ModelPaths().Count());
         Assert.Same(real, h.Engine.Resources.Load<Model>("Cars/car_5"));
-        Assert.True(h.Engine.Scenes.Exists(MainMenuScene.Name));
+        Assert.True(h.Engine.Scenes.Exists(GameScenes.MainMenu));
         Assert.Empty(h.Sink.Warnings);
     }
 

@@ -13,15 +13,17 @@ public class CrashSafetyTests
 {
     private static readonly string[] Keys = ["mapsJSON", "carJSON", "playerJSON", "giftJSON", "levelJSON"];
 
-    private static Process StartProbe(string folder, int seed)
+    private static Process StartProbe(string folder, int seed, bool reportRounds = false)
     {
         string probe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Racer.StoreProbe.exe" : "Racer.StoreProbe");
         var info = new ProcessStartInfo(probe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(folder);
         info.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (reportRounds) info.ArgumentList.Add("rounds");
         var process = Process.Start(info) ?? throw new InvalidOperationException("the probe did not start");
         var ready = process.StandardOutput.ReadLineAsync();
-        if (!ready.Wait(TimeSpan.FromSeconds(20)) || ready.Result != "ready")
+        // Only a probe that hangs meets this bound; a slow machine gets there long before.
+        if (!ready.Wait(TimeSpan.FromMinutes(2)) || ready.Result != "ready")
         {
             string err = process.StandardError.ReadToEnd();
             process.Kill();
@@ -33,6 +35,8 @@ public class CrashSafetyTests
     [Fact]
     public void Killed_at_random_moments_fifty_times_every_key_still_holds_a_whole_value()
     {
+        // Each kill comes after a drawn number of rounds the probe reports finished, while it writes
+        // the next one: paced by the probe's progress, so a slow machine sees the same kills.
         using var folder = new StoreFolder();
         var random = new Random(20240601);
         var log = new Log();
@@ -40,9 +44,11 @@ public class CrashSafetyTests
         log.AddSink(sink);
         for (int kill = 0; kill < 50; kill++)
         {
-            using (var probe = StartProbe(folder.Path, kill))
+            using (var probe = StartProbe(folder.Path, kill, reportRounds: true))
             {
-                Thread.Sleep(random.Next(0, 120));
+                int rounds = random.Next(0, 12);
+                for (string? line = ""; rounds > 0 && line != null && line != rounds.ToString(System.Globalization.CultureInfo.InvariantCulture);)
+                    line = probe.StandardOutput.ReadLine();
                 probe.Kill(); // SIGKILL: no clean close, no checkpoint
                 probe.WaitForExit();
             }

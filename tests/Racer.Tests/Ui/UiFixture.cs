@@ -1,24 +1,21 @@
 using System.Numerics;
 using Racer.Platform;
-using Racer.Platform.Diagnostics;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
 namespace Racer.Tests.Ui;
 
+using Racer.Tests.Fixtures;
+
 /// <summary>An engine with a UI system fed by code-driven pointers.</summary>
-internal sealed class UiFixture
+internal sealed class UiFixture : TestScene
 {
-    public readonly MemoryLogSink Sink = new();
-    public readonly Engine Engine;
     public readonly ManualPointerSource Pointers;
     public readonly UiSystem Ui;
 
     public UiFixture()
     {
-        var log = new Log();
-        log.AddSink(Sink);
-        Engine = new Engine(log, seed: 1);
+        UseNewEngine(1);
         Pointers = new ManualPointerSource(Engine.Clock);
         Ui = Engine.AddSystem(new UiSystem(Pointers));
     }

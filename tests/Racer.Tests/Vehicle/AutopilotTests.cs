@@ -4,6 +4,7 @@ using Racer.Platform.Scenes;
 
 namespace Racer.Tests.Vehicle;
 
+using Racer.Game.Opponents;
 using Racer.Game.Vehicle;
 
 /// <summary>The race autopilot drives the test car round a closed path by pressing keys.</summary>
@@ -109,7 +110,7 @@ public class TrackAutopilotTests
         car.SetPositionAndRotation(start.Position, start.Rotation);
         f.Input.Autopilot = true;
         var pilot = car.GetComponent<RaceAutopilot>()!;
-        var nodes = VehiclePath.Waypoints(f.Engine).Select(o => o.Position).ToArray();
+        var nodes = WaypointPath.FromScene(f.Engine).Select(o => o.Position).ToArray();
         int waypoints = nodes.Length;
         int passed = 0, last = -1;
         float worst = 0f;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Audio;
-using Racer.Platform.Diagnostics;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
@@ -19,13 +18,12 @@ using Racer.Game.Vehicle;
 /// speed label, and a test car built with the parts a driveable model carries and equipped by
 /// <see cref="PlayerCarRig"/>. Resets the game's statics before and after.
 /// </summary>
-internal sealed class VehicleFixture : IDisposable
+internal sealed class VehicleFixture : TestScene, IDisposable
 {
     public VehicleFixture(bool touch = false, bool withHud = true, bool flatRoad = true)
     {
         GameRuntime.Reset();
-        Engine = TestWorld.HeadlessEngine(3, out var sink);
-        Sink = sink;
+        UseNewEngine(3);
         Input = Engine.AddSystem(new InputSystem { TouchControls = touch });
         Engine.AddSystem(new UiSystem(new InputPointerSource(Input)));
         World = Engine.AddSystem(new PhysicsWorld());
@@ -41,16 +39,10 @@ internal sealed class VehicleFixture : IDisposable
         }
     }
 
-    public Engine Engine { get; }
     public InputSystem Input { get; }
     public PhysicsWorld World { get; }
-    public MemoryLogSink Sink { get; }
     public TouchControlsHud? Hud { get; }
     public Label? SpeedLabel { get; }
-
-    public void Frames(int n) => TestWorld.Frames(Engine, n);
-
-    public void Seconds(float s) => Frames((int)MathF.Round(s * 60f));
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
     public void Until(Func<bool> done, float maxSeconds, string what)

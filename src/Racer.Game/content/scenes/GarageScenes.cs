@@ -14,36 +14,22 @@ using Racer.Game.State;
 /// </summary>
 public static class GarageScenes
 {
-    public const string GarageName = StoreClick.GarageScene;
-    public const string StoreName = "Store";
-    public const string MenuName = MainMenuScene.Name;
-
-    /// <summary>Where the garage's "race with it" leads: the track screen, on the way to a race.</summary>
-    public const string RaceName = MenuScenes.TrackSelection;
-
     private const float TabsCentre = -52f;
-
-    public static void Register(SceneDirector director)
-    {
-        ArgumentNullException.ThrowIfNull(director);
-        director.Register(GarageName, BuildGarage);
-        director.Register(StoreName, BuildStore);
-    }
 
     public static void BuildGarage(Scene scene)
     {
         var stage = GarageStage.Build(scene);
         var canvas = scene.CreateObject("Canvas");
-        ShowcaseUi.TopBar(scene, canvas, "GARAGE", () => scene.Engine.Scenes.Load(MenuName));
+        ShowcaseUi.TopBar(scene, canvas, "GARAGE", () => scene.Engine.Scenes.Load(GameScenes.MainMenu));
 
         var texts = new Label?[4];
         var bars = new Image?[3];
         var card = ShowcaseUi.InfoCard(scene, canvas, 400, texts, bars);
-        var badge = MenuWidgets.Panel(scene, card.Owner, "raceCarBadge", Vector2.Zero, new Vector2(24, 322), new Vector2(382, 56), new Rgba(0.2f, 0.75f, 0.4f, 0.22f), 14f);
+        var badge = MenuUi.CardPanel(scene, card.Owner, "raceCarBadge", Vector2.Zero, new Vector2(24, 322), new Vector2(382, 56), new Rgba(0.2f, 0.75f, 0.4f, 0.22f), 14f);
         badge.Pivot = Vector2.Zero;
         badge.BorderWidth = 2f;
         badge.BorderColor = new Rgba(0.35f, 0.9f, 0.5f, 0.8f);
-        var badgeText = MenuWidgets.Caption(scene, badge.Owner, "raceCarBadge_txt", "YOUR RACE CAR", 24, Rgba.FromHex(0x9CF0B4));
+        var badgeText = MenuUi.FillText(scene, badge.Owner, "raceCarBadge_txt", "YOUR RACE CAR", 24, Rgba.FromHex(0x9CF0B4));
 
         var showcase = scene.CreateObject("garageShowcase").AddComponent<GarageChangeCarClick>(g =>
         {
@@ -53,8 +39,8 @@ public static class GarageScenes
         });
         ShowcaseUi.Arrows(scene, canvas, showcase);
         badge.Owner.AddComponent<GarageBadge>(b => { b.showcase = showcase; b.label = badgeText; });
-        MenuWidgets.Button(scene, canvas, "doneBtn", "RACE WITH IT", Vector2.One, new Vector2(-24, -24), new Vector2(250, 70), MenuWidgets.Blue,
-            () => scene.Engine.Scenes.Load(RaceName), 26);
+        MenuUi.CardButton(scene, canvas, "doneBtn", "RACE WITH IT", Vector2.One, new Vector2(-24, -24), new Vector2(250, 70), MenuUi.Blue,
+            () => scene.Engine.Scenes.Load(GameScenes.TrackSelection), 26);
     }
 
     public static void BuildStore(Scene scene)
@@ -62,7 +48,7 @@ public static class GarageScenes
         var stage = GarageStage.Build(scene);
         var canvas = scene.CreateObject("Canvas");
         var clicks = scene.CreateObject("storeClick").AddComponent<StoreClick>();
-        ShowcaseUi.TopBar(scene, canvas, "STORE", () => clicks.changeMenuScene(MenuName));
+        ShowcaseUi.TopBar(scene, canvas, "STORE", () => clicks.changeMenuScene(GameScenes.MainMenu));
 
         var panels = new SceneObject?[3];
         panels[0] = MapsPanel(scene, canvas);
@@ -73,14 +59,14 @@ public static class GarageScenes
         var texts = new Label?[6];
         var bars = new Image?[3];
         var card = ShowcaseUi.InfoCard(scene, carsPanel, 470, texts, bars);
-        var buyCaption = MenuWidgets.Text(scene, card.Owner, "buyCaption_txt", "BUY WITH COINS OR GEMS", new Vector2(24, 320), new Vector2(382, 26), 17, color: MenuWidgets.Muted);
-        var owned = MenuWidgets.Panel(scene, card.Owner, "ownedBadge", Vector2.Zero, new Vector2(24, 352), new Vector2(382, 70), new Rgba(0.2f, 0.75f, 0.4f, 0.22f), 14f);
+        var buyCaption = MenuUi.CardText(scene, card.Owner, "buyCaption_txt", "BUY WITH COINS OR GEMS", new Vector2(24, 320), new Vector2(382, 26), 17, color: MenuUi.Muted);
+        var owned = MenuUi.CardPanel(scene, card.Owner, "ownedBadge", Vector2.Zero, new Vector2(24, 352), new Vector2(382, 70), new Rgba(0.2f, 0.75f, 0.4f, 0.22f), 14f);
         owned.Pivot = Vector2.Zero;
         owned.BorderWidth = 2f;
         owned.BorderColor = new Rgba(0.35f, 0.9f, 0.5f, 0.8f);
-        var ownedText = MenuWidgets.Caption(scene, owned.Owner, "ownedBadge_txt", "OWNED", 28, Rgba.FromHex(0x9CF0B4));
-        var b1 = BuyButton(scene, card.Owner, "buyCoinsBtn", new Vector2(24, 352), MenuWidgets.Gold, "coinIcon", "Images/coin", out texts[4]);
-        var b2 = BuyButton(scene, card.Owner, "buyGemsBtn", new Vector2(221, 352), MenuWidgets.Teal, "gemIcon", "Images/gem", out texts[5]);
+        var ownedText = MenuUi.FillText(scene, owned.Owner, "ownedBadge_txt", "OWNED", 28, Rgba.FromHex(0x9CF0B4));
+        var b1 = BuyButton(scene, card.Owner, "buyCoinsBtn", new Vector2(24, 352), MenuUi.CoinGold, "coinIcon", "Images/coin", out texts[4]);
+        var b2 = BuyButton(scene, card.Owner, "buyGemsBtn", new Vector2(221, 352), MenuUi.Teal, "gemIcon", "Images/gem", out texts[5]);
         b1.Clicked += clicks.buyCarWithCoins;
         b2.Clicked += clicks.buyCarWithGems;
         card.Owner.AddComponent<StoreOwnedBadge>(s => { s.badge = owned.Owner; s.badgeText = ownedText; s.buyCaption = buyCaption; s.buyButton = b1; });
@@ -110,11 +96,11 @@ public static class GarageScenes
 
     private static Button BuyButton(Scene scene, SceneObject card, string name, Vector2 at, Rgba color, string iconName, string iconPath, out Label? price)
     {
-        var button = MenuWidgets.Button(scene, card, name, "", Vector2.Zero, at, new Vector2(185, 70), color, fontSize: 26);
+        var button = MenuUi.CardButton(scene, card, name, "", Vector2.Zero, at, new Vector2(185, 70), color, fontSize: 26);
         button.Pivot = Vector2.Zero;
         button.CornerRadius = 14f;
-        MenuWidgets.Token(scene, button.Owner, iconName, new Vector2(14, 19), 32, color.Darker(0.45f), iconPath);
-        price = MenuWidgets.Text(scene, button.Owner, name + "Price_txt", "", new Vector2(52, 10), new Vector2(122, 50), 28, Align.Center, bold: true, Rgba.FromHex(0x111820));
+        MenuUi.Token(scene, button.Owner, iconName, new Vector2(14, 19), 32, color.Darker(0.45f), iconPath);
+        price = MenuUi.CardText(scene, button.Owner, name + "Price_txt", "", new Vector2(52, 10), new Vector2(122, 50), 28, Align.Center, bold: true, Rgba.FromHex(0x111820));
         return button;
     }
 
@@ -122,7 +108,7 @@ public static class GarageScenes
     {
         // The tab pictures carry their own caption; a tab without its picture shows the caption instead.
         bool pictured = scene.Engine.Resources.Contains(picturePath);
-        var tab = MenuWidgets.Button(scene, canvas, name, pictured ? "" : caption, new Vector2(0.5f, 0f), new Vector2(x, 20), new Vector2(136, 60), new Rgba(0.12f, 0.15f, 0.22f, 0.92f), open, 24);
+        var tab = MenuUi.CardButton(scene, canvas, name, pictured ? "" : caption, new Vector2(0.5f, 0f), new Vector2(x, 20), new Vector2(136, 60), new Rgba(0.12f, 0.15f, 0.22f, 0.92f), open, 24);
         tab.Pivot = new Vector2(0.5f, 0f);
         tab.CornerRadius = 12f;
         if (pictured)
@@ -159,7 +145,7 @@ public static class GarageScenes
         for (int i = 0; i < 2; i++)
         {
             var map = i < maps.Length ? maps[i] : null;
-            var card = MenuWidgets.Panel(scene, panel, $"mapCard_{i + 1}", new Vector2(0.5f, 0f), new Vector2(i == 0 ? -300 : 300, 110), new Vector2(560, 440));
+            var card = MenuUi.CardPanel(scene, panel, $"mapCard_{i + 1}", new Vector2(0.5f, 0f), new Vector2(i == 0 ? -300 : 300, 110), new Vector2(560, 440));
             card.Pivot = new Vector2(0.5f, 0f);
             string path = $"Images/map{i + 1}_img";
             var picture = map?.Img ?? (scene.Engine.Resources.Contains(path) ? scene.Engine.Resources.Load<IPicture>(path) : null);
@@ -171,9 +157,9 @@ public static class GarageScenes
                 img.Color = picture != null ? Rgba.White : new Rgba(1f, 1f, 1f, 0.08f);
                 img.CornerRadius = 12f;
             });
-            MenuWidgets.Text(scene, card.Owner, $"mapName_{i + 1}", map?.Name ?? fallbackNames[i], new Vector2(24, 322), new Vector2(360, 50), 32, bold: true);
-            MenuWidgets.Text(scene, card.Owner, $"mapDistance_{i + 1}", map?.Distance ?? fallbackDistances[i], new Vector2(380, 322), new Vector2(156, 50), 28, Align.Right, color: MenuWidgets.Muted);
-            MenuWidgets.Text(scene, card.Owner, $"mapNote_{i + 1}", i == 0 ? "Open to every driver" : "Open to every driver; two gifts hide here", new Vector2(24, 376), new Vector2(512, 40), 20, color: MenuWidgets.Muted);
+            MenuUi.CardText(scene, card.Owner, $"mapName_{i + 1}", map?.Name ?? fallbackNames[i], new Vector2(24, 322), new Vector2(360, 50), 32, bold: true);
+            MenuUi.CardText(scene, card.Owner, $"mapDistance_{i + 1}", map?.Distance ?? fallbackDistances[i], new Vector2(380, 322), new Vector2(156, 50), 28, Align.Right, color: MenuUi.Muted);
+            MenuUi.CardText(scene, card.Owner, $"mapNote_{i + 1}", i == 0 ? "Open to every driver" : "Open to every driver; two gifts hide here", new Vector2(24, 376), new Vector2(512, 40), 20, color: MenuUi.Muted);
         }
         return panel;
     }
@@ -181,11 +167,11 @@ public static class GarageScenes
     private static SceneObject GemsPanel(Scene scene, SceneObject canvas)
     {
         var panel = scene.CreateObject("gemsPanel", canvas);
-        var card = MenuWidgets.Panel(scene, panel, "gemsCard", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(760, 440));
+        var card = MenuUi.CardPanel(scene, panel, "gemsCard", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(760, 440));
         card.Pivot = new Vector2(0.5f, 0f);
-        MenuWidgets.Token(scene, card.Owner, "gemsBigIcon", new Vector2(330, 34), 100, MenuWidgets.Teal, "Images/gem");
-        MenuWidgets.Text(scene, card.Owner, "gemsTitle_txt", "GEMS", new Vector2(0, 150), new Vector2(760, 60), 48, Align.Center, bold: true, MenuWidgets.Teal);
-        var text = MenuWidgets.Text(scene, card.Owner, "gemsText_txt", "Win a race to earn gems. Spend them on the fastest cars in the store.", new Vector2(80, 220), new Vector2(600, 80), 24, Align.Center);
+        MenuUi.Token(scene, card.Owner, "gemsBigIcon", new Vector2(330, 34), 100, MenuUi.Teal, "Images/gem");
+        MenuUi.CardText(scene, card.Owner, "gemsTitle_txt", "GEMS", new Vector2(0, 150), new Vector2(760, 60), 48, Align.Center, bold: true, MenuUi.Teal);
+        var text = MenuUi.CardText(scene, card.Owner, "gemsText_txt", "Win a race to earn gems. Spend them on the fastest cars in the store.", new Vector2(80, 220), new Vector2(600, 80), 24, Align.Center);
         text.Wrap = true;
         // Offers (a video that pays gems, say) are added here by the scene that has them.
         scene.CreateObject("gemOffers", card.Owner);

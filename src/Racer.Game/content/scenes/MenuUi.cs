@@ -8,8 +8,10 @@ using Racer.Game.Menus;
 using Racer.Game.State;
 
 /// <summary>
-/// The menus' look in one place: gradient backdrops, rounded panels, bold titles, pill-shaped
-/// counters and rounded buttons with an icon, each button with its click sound.
+/// The one widget factory of the game: the menus' gradient backdrops, rounded panels, bold titles,
+/// pill-shaped counters and rounded buttons with an icon (each with its click sound); the garage's,
+/// the store's and the gift dialogs' cards; and the plain captioned buttons and labels that the race
+/// HUD, the touch controls and the showroom build on.
 /// </summary>
 public static class MenuUi
 {
@@ -63,8 +65,9 @@ public static class MenuUi
         });
     }
 
+    /// <summary>A label placed at <paramref name="anchor"/> of its parent; it shrinks to fit unless told not to, and a bold one has a drop shadow unless <paramref name="shadow"/> says otherwise.</summary>
     public static Label Text(Scene scene, SceneObject? parent, string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size,
-        Align align = Align.Center, bool bold = false, Rgba? colour = null)
+        Align align = Align.Center, bool bold = false, Rgba? colour = null, bool autoShrink = true, bool? shadow = null)
     {
         var obj = scene.CreateObject(name, parent);
         return obj.AddComponent<Label>(l =>
@@ -74,9 +77,97 @@ public static class MenuUi
             l.Bold = bold;
             l.Alignment = align;
             l.Color = colour ?? Rgba.White;
-            l.AutoShrink = true;
-            l.Shadow = bold;
+            l.AutoShrink = autoShrink;
+            l.Shadow = shadow ?? bold;
             l.Place(anchor, offset, size);
+        });
+    }
+
+    /// <summary>A bold caption that fills its parent, centred (a button's or a card's title).</summary>
+    public static Label FillText(Scene scene, SceneObject parent, string name, string text, float fontSize, Rgba? colour = null, bool autoShrink = true, bool shadow = false)
+    {
+        var obj = scene.CreateObject(name, parent);
+        return obj.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Bold = true;
+            l.AutoShrink = autoShrink;
+            l.Shadow = shadow;
+            l.Color = colour ?? Rgba.White;
+        });
+    }
+
+    /// <summary>
+    /// A plain rounded button with its caption filling it (named <paramref name="name"/> +
+    /// <paramref name="captionSuffix"/>), placed at <paramref name="anchor"/> of its parent; no sound:
+    /// the HUD's, the touch controls' and the showroom's buttons start from it.
+    /// </summary>
+    public static Button CaptionButton(Scene scene, SceneObject? parent, string name, string caption, float fontSize, Rgba colour, float radius,
+        Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null, string captionSuffix = "_txt", bool autoShrink = true, bool shadow = false)
+    {
+        var obj = scene.CreateObject(name, parent);
+        var button = obj.AddComponent<Button>(b =>
+        {
+            b.Place(anchor, offset, size, pivot);
+            b.Color = colour;
+            b.CornerRadius = radius;
+        });
+        FillText(scene, obj, name + captionSuffix, caption, fontSize, autoShrink: autoShrink, shadow: shadow);
+        return button;
+    }
+
+    // The garage's, the store's and the gift dialogs' cards: darker panels, texts placed from the top
+    // left without the menus' drop shadow, pill buttons, coin and gem tokens.
+    public static readonly Rgba CardColor = new(0.05f, 0.07f, 0.11f, 0.78f);
+    public static readonly Rgba Muted = new(0.72f, 0.78f, 0.88f);
+    public static readonly Rgba CoinGold = Rgba.FromHex(0xF5B82E);
+    public static readonly Rgba Teal = Rgba.FromHex(0x22C3D6);
+
+    /// <summary>A card panel of fixed size at <paramref name="anchor"/> of its parent (the pivot at the same point); with no colour given, the card colour and a shadow.</summary>
+    public static Image CardPanel(Scene scene, SceneObject? parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Rgba? color = null, float corner = 18f) =>
+        Panel(scene, parent, name, anchor, offset, size, color ?? CardColor, corner, shadow: color == null);
+
+    /// <summary>A card's label placed from its parent's top-left corner.</summary>
+    public static Label CardText(Scene scene, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Align align = Align.Left, bool bold = false, Rgba? color = null)
+    {
+        // The showroom's texts stand on dark cards and go without the menus' drop shadow.
+        return Text(scene, parent, name, text, fontSize, Vector2.Zero, at, size, align, bold, color, shadow: false);
+    }
+
+    /// <summary>A pill button with a caption, placed at <paramref name="anchor"/> of its parent, with its click sound.</summary>
+    public static Button CardButton(Scene scene, SceneObject? parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Rgba color, Action? onClick = null, float fontSize = 26f)
+    {
+        var obj = scene.CreateObject(name, parent);
+        var button = obj.AddComponent<Button>(b =>
+        {
+            b.Place(anchor, offset, size);
+            b.Color = color;
+            b.CornerRadius = MathF.Min(size.X, size.Y) / 2f;
+        });
+        // A dialog's close is the pad's way back out of it.
+        button.IsBackButton = name == "backBtn" || name.EndsWith("CloseBtn", StringComparison.Ordinal);
+        if (caption.Length > 0) FillText(scene, obj, name + "_txt", caption, fontSize);
+        if (onClick != null) button.Clicked += onClick;
+        // Every button of the game clicks, the garage's and the store's as the menus' do.
+        obj.AddComponent<PlaySound>(p => p.sound = Sounds.Click);
+        return button;
+    }
+
+    /// <summary>A round token (a coin or a gem) drawn as a disc with an inner ring, for when no icon picture is loaded.</summary>
+    public static Image Token(Scene scene, SceneObject parent, string name, Vector2 at, float size, Rgba color, string? picturePath)
+    {
+        var obj = scene.CreateObject(name, parent);
+        var picture = picturePath != null && scene.Engine.Resources.Contains(picturePath) ? scene.Engine.Resources.Load<IPicture>(picturePath) : null;
+        return obj.AddComponent<Image>(i =>
+        {
+            i.Place(Vector2.Zero, at, new Vector2(size));
+            i.Picture = picture;
+            i.PreserveAspect = true;
+            i.Color = picture != null ? Rgba.White : color;
+            i.CornerRadius = picture != null ? 0 : size / 2f;
+            i.BorderWidth = picture != null ? 0 : 2f;
+            i.BorderColor = Rgba.White.WithAlpha(0.7f);
         });
     }
 

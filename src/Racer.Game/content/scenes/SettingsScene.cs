@@ -47,7 +47,7 @@ public static class SettingsScene
         var options = OptionsPanel.Build(scene, scene.CreateObject("optionsLayer"));
         optionsButton.Clicked += () => options.SetActive(true);
 
-        TrackSelectionScene.BackButton(scene, ui, MenuScenes.MainMenu);
+        TrackSelectionScene.BackButton(scene, ui, GameScenes.MainMenu);
         MenuScenes.Music(scene);
     }
 

@@ -25,8 +25,8 @@ public static class SplashScene
         {
             s.quolamberLogo = logo;
             s.splashText = text;
-            s.loadLevel = MenuScenes.Loading;
+            s.loadLevel = GameScenes.Loading;
         });
-        splash.AddComponent<SplashSkip>(s => s.loadLevel = MenuScenes.Loading);
+        splash.AddComponent<SplashSkip>(s => s.loadLevel = GameScenes.Loading);
     }
 }

@@ -135,10 +135,10 @@ public static class TrackSelectionScene
         race.Clicked += () =>
         {
             raceClick.RaceOnclick();
-            raceClick.changeMenuScene(MenuScenes.TrackLoading);
+            raceClick.changeMenuScene(GameScenes.TrackLoading);
         };
 
-        BackButton(scene, ui, MenuScenes.MainMenu);
+        BackButton(scene, ui, GameScenes.MainMenu);
         MenuScenes.Music(scene);
     }
 

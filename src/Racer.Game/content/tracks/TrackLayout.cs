@@ -40,7 +40,7 @@ public sealed record TrackLayout(
     public float BarrierOffset => HalfRoad + KerbWidth + ShoulderWidth;
 
     /// <summary>Wild Ruins: 1.5 km of sweeping curves and gentle hills through jungle ruins.</summary>
-    public static TrackLayout WildRuins { get; } = new("map1", "Wild Ruins", 1500f, TrackTheme.Jungle, 1501,
+    public static TrackLayout WildRuins { get; } = new(GameScenes.Map1, "Wild Ruins", 1500f, TrackTheme.Jungle, 1501,
     [
         new(0, 1.0f, 0), new(0, 1.4f, 120), new(30, 2.4f, 200), new(100, 3.3f, 240), new(180, 3.2f, 225),
         new(230, 2.2f, 170), new(235, 1.2f, 100), new(200, 0.6f, 40), new(215, 1.2f, -30), new(270, 2.5f, -80),
@@ -48,7 +48,7 @@ public sealed record TrackLayout(
     ]);
 
     /// <summary>Colombo Dash: 2.5 km of seafront straight and tighter city corners, nearly flat.</summary>
-    public static TrackLayout ColomboDash { get; } = new("map2", "Colombo Dash", 2500f, TrackTheme.Coast, 2502,
+    public static TrackLayout ColomboDash { get; } = new(GameScenes.Map2, "Colombo Dash", 2500f, TrackTheme.Coast, 2502,
     [
         new(0, 0.6f, 0), new(0, 0.6f, 250), new(0, 0.7f, 420), new(30, 0.8f, 480), new(100, 0.9f, 490),
         new(150, 1.0f, 450), new(160, 1.1f, 380), new(210, 1.2f, 340), new(280, 1.3f, 350), new(330, 1.3f, 310),

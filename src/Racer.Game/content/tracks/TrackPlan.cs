@@ -57,7 +57,7 @@ public sealed class TrackPlan
         StartingPoints = MakeGrid();
         RespawnPoint = StartingPoints[0] with { Position = StartingPoints[0].Position + new Vector3(0, 1f, 0) };
         GiftSpots = MakeGiftSpots(0.13f, 1);
-        GiftSpots2 = layout.SceneName == "map2" ? MakeGiftSpots(0.21f, 2) : [];
+        GiftSpots2 = layout.SceneName == GameScenes.Map2 ? MakeGiftSpots(0.21f, 2) : [];
         Lamps = MakeLamps();
     }
 

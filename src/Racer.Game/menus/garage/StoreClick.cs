@@ -12,8 +12,6 @@ using Racer.Game.State;
 public class StoreClick : Behaviour
 {
     /// <summary>The scene a purchase opens.</summary>
-    public const string GarageScene = "Garage";
-
     /// <summary>The owned-cars array built by the last purchase.</summary>
     public Car[]? new_cars;
 
@@ -87,7 +85,7 @@ public class StoreClick : Behaviour
             return;
         }
 
-        changeMenuScene(GarageScene);
+        changeMenuScene(GameScenes.Garage);
     }
 
     private static void Relock(List<Car> wereLocked)

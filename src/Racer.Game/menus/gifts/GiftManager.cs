@@ -13,9 +13,6 @@ using Racer.Game.State;
 /// </summary>
 public class GiftManager : Behaviour
 {
-    public const string Map1 = "map1";
-    public const string Map2 = "map2";
-
     /// <summary>[0] found-gift dialog (gifts 1 and 2), [1] final-gift dialog, [2] wrong-car dialog.</summary>
     public SceneObject?[] dialog = new SceneObject?[3];
     /// <summary>Candidate spots of the track's first gift: gift 1 on "map1", gift 2 on "map2".</summary>
@@ -33,11 +30,11 @@ public class GiftManager : Behaviour
         dialogGift = dialog;
         string? scene = Game.getInstance().player?.DefaultMap?.Scene_name;
         bool w1 = Won(0), w2 = Won(1), w3 = Won(2);
-        if (scene == Map1)
+        if (scene == GameScenes.Map1)
         {
             Spot(gameObjects, 0)?.SetActive(!w1);
         }
-        else if (scene == Map2)
+        else if (scene == GameScenes.Map2)
         {
             Spot(gameObjects, 1)?.SetActive(w1 && !w2);
             Spot(gameObjects2, 2)?.SetActive(w1 && w2 && !w3);
@@ -62,11 +59,11 @@ public class GiftManager : Behaviour
         Engine.Log.Info("dialog dismissed");
         Dialog(0)?.SetActive(false);
         string? scene = Game.getInstance().player?.DefaultMap?.Scene_name;
-        if (scene == Map1)
+        if (scene == GameScenes.Map1)
         {
             Spot(gameObjects, 0)?.SetActive(false);
         }
-        else if (scene == Map2)
+        else if (scene == GameScenes.Map2)
         {
             Dialog(1)?.SetActive(false);
             Dialog(2)?.SetActive(false);

@@ -7,7 +7,7 @@ using Racer.Platform.Ui;
 
 namespace Racer.Game.Menus.Gifts;
 
-using Racer.Game.Menus.Garage;
+using Racer.Game.Content.Scenes;
 
 /// <summary>
 /// A track's secret gifts: the candidate spots (hidden trigger volumes, each with a glowing gift box
@@ -55,7 +55,7 @@ public static class GiftSpots
         return Manager(scene, scene.CreateObject("Gifts"), [.. spots], [.. spots2]);
     }
 
-    private static int FirstGiftOf(string trackScene) => trackScene == GiftManager.Map2 ? 2 : 1;
+    private static int FirstGiftOf(string trackScene) => trackScene == GameScenes.Map2 ? 2 : 1;
 
     private static GiftManager Manager(Scene scene, SceneObject root, SceneObject?[] first, SceneObject?[] second)
     {
@@ -67,8 +67,8 @@ public static class GiftSpots
             m.gameObjects2 = second;
         });
         var canvas = scene.CreateObject("giftDialogs", root);
-        dialogs[0] = Dialog(scene, canvas, "giftFoundDialog", "SECRET GIFT FOUND!", "You found a secret gift. Look for the next one!", MenuWidgets.Gold, manager);
-        dialogs[1] = Dialog(scene, canvas, "giftFinalDialog", "THE FINAL GIFT!", "You found the final secret gift. Well driven!", MenuWidgets.Gold, manager);
+        dialogs[0] = Dialog(scene, canvas, "giftFoundDialog", "SECRET GIFT FOUND!", "You found a secret gift. Look for the next one!", MenuUi.CoinGold, manager);
+        dialogs[1] = Dialog(scene, canvas, "giftFinalDialog", "THE FINAL GIFT!", "You found the final secret gift. Well driven!", MenuUi.CoinGold, manager);
         dialogs[2] = Dialog(scene, canvas, "giftWrongCarDialog", "WRONG CAR", "This gift opens only for the Lamborghini Aventador. Come back in it!", Rgba.FromHex(0xE0383E), manager);
         return manager;
     }
@@ -143,14 +143,14 @@ public static class GiftSpots
     {
         var dialog = scene.CreateObject(name, canvas);
         dialog.AddComponent<Image>(i => { i.Stretch(); i.Color = new Rgba(0f, 0f, 0f, 0.5f); });
-        var card = MenuWidgets.Panel(scene, dialog, name + "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(620, 330), Rgba.FromHex(0x151B26, 0.96f), 26f);
+        var card = MenuUi.CardPanel(scene, dialog, name + "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(620, 330), Rgba.FromHex(0x151B26, 0.96f), 26f);
         card.Shadow = true;
         card.BorderWidth = 3f;
         card.BorderColor = accent;
-        MenuWidgets.Text(scene, card.Owner, name + "Title_txt", title, new Vector2(0, 34), new Vector2(620, 56), 46, Align.Center, bold: true, accent);
-        var body = MenuWidgets.Text(scene, card.Owner, name + "Text_txt", text, new Vector2(50, 110), new Vector2(520, 90), 26, Align.Center);
+        MenuUi.CardText(scene, card.Owner, name + "Title_txt", title, new Vector2(0, 34), new Vector2(620, 56), 46, Align.Center, bold: true, accent);
+        var body = MenuUi.CardText(scene, card.Owner, name + "Text_txt", text, new Vector2(50, 110), new Vector2(520, 90), 26, Align.Center);
         body.Wrap = true;
-        MenuWidgets.Button(scene, card.Owner, name + "CloseBtn", "CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(260, 70), MenuWidgets.Blue, manager.DismissDialog, 28);
+        MenuUi.CardButton(scene, card.Owner, name + "CloseBtn", "CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(260, 70), MenuUi.Blue, manager.DismissDialog, 28);
         dialog.SetActive(false);
         return dialog;
     }
