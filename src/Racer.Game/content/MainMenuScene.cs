@@ -83,7 +83,7 @@ public static class MainMenuScene
         var store = Button(scene, ui, "storeBtn", "STORE", MenuArt.Icon.Bag, Green, V(0f, 0.5f), V(28f, 136f), V(320f, 76f));
         store.Pivot = V(0f, 0.5f);
         BindStore(store);
-        var multi = Button(scene, ui, "multiBtn", OnlineStatusView.Caption(LeaderboardStatus.Local), MenuArt.Icon.Star, new Rgba(1f, 1f, 1f, 0.12f), V(0f, 0.5f), V(28f, 216f), V(320f, 56f), 22f);
+        var multi = Button(scene, ui, "multiBtn", OnlineStatusView.CaptionFor(LeaderboardStatus.Local), MenuArt.Icon.Star, new Rgba(1f, 1f, 1f, 0.12f), V(0f, 0.5f), V(28f, 216f), V(320f, 56f), 22f);
         multi.Pivot = V(0f, 0.5f);
         var multiClick = multi.Owner.AddComponent<MultiClick>();
         multi.Owner.AddComponent<OnlineStatusView>(v =>
@@ -190,8 +190,8 @@ public static class MainMenuScene
         list.Pivot = V(1f, 0f);
         var listTitle = Text(scene, list.Owner, "boardTitle_txt", "", 20f, V(0.5f, 0f), V(0f, 8f), V(500f, 28f), bold: true, colour: dim);
         listTitle.Pivot = V(0.5f, 0f);
-        var rows = new Label[LeaderboardView.Rows * 3];
-        for (int i = 0; i < LeaderboardView.Rows; i++)
+        var rows = new Label[LeaderboardView.RowCount * 3];
+        for (int i = 0; i < LeaderboardView.RowCount; i++)
         {
             float y = 44f + i * 32f;
             rows[i * 3] = Text(scene, list.Owner, $"boardRank{i}_txt", "", 22f, V(0f, 0f), V(16f, y), V(56f, 30f), Align.Right);

@@ -15,12 +15,6 @@ public class BGSound : Behaviour
     public static SceneObject? soundManager;
     public static BGSound? instance;
 
-    public static BGSound? Instance
-    {
-        get => instance;
-        set => instance = value;
-    }
-
     public static SceneObject? getSoundManager() => soundManager;
 
     protected override void OnCreated()

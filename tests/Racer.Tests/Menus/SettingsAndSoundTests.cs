@@ -108,7 +108,7 @@ public class SettingsAndSoundTests
             h.Engine.Scenes.LoadNow(menu);
             h.Engine.RunFrame();
         }
-        Assert.Same(first, BGSound.Instance);
+        Assert.Same(first, BGSound.instance);
         Assert.Same(music, BGSound.soundManager);
         Assert.Single(h.Engine.KeepAliveScene.Roots, r => r.Name == "BGSound");
         var source = music.GetComponent<AudioSource>()!;

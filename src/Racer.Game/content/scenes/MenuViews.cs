@@ -27,7 +27,7 @@ public sealed class DefaultCarCaption : Behaviour
 /// </summary>
 public sealed class LeaderboardView : Behaviour
 {
-    public const int Rows = 10;
+    public const int RowCount = 10;
 
     public Label? yourScore;
     public Label? bestScore;
@@ -69,9 +69,9 @@ public sealed class LeaderboardView : Behaviour
         var standing = shownStatus == LeaderboardStatus.Online ? shownStanding : null;
         if (standing != null)
         {
-            Set(listTitle, "WORLD TOP " + Rows.ToString(CultureInfo.InvariantCulture));
+            Set(listTitle, "WORLD TOP " + RowCount.ToString(CultureInfo.InvariantCulture));
             Set(rank, standing.Player is { } me ? "#" + Number(me.Rank) : "-");
-            for (int i = 0; i < Rows; i++)
+            for (int i = 0; i < RowCount; i++)
             {
                 var line = i < standing.Top.Count ? standing.Top[i] : null;
                 Row(i, line == null ? "" : Number(line.Rank) + ".", line?.Name ?? "", line == null ? "" : Number(line.Score), line?.IsPlayer == true);
@@ -81,9 +81,9 @@ public sealed class LeaderboardView : Behaviour
         {
             Set(listTitle, "YOUR BEST ON THIS MACHINE");
             Set(rank, "-");
-            var local = leaderboard?.LocalBest(Rows) ?? [];
+            var local = leaderboard?.LocalBest(RowCount) ?? [];
             string name = Game.getInstance().player?.Name ?? "";
-            for (int i = 0; i < Rows; i++)
+            for (int i = 0; i < RowCount; i++)
                 Row(i, i < local.Count ? Number(i + 1) + "." : "", i < local.Count ? name : "", i < local.Count ? Number(local[i]) : "", false);
         }
         Set(status, StatusText(shownStatus, leaderboard?.ServiceAddress));
@@ -133,7 +133,7 @@ public sealed class OnlineStatusView : Behaviour
     public Button? button;
     public Label? caption;
 
-    public static string Caption(LeaderboardStatus status) => status switch
+    public static string CaptionFor(LeaderboardStatus status) => status switch
     {
         LeaderboardStatus.Online => "ONLINE",
         LeaderboardStatus.Connecting => "CONNECTING…",
@@ -151,7 +151,7 @@ public sealed class OnlineStatusView : Behaviour
     protected override void OnFrame()
     {
         var status = Engine.GetSystem<LeaderboardClient>()?.Status ?? LeaderboardStatus.Local;
-        string text = Caption(status);
+        string text = CaptionFor(status);
         if (caption != null && caption.Text != text) caption.Text = text;
         var colour = Colour(status);
         if (button != null && button.Color != colour) button.Color = colour;
