@@ -12,10 +12,15 @@ internal sealed class TextBlock
 {
     public const string Ellipsis = "…";
 
-    private readonly List<string> lines = [];
+    // The lines shown, one after another in one buffer: a one-line text that fits is copied, not cut into strings.
+    private readonly List<(int Start, int Length)> lines = [];
     private readonly List<float> widths = [];
+    private char[] lineChars = [];
+    private int lineCharCount;
 
-    private string? source;
+    // A copy of the text laid out (not the caller's string or buffer, which may be reused).
+    private char[] source = [];
+    private int sourceLength = -1;
     private float boxWidth, boxHeight, requestedSize, minSize, lineSpacing;
     private bool bold, wrap, shrink, ellipsis;
     private int atlasVersion = -1;
@@ -31,7 +36,7 @@ internal sealed class TextBlock
 
     public int LineCount => lines.Count;
 
-    public string Line(int i) => lines[i];
+    public ReadOnlySpan<char> Line(int i) => lineChars.AsSpan(lines[i].Start, lines[i].Length);
 
     public float Width(int i) => widths[i];
 
@@ -40,17 +45,17 @@ internal sealed class TextBlock
 
     public float Height => lines.Count == 0 ? 0 : Size + (lines.Count - 1) * LineStep;
 
-    public void Update(GlyphAtlas atlas, string text, float width, float height, float size, float minimum, float spacing, bool isBold, bool wrapLines,
+    public void Update(GlyphAtlas atlas, ReadOnlySpan<char> text, float width, float height, float size, float minimum, float spacing, bool isBold, bool wrapLines,
         bool autoShrink, bool cutWithEllipsis = false)
     {
-        text ??= "";
         // Game code often builds an equal string every frame ("Score : " + score); that is no change.
-        if (!ReferenceEquals(text, source) && string.Equals(text, source, StringComparison.Ordinal)) source = text;
-        if (ReferenceEquals(text, source) && width == boxWidth && height == boxHeight && size == requestedSize && minimum == minSize
-            && spacing == lineSpacing && isBold == bold && wrapLines == wrap && autoShrink == shrink && cutWithEllipsis == ellipsis
-            && atlas.Version == atlasVersion)
+        if (sourceLength == text.Length && text.SequenceEqual(source.AsSpan(0, sourceLength)) && width == boxWidth && height == boxHeight
+            && size == requestedSize && minimum == minSize && spacing == lineSpacing && isBold == bold && wrapLines == wrap && autoShrink == shrink
+            && cutWithEllipsis == ellipsis && atlas.Version == atlasVersion)
             return;
-        source = text;
+        if (source.Length < text.Length) source = new char[Math.Max(text.Length, 32)];
+        text.CopyTo(source);
+        sourceLength = text.Length;
         boxWidth = width;
         boxHeight = height;
         requestedSize = size;
@@ -61,7 +66,41 @@ internal sealed class TextBlock
         shrink = autoShrink;
         ellipsis = cutWithEllipsis;
         atlasVersion = atlas.Version;
+        lines.Clear();
+        widths.Clear();
+        lineCharCount = 0;
+        if (!TryOneLine(atlas, text, size)) LayOut(atlas, text.ToString(), width, size);
+    }
 
+    /// <summary>
+    /// A single unbroken line of left-to-right text that fits (shrunk if asked) without an ellipsis:
+    /// the common read-out, laid out without making a string. The same size and line as the full
+    /// layout would give; anything else is left to it.
+    /// </summary>
+    private bool TryOneLine(GlyphAtlas atlas, ReadOnlySpan<char> text, float size)
+    {
+        if (wrap || text.IndexOfAny('\n', '\r') >= 0 || TextShaping.HasRightToLeft(text)) return false;
+        float s = size;
+        while (shrink && s > minSize && !(s <= boxHeight + 0.5f && atlas.Measure(text, s, bold) <= boxWidth + 0.5f))
+            s = Math.Max(minSize, s * 0.92f);
+        float measured = atlas.Measure(text, s, bold);
+        if (ellipsis && boxWidth >= 1f && measured > boxWidth + 0.5f) return false;
+        Size = s;
+        AddLine(text, measured);
+        return true;
+    }
+
+    private void AddLine(ReadOnlySpan<char> line, float width)
+    {
+        if (lineChars.Length < lineCharCount + line.Length) Array.Resize(ref lineChars, Math.Max(lineCharCount + line.Length, Math.Max(32, lineChars.Length * 2)));
+        line.CopyTo(lineChars.AsSpan(lineCharCount));
+        lines.Add((lineCharCount, line.Length));
+        lineCharCount += line.Length;
+        widths.Add(width);
+    }
+
+    private void LayOut(GlyphAtlas atlas, string text, float width, float size)
+    {
         float s = size;
         var pieces = Break(atlas, text, width, s);
         while (shrink && s > minSize && !Fits(atlas, pieces, s))
@@ -70,13 +109,10 @@ internal sealed class TextBlock
             pieces = Break(atlas, text, width, s);
         }
         Size = s;
-        lines.Clear();
-        widths.Clear();
         foreach (var p in pieces)
         {
             var shown = Shown(atlas, p, s);
-            lines.Add(shown);
-            widths.Add(atlas.Measure(shown, s, bold));
+            AddLine(shown, atlas.Measure(shown, s, bold));
         }
     }
 

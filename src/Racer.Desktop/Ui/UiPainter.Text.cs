@@ -15,9 +15,10 @@ public sealed unsafe partial class UiPainter
 
     private void DrawLabel(Label label, UiRect rect, float alpha)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.Color.A * alpha <= 0f) return;
+        var text = label.TextSpan;
+        if (text.IsEmpty || label.Color.A * alpha <= 0f) return;
         var block = BlockFor(label);
-        block.Update(atlas, label.Text, rect.Width, rect.Height, label.FontSize * scale, label.MinFontSize * scale,
+        block.Update(atlas, text, rect.Width, rect.Height, label.FontSize * scale, label.MinFontSize * scale,
             label.LineSpacing, label.Bold, label.Wrap, label.AutoShrink, label.Overflow == TextOverflow.Ellipsis);
 
         float ax = TextBlock.AlignX(label.Alignment), ay = TextBlock.AlignY(label.Alignment);

@@ -271,7 +271,14 @@ public class RaceStandings : Behaviour
         {
             shownPlace = player.Place;
             shownCount = entries.Count;
-            positionLabel.Text = "POS " + player.Place.ToString(CultureInfo.InvariantCulture) + "/" + entries.Count.ToString(CultureInfo.InvariantCulture);
+            // Written piece by piece: an interpolated string boxes each number it formats.
+            Span<char> buffer = stackalloc char[32];
+            "POS ".CopyTo(buffer);
+            player.Place.TryFormat(buffer[4..], out int n, default, CultureInfo.InvariantCulture);
+            n += 4;
+            buffer[n++] = '/';
+            entries.Count.TryFormat(buffer[n..], out int m, default, CultureInfo.InvariantCulture);
+            positionLabel.SetText(buffer[..(n + m)]);
         }
         WriteLapLabels(force: false);
         if (newBestBanner != null && newBestBanner.ActiveSelf && Engine.Clock.TimeSinceSceneLoad >= bannerUntil) newBestBanner.SetActive(false);
@@ -285,7 +292,7 @@ public class RaceStandings : Behaviour
         long tenths = (long)(current * 10);
         if (!force && tenths == shownLapTenths) return;
         shownLapTenths = tenths;
-        if (lapTimeLabel != null) lapTimeLabel.Text = LapText(tenths);
+        if (lapTimeLabel != null) WriteLapText(lapTimeLabel, tenths);
         if (force)
         {
             if (lastLapLabel != null) lastLapLabel.Text = "LAST " + (double.IsNaN(lastLap) ? "-:--.--" : BestLaps.Format(lastLap));
@@ -293,12 +300,25 @@ public class RaceStandings : Behaviour
         }
     }
 
-    /// <summary>"LAP 1:02.3" for a lap <paramref name="tenths"/> tenths of a second old: one string, nothing else, every few frames.</summary>
-    private static string LapText(long tenths)
+    /// <summary>
+    /// "LAP 1:02.3" for a lap <paramref name="tenths"/> tenths of a second old, written into the label's
+    /// own buffer: the clock changes ten times a second, and a new string each time would be garbage.
+    /// </summary>
+    private static void WriteLapText(Label label, long tenths)
     {
         tenths = Math.Max(0, tenths);
         long minutes = tenths / 600, seconds = tenths / 10 % 60, tenth = tenths % 10;
-        return string.Create(CultureInfo.InvariantCulture, stackalloc char[24], $"LAP {minutes}:{seconds:00}.{tenth}");
+        // Written piece by piece: an interpolated string boxes each number it formats.
+        Span<char> buffer = stackalloc char[32];
+        "LAP ".CopyTo(buffer);
+        minutes.TryFormat(buffer[4..], out int n, default, CultureInfo.InvariantCulture);
+        n += 4;
+        buffer[n++] = ':';
+        buffer[n++] = (char)('0' + seconds / 10);
+        buffer[n++] = (char)('0' + seconds % 10);
+        buffer[n++] = '.';
+        buffer[n++] = (char)('0' + tenth);
+        label.SetText(buffer[..n]);
     }
 
     /// <summary>The results table: every car by place, the finished with their time, the others with "racing".</summary>

@@ -179,8 +179,11 @@ public sealed partial class InputSystem : EngineSystem
         // Pointers lifted last frame are gone now.
         pointers.RemoveAll(p => !p.Seen);
         foreach (var p in pointers) p.Seen = false;
-        foreach (var r in raw.Pointers)
+        // By index: through the interface a list's enumerator is boxed, an allocation every frame a pointer is there.
+        var rawPointers = raw.Pointers;
+        for (int i = 0; i < rawPointers.Count; i++)
         {
+            var r = rawPointers[i];
             var p = GetPointer(r.Id);
             if (p == null)
             {

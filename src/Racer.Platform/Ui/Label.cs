@@ -5,13 +5,38 @@ namespace Racer.Platform.Ui;
 /// <summary>
 /// A line (or a few) of text in its box. The painter measures the text again only when
 /// <see cref="Text"/> or the box changes, so set it only when the value it shows changes.
+/// A read-out that changes many times a second (a running clock) writes its characters with
+/// <see cref="SetText"/> instead, into a buffer the label keeps, so that it makes no string.
 /// </summary>
 public class Label : Widget
 {
     private float fontSize = 28f;
     private float minFontSize = 10f;
 
-    public string Text = "";
+    // Either the string set, or (text null) the first charCount characters of chars.
+    private string? text = "";
+    private char[] chars = [];
+    private int charCount;
+
+    /// <summary>What the label shows. Read after <see cref="SetText"/>, the characters become a string then (once).</summary>
+    public string Text
+    {
+        get => text ??= new string(chars, 0, charCount);
+        set => text = value ?? "";
+    }
+
+    /// <summary>What the label shows, without making a string of it: what the painter reads.</summary>
+    public ReadOnlySpan<char> TextSpan => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>Shows a copy of <paramref name="value"/>; the buffer is reused, so a text no longer than any before allocates nothing.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(TextSpan)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, 32)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+    }
 
     public Label() => RaycastTarget = false;
 

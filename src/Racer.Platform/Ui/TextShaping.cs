@@ -24,7 +24,9 @@ public static class TextShaping
         (cp >= 0x0590 && cp <= 0x08FF) || (cp >= 0xFB1D && cp <= 0xFDFF) || (cp >= 0xFE70 && cp <= 0xFEFF)
         || (cp >= 0x10800 && cp <= 0x10FFF) || (cp >= 0x1E800 && cp <= 0x1EFFF);
 
-    public static bool HasRightToLeft(string text)
+    public static bool HasRightToLeft(string text) => HasRightToLeft(text.AsSpan());
+
+    public static bool HasRightToLeft(ReadOnlySpan<char> text)
     {
         foreach (var r in text.EnumerateRunes()) if (IsRightToLeft(r.Value)) return true;
         return false;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Racer.Platform;
 using Racer.Platform.Diagnostics;
@@ -319,6 +320,39 @@ public class StandingsAndReplayTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) map.Refresh();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_running_lap_clock_and_position_read_outs_change_without_allocating()
+    {
+        using var race = new Race(seed: 5, record: false);
+        Assert.Null(RaceLaunch.Prepare("map1", 1));
+        race.Engine.RequireSystem<InputSystem>().Autopilot = true;
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        for (int frame = 0; frame < 60 * 8; frame++) race.Engine.RunFrame();
+        var standings = race.Standings!;
+        var lap = standings.lapTimeLabel!;
+        var position = standings.positionLabel!;
+
+        // A frame of the standings: six steps make a tenth of a second, so the clock changes each time.
+        void Tenth()
+        {
+            for (int step = 0; step < 6; step++) standings.RunPhysicsStep();
+            standings.RunFrame();
+        }
+        Tenth();
+        string first = lap.Text;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 700; i++) Tenth();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // What is shown is still the lap's time and the place, as the strings used to read.
+        long tenths = (long)(standings.CurrentLapSeconds * 10);
+        Assert.NotEqual(first, lap.Text);
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"LAP {tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}"), lap.Text);
+        Assert.StartsWith("LAP 1:", lap.Text);
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"POS {standings.PlayerPlace}/4"), position.Text);
+        Assert.Equal(lap.Text, lap.TextSpan.ToString());
     }
 
     [Fact]
