@@ -8,7 +8,7 @@ namespace Racer.Game.Opponents;
 /// <summary>
 /// Drives one bot car round the track's waypoint path. Every physics step, in this order: short
 /// sensor rays ahead (obstacle avoidance), waypoint following with the stuck recovery, the other
-/// cars around it, steering towards the waypoint, an on/off motor under the speed cap, the brakes,
+/// cars around it, steering towards the waypoint, catching a slide, an on/off motor under the speed cap, the brakes,
 /// the wheel models' poses and the smoothing of the front wheels' steer angle. It knows nothing of
 /// laps or places. Nothing happens per frame.
 /// </summary>
@@ -111,6 +111,7 @@ public partial class AIVehicle : Behaviour
         FollowWaypoints();
         WatchTraffic(dt);
         SteerTowardsWaypoint();
+        CatchSlide();
         Drive(dt);
         Brakes();
         UpdateWheelPoses();
@@ -249,6 +250,11 @@ public partial class AIVehicle : Behaviour
         currentSpeed = MathF.Round(speed, MidpointRounding.ToEven);
         float torque = currentSpeed < PaceCap(MathF.Abs(maxSpeed)) ? maxMotorTorq : 0f;
         torque = BackOff(torque, dt);
+        if (sliding)
+        {
+            torque = 0f;
+            paceBrakeTorque = 0f;
+        }
         SetMotor(frontRightWheel, torque);
         SetMotor(frontLeftWheel, torque);
         SetMotor(rearRightWheel, torque);
@@ -275,7 +281,8 @@ public partial class AIVehicle : Behaviour
 
     private void SmoothSteering(float dt)
     {
-        float t = Math.Clamp(dt * turnSpeed, 0f, 1f);
+        // A slide is caught with quick hands.
+        float t = Math.Clamp(dt * (sliding ? 4f * turnSpeed : turnSpeed), 0f, 1f);
         if (frontLeftWheel != null) frontLeftWheel.SteerAngle += (targetStrAngle - frontLeftWheel.SteerAngle) * t;
         if (frontRightWheel != null) frontRightWheel.SteerAngle += (targetStrAngle - frontRightWheel.SteerAngle) * t;
     }
