@@ -71,6 +71,9 @@ public partial class AIVehicle : Behaviour
     /// <summary>Index of the waypoint being driven to.</summary>
     public int CurrentWaypoint => currentWaypoint;
 
+    /// <summary>Waypoints reached since the bot was placed, all laps together (a recovery's jump is not counted).</summary>
+    public int WaypointsReached { get; private set; }
+
     /// <summary>Physics steps spent on the present target waypoint.</summary>
     public int PointCount => pointCount;
 
@@ -185,6 +188,7 @@ public partial class AIVehicle : Behaviour
         if (waypoints.Count > 0 && (relativeWaypointPosition.Length() < wayPointDistance || PassedWaypoint()))
         {
             currentWaypoint += 1;
+            WaypointsReached++;
             if (currentWaypoint >= waypoints.Count) currentWaypoint = 0;
         }
     }
