@@ -107,18 +107,19 @@ public sealed partial class RaceHud
         speedLabel.Stretch(10, 6, 10, 6);
         speedLabel.AutoShrink = true;
 
-        // Upper middle: the wrong-way warning (its behaviour on the car hides it at the start).
+        // Upper middle: the wrong-way warning (its behaviour on the car hides it at the start), in the
+        // gap between the lap-times bar above and the countdown lights below: lower, it lay over the bar.
         var wrongWay = scene.CreateObject("wrong_direction_txt", root);
         var wrongPanel = wrongWay.AddComponent<Image>();
-        wrongPanel.Place(new Vector2(0.5f, 0f), new Vector2(0, 132), new Vector2(440, 76), new Vector2(0.5f, 0f));
+        wrongPanel.Place(new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(440, 56), new Vector2(0.5f, 0f));
         wrongPanel.Color = Rgba.FromHex(0xD7263D, 0.88f);
         wrongPanel.CornerRadius = 18f;
         wrongPanel.Shadow = true;
         wrongPanel.RaycastTarget = false;
         var wrongLabel = wrongWay.AddComponent<Label>();
-        wrongLabel.Place(new Vector2(0.5f, 0f), new Vector2(0, 132), new Vector2(440, 76), new Vector2(0.5f, 0f));
+        wrongLabel.Place(new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(440, 56), new Vector2(0.5f, 0f));
         wrongLabel.Text = "WRONG WAY!";
-        wrongLabel.FontSize = 40f;
+        wrongLabel.FontSize = 36f;
         wrongLabel.Bold = true;
         wrongLabel.Shadow = true;
 

@@ -10,23 +10,83 @@ public sealed class Picture : Ui.IPicture
     /// <summary>A name for logs and look-ups (the resource path's last part, say).</summary>
     public string Name { get; init; } = "";
 
+    private int width, height;
+    private byte[]? pixels;
+    private Func<Picture>? make;
+
     public Picture(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > 16_777_216)
-            throw new ArgumentOutOfRangeException(nameof(width), $"a picture must be 1..16M pixels, got {width}x{height}");
-        Width = width;
-        Height = height;
-        Pixels = new byte[width * height * 4];
+        Check(width, height);
+        this.width = width;
+        this.height = height;
+        pixels = new byte[width * height * 4];
     }
 
     public Picture(int width, int height, Color fill) : this(width, height) => Fill(fill);
 
-    public int Width { get; }
+    /// <summary>
+    /// A picture drawn the first time its size or pixels are asked for, by <paramref name="make"/>:
+    /// the game's art is made in code, and a run that never shows a picture (headless, or a screen
+    /// not visited) need not pay for it.
+    /// </summary>
+    public Picture(Func<Picture> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        this.make = make;
+    }
 
-    public int Height { get; }
+    private static void Check(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > 16_777_216)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a picture must be 1..16M pixels, got {width}x{height}");
+    }
+
+    /// <summary>Whether the pixels exist yet (a picture made on demand has none until asked).</summary>
+    public bool IsMade => pixels != null;
+
+    private void EnsureMade()
+    {
+        if (pixels != null) return;
+        lock (this)
+        {
+            if (pixels != null) return;
+            var made = make!();
+            width = made.Width;
+            height = made.Height;
+            var bytes = made.Pixels;
+            make = null;
+            pixels = bytes;
+            Version++;
+        }
+    }
+
+    public int Width
+    {
+        get
+        {
+            if (pixels == null) EnsureMade();
+            return width;
+        }
+    }
+
+    public int Height
+    {
+        get
+        {
+            if (pixels == null) EnsureMade();
+            return height;
+        }
+    }
 
     /// <summary>RGBA bytes, row by row from the top. Call <see cref="MarkChanged"/> after writing them directly.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels == null) EnsureMade();
+            return pixels!;
+        }
+    }
 
     public int Version { get; private set; }
 

@@ -59,7 +59,13 @@ public class PictureRegistrationTests
         var pic = resources.Load<Racer.Platform.Rendering.Picture>("Images/map2_img");
         Assert.NotNull(pic);
         Assert.Equal("map2_img", pic.Name);
-        Assert.Equal(PictureArt.TrackThumbnail(TrackLayout.ColomboDash).Pixels, pic.Pixels);
+        // Loading does not draw it (the catalogue loads both track pictures at every start); the first look does.
+        Assert.False(pic.IsMade);
+        var thumbnail = PictureArt.TrackThumbnail(TrackLayout.ColomboDash);
+        Assert.Equal(thumbnail.Width, pic.Width);
+        Assert.True(pic.IsMade);
+        Assert.Equal(thumbnail.Height, pic.Height);
+        Assert.Equal(thumbnail.Pixels, pic.Pixels);
         Assert.Same(pic, resources.Load<Racer.Platform.Rendering.Picture>("Images/map2_img"));
     }
 }

@@ -50,7 +50,7 @@ public class HudLayoutTests
         UiRect Of(string name) => rects.First(r => r.Widget.Name == name).Rect;
         float scale = UiLayout.ScaleFor(w, h, UiScaling.Fit, 1f);
 
-        string[] readOuts = ["lapPanel", "racePanel", "pauseBtn", "speedPanel", "wrong_direction_txt", "countdownPanel"];
+        string[] readOuts = ["lapPanel", "racePanel", "posPanel", "lapTimesPanel", "minimap", "newBestLap", "pauseBtn", "speedPanel", "wrong_direction_txt", "countdownPanel"];
         foreach (var a in readOuts)
             foreach (var b in readOuts)
                 if (string.CompareOrdinal(a, b) < 0) Assert.False(Of(a).Overlaps(Of(b)), $"{a} overlaps {b}");

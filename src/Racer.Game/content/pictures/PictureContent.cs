@@ -5,7 +5,8 @@ namespace Racer.Game.Content.Pictures;
 
 /// <summary>
 /// Registers the game's pictures in the resources under their "Images/..." paths. Each is drawn the
-/// first time it is loaded and kept for the run; registering replaces a stand-in at the same path.
+/// first time its pixels or size are asked for and kept for the run; registering replaces a
+/// stand-in at the same path.
 /// </summary>
 public static class PictureContent
 {
@@ -15,7 +16,8 @@ public static class PictureContent
         foreach (var (path, make) in PictureArt.All)
         {
             string name = path[(path.IndexOf('/') + 1)..];
-            resources.Register(path, () => ToPicture(make(), name));
+            // Drawn when first shown, not when first loaded: the catalogue loads the track pictures at start-up.
+            resources.Register(path, () => new RenderPicture(() => ToPicture(make(), name)) { Name = name });
         }
     }
 
