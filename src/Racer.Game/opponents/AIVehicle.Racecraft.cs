@@ -265,7 +265,10 @@ public partial class AIVehicle
         float speed = r_body.Velocity.Length();
         if (torque > 0f && speed < HeldSpeed) heldTime += dt;
         else heldTime = 0f;
-        if (heldTime < backOffAfter) return torque;
+        // Spun round and all but stopped, the waypoint well behind: driving on would only take the
+        // car across the road into the barrier. Back round at once.
+        bool facingBack = speed < 2f * HeldSpeed && aim.Z < 0f && MathF.Abs(aim.X) < -aim.Z;
+        if (heldTime < backOffAfter && !facingBack) return torque;
         heldTime = 0f;
         reverseTime = ReverseSeconds;
         targetStrAngle = aim.X < 0f ? maxStrAngle : -maxStrAngle;
