@@ -4,6 +4,8 @@ using Racer.Platform.Storage;
 
 namespace Racer.Tests.Storage;
 
+using Racer.Tests.Fixtures;
+
 public class KeyValueStoreTests
 {
     private static (Log Log, MemoryLogSink Sink) NewLog()
