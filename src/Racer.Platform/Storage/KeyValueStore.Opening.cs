@@ -24,6 +24,10 @@ public sealed partial class KeyValueStore
         try
         {
             folder = System.IO.Path.GetFullPath(dataFolder);
+            // .NET's own words for this ("The file ... already exists") read as if the folder were fine;
+            // it is met when --data-dir names a file, the log given the same path among them.
+            if (File.Exists(folder))
+                throw new StoreUnavailableException($"the data folder {dataFolder} is a file, not a folder");
             Directory.CreateDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

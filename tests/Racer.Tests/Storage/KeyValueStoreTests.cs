@@ -129,6 +129,20 @@ public class KeyValueStoreTests
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_in_those_words_and_the_file_is_left_alone()
+    {
+        using var folder = new StoreFolder();
+        Directory.CreateDirectory(folder.Path);
+        string file = folder.File("racer.log");
+        System.IO.File.WriteAllText(file, "a log line\n");
+
+        var e = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(file, NewLog().Log));
+
+        Assert.Equal($"the data folder {file} is a file, not a folder", e.Message);
+        Assert.Equal("a log line\n", System.IO.File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Set_on_a_closed_store_answers_false_and_never_throws()
     {
         using var folder = new StoreFolder();
