@@ -168,7 +168,14 @@ internal static class RaceBenchmark
                     if (!slow && bot.WaitTime < 0) going[i] = true;
                     else if (going[i]) stall += engine.Clock.DeltaTime;
                 }
-                if (rank?.Settled != true) continue;
+                if (rank?.Settled != true)
+                {
+                    // Pushed off its line onto a hidden gift, the player's car stops the race under the
+                    // gift's dialog; a player closes it and races on, and so does the benchmark.
+                    if (engine.Clock.TimeScale == 0)
+                        foreach (var gifts in engine.FindBehaviours<Racer.Game.Menus.Gifts.GiftManager>()) gifts.DismissDialog();
+                    continue;
+                }
                 // The results freeze the scene a second after the finish; lift it to let the bots finish.
                 if (engine.Clock.TimeScale == 0)
                 {

@@ -41,10 +41,26 @@ public partial class AIVehicle
     /// <summary>Above this speed (m/s) the steering towards the path gets gentler, in proportion. 0: never.</summary>
     public float steadySteerSpeed;
 
+    /// <summary>
+    /// The angle (degrees) between where the car points and where it goes beyond which the bot
+    /// takes it for a slide and catches it: wheels into the slide at once, motor and brakes off. 0: never.
+    /// </summary>
+    public float slideAngle;
+
+    /// <summary>Below this speed (m/s) a car going sideways is turning, not sliding.</summary>
+    private const float SlideSpeed = 6f;
+
+    private bool sliding;
+
+    /// <summary>Whether the bot is catching a slide just now.</summary>
+    public bool Sliding => sliding;
+
     /// <summary>The speed below which a driving bot counts as held up, m/s.</summary>
     public const float HeldSpeed = 1f;
 
     private const float ReverseSeconds = 2.5f;
+    /// <summary>How far behind (metres) and how soon (seconds to reach the bot) a quicker car is given room.</summary>
+    private const float YieldRange = 15f, YieldSeconds = 3f;
     private const float CreepSpeed = 5f;
     private const float Gravity = 9.81f;
 
@@ -163,7 +179,7 @@ public partial class AIVehicle
         {
             if (other.IsRemoved) continue;
             var rel = car.InverseTransformPoint(other.Owner.Position);
-            if (rel.Z < -6f || rel.Z > trafficRange || MathF.Abs(rel.X) > 6f) continue;
+            if (rel.Z < -YieldRange || rel.Z > trafficRange || MathF.Abs(rel.X) > 6f) continue;
             float theirs = Vector3.Dot(other.Velocity, forward);
             if (rel.Z > 3f)
             {
@@ -172,7 +188,8 @@ public partial class AIVehicle
                 float closing = speed - theirs;
                 float gap = rel.Z - 4.8f;
                 if (closing <= 0.5f && gap > 3f) continue;
-                if (gap / MathF.Max(closing, 0.1f) > 2.5f) continue;
+                // Near enough to touch on the next lift, whatever the speeds: a car this close is dealt with.
+                if (gap > 3f && gap / MathF.Max(closing, 0.1f) > 2.5f) continue;
                 if (inBend && laneTarget == 0f)
                 {
                     // Follow it through the bend instead.
@@ -191,7 +208,8 @@ public partial class AIVehicle
                 // Alongside the car being passed: stay out until clear of it.
                 laneHold = MathF.Max(laneHold, 0.5f);
             }
-            else if (!inBend && rel.Z <= -3f && MathF.Abs(rel.X) < 2.6f && theirs - speed > 1f && !pass)
+            else if (!inBend && rel.Z <= -3f && MathF.Abs(rel.X) < 2.6f && theirs - speed > 1f && !pass
+                && (-rel.Z - 4.8f) / (theirs - speed) < YieldSeconds)
             {
                 // A quicker car right behind: leave it room on the side it is already on, so that
                 // two cars on one line do not end up nose to tail.
@@ -247,7 +265,10 @@ public partial class AIVehicle
         float speed = r_body.Velocity.Length();
         if (torque > 0f && speed < HeldSpeed) heldTime += dt;
         else heldTime = 0f;
-        if (heldTime < backOffAfter) return torque;
+        // Spun round and all but stopped, the waypoint well behind: driving on would only take the
+        // car across the road into the barrier. Back round at once.
+        bool facingBack = speed < 2f * HeldSpeed && aim.Z < 0f && MathF.Abs(aim.X) < -aim.Z;
+        if (heldTime < backOffAfter && !facingBack) return torque;
         heldTime = 0f;
         reverseTime = ReverseSeconds;
         targetStrAngle = aim.X < 0f ? maxStrAngle : -maxStrAngle;
@@ -271,6 +292,26 @@ public partial class AIVehicle
         if (!skipPassedWaypoints) return false;
         var wp = waypoints[currentWaypoint];
         return Vector3.Dot(Flat(Owner.Position - wp.Position), Flat(wp.Forward)) > 0f;
+    }
+
+    /// <summary>
+    /// A car whose tail steps out (hit from behind, or carried wide in a bend) spins unless it is
+    /// caught at once: the wheels turned the way the car is going, off the power and off the brakes
+    /// so that the tyres have all their grip for turning. Steering only towards the waypoint turns
+    /// the wheels too little and too late, and the car ends on the barrier facing the wrong way.
+    /// </summary>
+    private void CatchSlide()
+    {
+        sliding = false;
+        if (slideAngle <= 0f || r_body == null || reverseTime > 0f || waitTime >= 0f) return;
+        var v = Owner.InverseTransformDirection(r_body.Velocity);
+        v.Y = 0f;
+        if (v.Z < SlideSpeed) return;
+        float slip = MathF.Atan2(v.X, v.Z) / Angles.Deg2Rad;
+        if (MathF.Abs(slip) < slideAngle) return;
+        sliding = true;
+        avoiding = false;
+        targetStrAngle = Math.Clamp(slip, -maxStrAngle, maxStrAngle);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -8,7 +8,7 @@ namespace Racer.Game.Opponents;
 /// <summary>
 /// Drives one bot car round the track's waypoint path. Every physics step, in this order: short
 /// sensor rays ahead (obstacle avoidance), waypoint following with the stuck recovery, the other
-/// cars around it, steering towards the waypoint, an on/off motor under the speed cap, the brakes,
+/// cars around it, steering towards the waypoint, catching a slide, an on/off motor under the speed cap, the brakes,
 /// the wheel models' poses and the smoothing of the front wheels' steer angle. It knows nothing of
 /// laps or places. Nothing happens per frame.
 /// </summary>
@@ -71,6 +71,9 @@ public partial class AIVehicle : Behaviour
     /// <summary>Index of the waypoint being driven to.</summary>
     public int CurrentWaypoint => currentWaypoint;
 
+    /// <summary>Waypoints reached since the bot was placed, all laps together (a recovery's jump is not counted).</summary>
+    public int WaypointsReached { get; private set; }
+
     /// <summary>Physics steps spent on the present target waypoint.</summary>
     public int PointCount => pointCount;
 
@@ -111,6 +114,7 @@ public partial class AIVehicle : Behaviour
         FollowWaypoints();
         WatchTraffic(dt);
         SteerTowardsWaypoint();
+        CatchSlide();
         Drive(dt);
         Brakes();
         UpdateWheelPoses();
@@ -184,6 +188,7 @@ public partial class AIVehicle : Behaviour
         if (waypoints.Count > 0 && (relativeWaypointPosition.Length() < wayPointDistance || PassedWaypoint()))
         {
             currentWaypoint += 1;
+            WaypointsReached++;
             if (currentWaypoint >= waypoints.Count) currentWaypoint = 0;
         }
     }
@@ -249,6 +254,11 @@ public partial class AIVehicle : Behaviour
         currentSpeed = MathF.Round(speed, MidpointRounding.ToEven);
         float torque = currentSpeed < PaceCap(MathF.Abs(maxSpeed)) ? maxMotorTorq : 0f;
         torque = BackOff(torque, dt);
+        if (sliding)
+        {
+            torque = 0f;
+            paceBrakeTorque = 0f;
+        }
         SetMotor(frontRightWheel, torque);
         SetMotor(frontLeftWheel, torque);
         SetMotor(rearRightWheel, torque);
@@ -275,7 +285,8 @@ public partial class AIVehicle : Behaviour
 
     private void SmoothSteering(float dt)
     {
-        float t = Math.Clamp(dt * turnSpeed, 0f, 1f);
+        // A slide is caught with quick hands.
+        float t = Math.Clamp(dt * (sliding ? 4f * turnSpeed : turnSpeed), 0f, 1f);
         if (frontLeftWheel != null) frontLeftWheel.SteerAngle += (targetStrAngle - frontLeftWheel.SteerAngle) * t;
         if (frontRightWheel != null) frontRightWheel.SteerAngle += (targetStrAngle - frontRightWheel.SteerAngle) * t;
     }

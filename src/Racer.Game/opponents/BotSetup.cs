@@ -42,6 +42,9 @@ public static class BotSetup
     /// <summary>Above this speed (m/s) the bots steer towards the path more gently.</summary>
     public const float SteadySteerSpeed = 22f;
 
+    /// <summary>Degrees between heading and travel beyond which a bot catches a slide.</summary>
+    public const float SlideAngle = 8f;
+
     /// <summary>Seconds held at walking pace before a bot backs off what holds it.</summary>
     public const float BackOffAfter = 1.5f;
 
@@ -52,7 +55,7 @@ public static class BotSetup
     /// </summary>
     public static BotCharacter CharacterOf(string modelKey) => modelKey switch
     {
-        "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.53f, TyreGrip: 1.23f, SensorReach: 3.3f),
+        "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.515f, TyreGrip: 1.23f, SensorReach: 3.3f),
         "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.671f, TyreGrip: 1.415f, SensorReach: 2.7f),
         _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.631f, TyreGrip: 1.355f, SensorReach: 3f),
     };
@@ -90,6 +93,7 @@ public static class BotSetup
             ai.backOffAfter = BackOffAfter;
             ai.skipPassedWaypoints = true;
             ai.steadySteerSpeed = SteadySteerSpeed;
+            ai.slideAngle = SlideAngle;
         });
         SetTyreGrip(parts.Wheels, character.TyreGrip);
     }

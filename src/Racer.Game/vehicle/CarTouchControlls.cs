@@ -52,8 +52,3 @@ public class CarTouchControlls : Behaviour
         isHorn = false;
     }
 }
-
-/// <summary>An empty behaviour; it only gives <see cref="CarTouchControlls.turnLeftBtn"/> its type.</summary>
-public class UIBUttons : Behaviour
-{
-}

@@ -4,6 +4,8 @@ using Racer.Platform.Diagnostics;
 
 namespace Racer.Tests.Audio;
 
+using Racer.Tests.Fixtures;
+
 public class AudioSystemTests
 {
     private readonly Engine engine;

@@ -7,6 +7,7 @@ using Racer.Tests.State;
 namespace Racer.Tests.Behavior;
 
 using Racer.Game;
+using Racer.Tests.Fixtures;
 
 /// <summary>
 /// A player with only a game pad: from the splash through the main menu and the track screen to a

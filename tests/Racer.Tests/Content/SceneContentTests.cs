@@ -9,6 +9,7 @@ namespace Racer.Tests.Content;
 
 using Racer.Game.Content.Cars;
 using Racer.Game.Content.Tracks;
+using Racer.Tests.Fixtures;
 
 public class SceneContentTests
 {

@@ -7,6 +7,7 @@ namespace Racer.Tests.Desktop;
 
 using Racer.Game;
 using Racer.Game.Content;
+using Racer.Tests.Fixtures;
 
 /// <summary>The real window host drawing the showroom under the display CI gives it (Xvfb with Mesa's llvmpipe).</summary>
 [Collection(WindowCollection.Name)]

@@ -1,5 +1,4 @@
 using Racer.Platform;
-using Racer.Platform.Diagnostics;
 
 namespace Racer.Tests.Fixtures;
 

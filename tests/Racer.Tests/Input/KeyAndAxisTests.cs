@@ -3,6 +3,8 @@ using Racer.Platform.Input;
 
 namespace Racer.Tests.Input;
 
+using Racer.Tests.Fixtures;
+
 public class KeyAndAxisTests
 {
     [Fact]
@@ -117,7 +119,7 @@ public class KeyAndAxisTests
     public void An_input_system_added_after_another_system_warns_once()
     {
         var log = new Racer.Platform.Diagnostics.Log();
-        var sink = new Racer.Platform.Diagnostics.MemoryLogSink();
+        var sink = new MemoryLogSink();
         log.AddSink(sink);
         var engine = new Racer.Platform.Engine(log, 1);
         engine.AddSystem(new Racer.Platform.Audio.AudioSystem());

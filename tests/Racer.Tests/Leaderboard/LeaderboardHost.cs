@@ -9,7 +9,6 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 using Racer.Leaderboard;
 using Racer.Platform;
-using Racer.Platform.Diagnostics;
 using Racer.Tests.Storage;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Log = Racer.Platform.Diagnostics.Log;
@@ -17,6 +16,8 @@ using Racer.Platform.Services;
 using Racer.Platform.Storage;
 
 namespace Racer.Tests.Leaderboard;
+
+using Racer.Tests.Fixtures;
 
 public enum Backend { Sqlite, Postgres }
 

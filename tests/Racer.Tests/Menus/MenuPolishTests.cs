@@ -11,6 +11,8 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
+using Racer.Tests.Fixtures;
+
 /// <summary>Faults of the menus found in play, each pinned, on the whole game as the program starts it.</summary>
 [Collection("GameStatics")]
 public sealed class MenuPolishTests : IDisposable

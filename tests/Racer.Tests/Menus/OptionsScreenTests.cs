@@ -11,6 +11,8 @@ using Racer.Tests.State;
 
 namespace Racer.Tests.Menus;
 
+using Racer.Tests.Fixtures;
+
 /// <summary>The options dialog of the settings screen, driven as a player would: volumes, bindings, and what survives a restart.</summary>
 [Collection("GameStatics")]
 public sealed class OptionsScreenTests : IDisposable

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Racer.Platform;
-using Racer.Platform.Diagnostics;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
 using Racer.Tests.Fixtures;

@@ -109,4 +109,59 @@ public class DrivingTests
         // Still on the loop, never far from the circle.
         Assert.InRange(Vector3.Distance(root.Position with { Y = 0 }, new Vector3(45, 0, 0)), 30f, 60f);
     }
+
+    [Fact]
+    public void A_bot_bumped_back_across_its_finish_line_counts_the_lap_once()
+    {
+        var f = new BotFixture();
+        f.FlatRoad();
+        f.CircleLoop(new Vector3(45, 0, 0), radius: 45f, count: 12);
+        // A wide line, so that the bot is still over it when the bumps come.
+        f.Box(new Vector3(15, 3, 10), new Vector3(40, 6, 1), BotCheckPointManager.FinishTag, trigger: true, name: "botFinishline");
+        var root = f.Bot(new Vector3(0, 0.1f, -8));
+        var counter = root.GetComponent<BotCheckPointManager>()!;
+        // Out of the grid: the first entry counts.
+        Assert.True(f.RunUntil(() => counter.count == 1, 20f) < 20f);
+        // Knocked back behind the line twice, and on over it again each time.
+        for (int bump = 0; bump < 2; bump++)
+        {
+            Assert.True(f.RunUntil(() => root.Position.Z > 13f, 5f) < 5f);
+            root.Position = root.Position with { Z = 6f };
+            f.Run(1f);
+            Assert.True(root.Position.Z > 11f, $"the bot should have crossed the line again, at {root.Position}");
+        }
+        Assert.Equal(1, counter.count);
+        // A real lap still counts, and the next one too.
+        Assert.True(f.RunUntil(() => counter.count == 3, 90f) < 90f, $"after 90 s the bot had counted {counter.count}");
+        Assert.Equal(["************************    1", "************************    2", "************************    3"],
+            f.Sink.Messages.Where(m => m.StartsWith('*')));
+    }
+
+    [Theory]
+    [InlineData(8f, -1f)]    // tail out to the left, travel to the right of the nose: wheels to the right
+    [InlineData(-8f, 1f)]
+    public void A_bot_knocked_into_a_slide_steers_into_it_off_the_power_and_stays_pointing_down_the_road(float sideways, float yawRate)
+    {
+        var f = new BotFixture();
+        f.FlatRoad();
+        BotFixture.PathThrough(f.Engine, new Vector3(0, 0.5f, 60), new Vector3(0, 0.5f, 120), new Vector3(0, 0.5f, 180));
+        var root = f.Bot(new Vector3(0, 0.1f, 0), tune: a => { a.slideAngle = BotSetup.SlideAngle; a.maxSpeed = 60f; });
+        var bot = root.GetComponent<AIVehicle>()!;
+        var body = root.GetComponent<Racer.Platform.Physics.RigidBody>()!;
+        // Past the start delay and up to speed on the straight.
+        f.Run(8f);
+        Assert.False(bot.Sliding);
+        // A knock on the rear quarter: going sideways and turning. Left to the waypoint steering
+        // alone, the car turns round and faces across the road.
+        body.Velocity = body.Velocity + new Vector3(sideways, 0, 0);
+        body.AngularVelocity = new Vector3(0, yawRate, 0);
+        f.Run(0.05f);
+        Assert.True(bot.Sliding);
+        Assert.Equal(MathF.Sign(sideways), MathF.Sign(bot.TargetSteerAngle));
+        Assert.All(body.Wheels, w => Assert.Equal(0f, w.MotorTorque));
+        f.Run(3f);
+        Assert.False(bot.Sliding);
+        Assert.True(Vector3.Dot(root.Forward, Vector3.UnitZ) > MathF.Cos(20f * MathF.PI / 180f), $"the bot points {root.Forward} after the slide");
+        Assert.InRange(root.Position.X, -4f, 4f);
+    }
 }

@@ -16,6 +16,7 @@ using Racer.Game.Content.Tracks;
 using Racer.Game.Opponents;
 using Racer.Game.Race;
 using Racer.Game.State;
+using Racer.Tests.Fixtures;
 
 /// <summary>The grid, the bots' tuning by seed and difficulty, and the difficulty choice.</summary>
 [Collection("GameStatics")]

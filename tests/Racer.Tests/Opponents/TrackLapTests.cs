@@ -8,6 +8,7 @@ namespace Racer.Tests.Opponents;
 using Racer.Game.Content.Cars;
 using Racer.Game.Content.Tracks;
 using Racer.Game.Opponents;
+using Racer.Tests.Fixtures;
 
 /// <summary>The content's bot cars, driven as the game sets them up, on the real tracks.</summary>
 public class TrackLapTests

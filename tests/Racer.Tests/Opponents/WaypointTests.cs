@@ -6,6 +6,7 @@ using Racer.Platform.Scenes;
 namespace Racer.Tests.Opponents;
 
 using Racer.Game.Opponents;
+using Racer.Tests.Fixtures;
 
 /// <summary>
 /// The waypoint path and the bot's bookkeeping along it, without physics: nothing moves unless the

@@ -12,6 +12,7 @@ using Racer.Game;
 using Racer.Game.Race;
 using Racer.Game.Replay;
 using Racer.Game.State;
+using Racer.Tests.Fixtures;
 
 /// <summary>
 /// Whole races headless as the program runs them: the live position against the place the finish

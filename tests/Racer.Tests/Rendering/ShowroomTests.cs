@@ -7,6 +7,7 @@ namespace Racer.Tests.Rendering;
 
 using Racer.Game;
 using Racer.Game.Content;
+using Racer.Tests.Fixtures;
 
 public class ShowroomTests
 {

@@ -4,6 +4,8 @@ using Racer.Platform.Storage;
 
 namespace Racer.Tests.Storage;
 
+using Racer.Tests.Fixtures;
+
 /// <summary>
 /// The store seen from a second program (tests/Racer.StoreProbe, which saves the five keys in a
 /// tight loop): killed at random moments it never leaves a key without a whole value, and while it

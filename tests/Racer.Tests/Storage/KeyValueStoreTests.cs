@@ -4,6 +4,8 @@ using Racer.Platform.Storage;
 
 namespace Racer.Tests.Storage;
 
+using Racer.Tests.Fixtures;
+
 public class KeyValueStoreTests
 {
     private static (Log Log, MemoryLogSink Sink) NewLog()
@@ -124,6 +126,20 @@ public class KeyValueStoreTests
 
         Assert.Contains(impossible, e.Message);
         Assert.Equal([folder.File("a-file")], Directory.GetFileSystemEntries(folder.Path));
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_in_those_words_and_the_file_is_left_alone()
+    {
+        using var folder = new StoreFolder();
+        Directory.CreateDirectory(folder.Path);
+        string file = folder.File("racer.log");
+        System.IO.File.WriteAllText(file, "a log line\n");
+
+        var e = Assert.Throws<StoreUnavailableException>(() => KeyValueStore.Open(file, NewLog().Log));
+
+        Assert.Equal($"the data folder {file} is a file, not a folder", e.Message);
+        Assert.Equal("a log line\n", System.IO.File.ReadAllText(file));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Racer.Platform.Storage;
 namespace Racer.Tests.Storage;
 
 using Racer.Game.State;
+using Racer.Tests.Fixtures;
 
 /// <summary>
 /// The game's changes killed at every I/O call they make: a purchase, a gift found, a race reward

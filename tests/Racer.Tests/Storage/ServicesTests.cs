@@ -6,6 +6,8 @@ using Racer.Platform.Storage;
 
 namespace Racer.Tests.Storage;
 
+using Racer.Tests.Fixtures;
+
 public class ServicesTests
 {
     private static (Engine Engine, MemoryLogSink Sink) NewEngine()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Racer.Platform.Behaviours;
 using Racer.Platform.Scenes;
 using Racer.Platform.Ui;
 
@@ -77,76 +76,5 @@ public static class ShowcaseUi
         var label = MenuUi.FillText(scene, counter.Owner, "carCounter_txt", "", 22);
         counter.Owner.AddComponent<ShowcaseCounter>(c => { c.showcase = showcase; c.label = label; });
         MenuUi.CardText(scene, parent, "dragHint_txt", "Drag sideways to spin the car", new Vector2(716, 614), new Vector2(300, 26), 18, Align.Center, color: MenuUi.Muted);
-    }
-}
-
-/// <summary>Shows which car of the list is on show ("3 / 7").</summary>
-public sealed class ShowcaseCounter : Behaviour
-{
-    public CarShowcase? showcase;
-    public Label? label;
-
-    private int shownIndex = -1;
-    private int shownCount = -1;
-
-    protected override void OnAfterFrame()
-    {
-        if (showcase == null || label == null) return;
-        int count = showcase.cars?.Length ?? 0;
-        if (showcase.currentCar == shownIndex && count == shownCount) return;
-        shownIndex = showcase.currentCar;
-        shownCount = count;
-        label.Text = count == 0 ? "0 / 0" : $"{Math.Clamp(shownIndex, 0, count - 1) + 1} / {count}";
-    }
-}
-
-/// <summary>
-/// In place of the buy buttons (while the store shows a car that is not for sale), a badge: "OWNED" when
-/// the car is one of the player's, "UNLOCKED" when the catalogue has opened it but the player has not
-/// got it. The buying caption shows only with the buy buttons.
-/// </summary>
-public sealed class StoreOwnedBadge : Behaviour
-{
-    public SceneObject? badge;
-    public Label? badgeText;
-    public Label? buyCaption;
-    public Button? buyButton;
-
-    protected override void OnAfterFrame()
-    {
-        if (badge == null || buyButton == null) return;
-        bool forSale = buyButton.Owner.ActiveSelf;
-        if (badge.ActiveSelf == forSale) badge.SetActive(!forSale);
-        if (buyCaption != null && buyCaption.Owner.ActiveSelf != forSale) buyCaption.Owner.SetActive(forSale);
-        if (forSale || badgeText == null) return;
-        string text = Owned(StoreCarChange.selected_car) ? "OWNED" : "UNLOCKED";
-        if (badgeText.Text != text) badgeText.Text = text;
-    }
-
-    /// <summary>Whether the player's own cars include <paramref name="car"/> (the same model).</summary>
-    public static bool Owned(Car? car)
-    {
-        var cars = Game.getInstance().player?.Cars;
-        if (car == null || cars == null) return false;
-        foreach (var c in cars)
-            if (c != null && (ReferenceEquals(c, car) || (c.PrefabPath != null && c.PrefabPath == car.PrefabPath))) return true;
-        return false;
-    }
-}
-
-/// <summary>The garage's badge: "YOUR RACE CAR" under the car shown, or, with no car owned, where to get one.</summary>
-public sealed class GarageBadge : Behaviour
-{
-    public const string RaceCar = "YOUR RACE CAR";
-    public const string NoCar = "NO CAR YET: VISIT THE STORE";
-
-    public CarShowcase? showcase;
-    public Label? label;
-
-    protected override void OnAfterFrame()
-    {
-        if (showcase == null || label == null) return;
-        string text = showcase.cars is { Length: > 0 } && showcase.lastCar != null ? RaceCar : NoCar;
-        if (label.Text != text) label.Text = text;
     }
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
 
-namespace Racer.Game.Content.Tracks;
+namespace Racer.Tests.Content;
+
+using Racer.Game.Content.Tracks;
 
 /// <summary>Figures that tell whether a centre line is raceable: its tightest bend and how close it comes to itself.</summary>
-public static class TrackMeasures
+internal static class TrackMeasures
 {
     /// <summary>The smallest turn radius round the loop (ground plan), probed every metre.</summary>
     public static float MinTurnRadius(TrackSpline spline, out float atDistance)
