@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Ui;
@@ -28,7 +27,8 @@ public class UIManagerS : Behaviour
     private int laps;
     private bool isRun;
     private bool pastLimit;
-    private Routine? scoreRoutine;
+    private bool scoreStepping, timeStepping;
+    private double scoreDueAt, timeDueAt;
 
     protected override void OnFirstFrame()
     {
@@ -58,40 +58,58 @@ public class UIManagerS : Behaviour
 
         if (!sCheck)
         {
-            scoreRoutine = StartRoutine(ScoreStep());
-            if (scoreTxt != null) scoreTxt.Text = "Score : " + score.ToString(CultureInfo.InvariantCulture);
+            // A step of the score: down by one now, the next one two seconds on.
+            sCheck = true;
+            if (score > 0) score -= 1;
+            else score = 0;
+            scoreDueAt = Engine.Clock.Time + 2f;
+            scoreStepping = true;
+            if (scoreTxt != null) Write(scoreTxt, "Score : ", score);
         }
 
         if (tCheck) return;
 
-        StartRoutine(TimeStep());
-        if (timeTxt != null) timeTxt.Text = "Time : " + time.ToString(CultureInfo.InvariantCulture);
+        tCheck = true;
+        time += 1;
+        timeDueAt = Engine.Clock.Time + 1f;
+        timeStepping = true;
+        if (timeTxt != null) Write(timeTxt, "Time : ", time);
 
         if (time == gameTime && !pastLimit)
         {
             // The score stops here for good (its flag stays set); the clock goes on, so that a race
             // that runs past its limit still shows its real time in the results (it read 0).
             pastLimit = true;
-            if (scoreRoutine != null) StopRoutine(scoreRoutine);
+            scoreStepping = false;
             sCheck = true;
         }
     }
 
-    private IEnumerator ScoreStep()
+    // The steps end where a routine waiting for them would resume: after the frame's hooks, once the
+    // scene clock has reached the step's end. Timed here rather than by routines, which made a routine,
+    // an iterator and a wait every second.
+    protected override void OnAfterFrame()
     {
-        sCheck = true;
-        if (score > 0) score -= 1;
-        else score = 0;
-        yield return new WaitSeconds(2f);
-        sCheck = false;
+        double now = Engine.Clock.Time;
+        if (scoreStepping && now + 1e-9 >= scoreDueAt)
+        {
+            scoreStepping = false;
+            sCheck = false;
+        }
+        if (timeStepping && now + 1e-9 >= timeDueAt)
+        {
+            timeStepping = false;
+            tCheck = false;
+        }
     }
 
-    private IEnumerator TimeStep()
+    /// <summary>"Time : 12" into the label's own buffer: no string a second.</summary>
+    private static void Write(Label label, string caption, int value)
     {
-        tCheck = true;
-        time += 1;
-        yield return new WaitSeconds(1f);
-        tCheck = false;
+        Span<char> buffer = stackalloc char[32];
+        caption.CopyTo(buffer);
+        value.TryFormat(buffer[caption.Length..], out int n, default, CultureInfo.InvariantCulture);
+        label.SetText(buffer[..(caption.Length + n)]);
     }
 
     internal static void ResetStatics()
