@@ -172,7 +172,7 @@ public class BestLapAndReplayFileTests
             h.Engine.RunFrame();
             seen.Add(view.View);
             if (view.View == CameraView.Far) Assert.True(cameraObject.Position.Z < -RaceCamera.Distance * 1.3f);
-            if (view.View == CameraView.Bumper) Assert.True(cameraObject.Position.Z > 0f, "the bumper view sits at the front of the car");
+            if (view.View == CameraView.Bumper) Assert.True(cameraObject.Position.Z > 2f, "the bumper view sits ahead of the body, not inside it");
         }
         Assert.Equal([CameraView.Far, CameraView.Bumper, CameraView.Chase], seen);
         Assert.Equal("chase", GameOptions.Load().CameraView);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Input;
 using Racer.Platform.Physics;
+using Racer.Platform.Scenes;
 
 namespace Racer.Game.Vehicle.Cameras;
 
@@ -22,9 +23,9 @@ public class RaceCameraView : Behaviour
 {
     public const float FarDistanceScale = 1.7f;
     public const float FarHeightScale = 1.55f;
-    /// <summary>Where the bumper view sits: above the car's origin and ahead of its centre, metres.</summary>
+    /// <summary>Where the bumper view sits: above the car's origin, and this far ahead of the body's front, metres.</summary>
     public const float BumperHeight = 0.9f;
-    public const float BumperAhead = 0.4f;
+    public const float BumperAhead = 0.15f;
     /// <summary>What the line of sight starts from: this far above the car's origin, inside its body.</summary>
     public const float FocusHeight = 1.1f;
     /// <summary>How far in front of whatever it hit a pulled-in camera stops.</summary>
@@ -40,6 +41,8 @@ public class RaceCameraView : Behaviour
     private bool pulled;
     private Vector3 freePosition;
     private Quaternion freeRotation;
+    private SceneObject? measuredCar;
+    private float bodyFront;
 
     public CameraView View => view;
 
@@ -94,7 +97,13 @@ public class RaceCameraView : Behaviour
         var (carPosition, carRotation) = physics != null ? physics.ViewPose(car) : (car.Position, car.Rotation);
         if (view == CameraView.Bumper)
         {
-            var ahead = Vector3.Transform(new Vector3(0f, BumperHeight, BumperAhead), carRotation);
+            // Just ahead of the body, so the view looks down the road and not out through the bonnet.
+            if (car != measuredCar)
+            {
+                measuredCar = car;
+                bodyFront = BodyFront(car);
+            }
+            var ahead = Vector3.Transform(new Vector3(0f, BumperHeight, bodyFront + BumperAhead), carRotation);
             Owner.SetPositionAndRotation(carPosition + ahead, carRotation);
         }
         if (physics == null) return;
@@ -114,5 +123,18 @@ public class RaceCameraView : Behaviour
         if (keep >= distance) { pulled = false; return; }
         Owner.Position = focus + direction * keep;
         if (view != CameraView.Bumper) Owner.LookAt(carPosition, Vector3.UnitY);
+    }
+
+    /// <summary>How far the car's body colliders reach ahead of its origin (along its +z), or 0 when it has none.</summary>
+    public static float BodyFront(SceneObject car)
+    {
+        float front = 0f;
+        foreach (var box in car.GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.IsTrigger) continue;
+            var local = car.InverseTransformPoint(box.Owner.TransformPoint(box.Center));
+            front = MathF.Max(front, local.Z + box.Size.Z * box.Owner.LossyScale.Z / 2f);
+        }
+        return front;
     }
 }
