@@ -272,6 +272,67 @@ public class StandingsAndReplayTests
     }
 
     [Fact]
+    public void A_flying_lap_ghost_waits_at_the_line_until_the_player_first_crosses_it()
+    {
+        using var race = new Race(seed: 5);
+        Assert.Null(RaceLaunch.Prepare("map1", 1));
+        race.Engine.RequireSystem<InputSystem>().Autopilot = true;
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        for (int frame = 0; frame < 60 * 200 && race.Rank?.Settled != true; frame++) race.Engine.RunFrame();
+        var driven = BestLaps.Load().For("map1")!;
+        // Stand in for a lap 2: the same run from 6 s in, when the car is already at speed.
+        const double from = 6;
+        Assert.True(BestLaps.Offer(new BestLap { Track = "map1", Seconds = driven.Seconds - from, Car = driven.Car, Replay = driven.Replay, Lap = 2, Start = from }));
+        GameOptions.Change(o => o.RaceGhost = true);
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        var replay = ReplayFile.Load(Path.Combine(race.Folder, ReplayRecorder.FolderName, driven.Replay));
+        var lapStart = replay.Outcome!.Ghost.MinBy(g => Math.Abs(g.Seconds - from));
+
+        // The player stays on the grid past "GO": the ghost stands at the line, shown.
+        race.Engine.RequireSystem<InputSystem>().Autopilot = false;
+        var standings = race.Standings!;
+        for (int frame = 0; frame < 60 * 8; frame++) race.Engine.RunFrame();
+        Assert.True(standings.RaceSeconds > 3);
+        var ghost = race.Engine.FindBehaviours<GhostCar>().Single().Car!;
+        Assert.True(ghost.ActiveSelf);
+        Assert.True(Vector3.Distance(lapStart.Position, ghost.Position) < 1f, $"the ghost left the line: {Vector3.Distance(lapStart.Position, ghost.Position):F1} m");
+
+        // It sets off when the player first crosses the line, and keeps the lap's own pace from there.
+        race.Engine.RequireSystem<InputSystem>().Autopilot = true;
+        for (int frame = 0; frame < 60 * 30 && standings.Player!.Progress < 0; frame++) race.Engine.RunFrame();
+        Assert.True(standings.Player!.Progress >= 0);
+        double crossed = standings.RaceSeconds;
+        for (int frame = 0; frame < 60 * 4; frame++) race.Engine.RunFrame();
+        double into = standings.RaceSeconds - crossed;
+        var then = replay.Outcome.Ghost.MinBy(g => Math.Abs(g.Seconds - (from + into)));
+        Assert.True(Vector3.Distance(then.Position, ghost.Position) < 3f, $"the ghost is {Vector3.Distance(then.Position, ghost.Position):F1} m from the lap's line");
+        Assert.True(Vector3.Distance(lapStart.Position, ghost.Position) > 20f);
+    }
+
+    [Theory]
+    [InlineData("none", "no best lap on this track yet")]
+    [InlineData("no replay", "the best lap has no replay")]
+    [InlineData("missing", "the best lap's replay gone.replay is missing")]
+    [InlineData("unreadable", "the best lap's replay bad.replay cannot be read")]
+    public void A_ghost_that_cannot_be_raced_says_why_in_one_line(string kind, string why)
+    {
+        using var race = new Race(seed: 5, record: false);
+        Assert.Null(RaceLaunch.Prepare("map1", 1));
+        string replays = Path.Combine(race.Folder, ReplayRecorder.FolderName);
+        Directory.CreateDirectory(replays);
+        File.WriteAllText(Path.Combine(replays, "bad.replay"), "not a replay\n");
+        string? name = kind switch { "no replay" => "", "missing" => "gone.replay", "unreadable" => "bad.replay", _ => null };
+        if (name != null) Assert.True(BestLaps.Offer(new BestLap { Track = "map1", Seconds = 50, Car = "car1", Replay = name, Lap = 2, Start = 60 }));
+        GameOptions.Change(o => o.RaceGhost = true);
+        Assert.True(race.Engine.Scenes.LoadNow("map1"));
+        for (int frame = 0; frame < 10; frame++) race.Engine.RunFrame();
+        Assert.Null(race.Engine.FindBehaviours<GhostCar>().Single().Car);
+        var lines = race.Sink.Messages.Where(m => m.StartsWith("no ghost to race: ", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("no ghost to race: " + why, lines[0]);
+    }
+
+    [Fact]
     public void Restart_races_the_same_track_with_the_same_laps_from_the_start()
     {
         using var race = new Race(seed: 2, record: false);
