@@ -37,6 +37,28 @@ public class TrackScreenLayoutTests
         Assert.True(strip.Overlaps(Rect(h, "stripName_txt")) && strip.Overlaps(Rect(h, "stripDistance_txt")));
     }
 
+    [Fact]
+    public void The_best_lap_and_the_ghost_switch_stand_clear_of_the_picture_and_the_cards()
+    {
+        using var h = MenuHarness.Start();
+        h.Engine.Scenes.LoadNow(GameScenes.TrackSelection);
+        h.Engine.RunFrame();
+        var picture = Rect(h, "centerImage");
+        var best = Rect(h, "bestLapBadge");
+        var ghost = Rect(h, "ghostBtn");
+        Assert.False(best.Overlaps(ghost), $"best {best}, ghost {ghost}");
+        foreach (var other in new[] { "centerImage", "trackCard", "map1Btn", "map2Btn", "trackStrip", "raceBtn" })
+        {
+            var r = Rect(h, other);
+            Assert.False(best.Overlaps(r), $"best lap {best} over {other} {r}");
+            Assert.False(ghost.Overlaps(r), $"ghost switch {ghost} over {other} {r}");
+        }
+        // Both stay on the screen.
+        foreach (var r in new[] { best, ghost })
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= UiLayout.ReferenceWidth && r.Y + r.Height <= UiLayout.ReferenceHeight, r.ToString());
+        Assert.True(picture.Width > 0);
+    }
+
     [Theory]
     [InlineData("map1")]
     [InlineData("map2")]

@@ -55,8 +55,9 @@ public static class TrackSelectionScene
         var distance = Text(scene, centreCard.Owner, "trackDistance_txt", "", 30f, V(1f, 1f), V(-24f, -14f), V(180f, 50f), Align.Right, bold: true, colour: Gold);
         distance.Pivot = V(1f, 1f);
 
-        // The best lap driven on the chosen track, over the picture's top-right corner.
-        var best = Panel(scene, centreCard.Owner, "bestLapBadge", V(1f, 0f), V(-26f, 26f), V(250f, 44f), new Rgba(0f, 0f, 0f, 0.62f), 22f, shadow: false);
+        // The best lap driven on the chosen track, top right above the second track's card: over the
+        // picture it hid the track line by the start arrow.
+        var best = Panel(scene, ui, "bestLapBadge", V(1f, 0f), V(-40f, 172f), V(250f, 40f), new Rgba(0f, 0f, 0f, 0.62f), 20f, shadow: false);
         best.Pivot = V(1f, 0f);
         var bestText = Text(scene, best.Owner, "bestLap_txt", "BEST LAP -:--.--", 22f, V(0.5f, 0.5f), V(0f, 0f), V(234f, 36f), bold: true, colour: Gold);
         bestText.AutoShrink = true;
@@ -85,8 +86,8 @@ public static class TrackSelectionScene
         ui.AddComponent<ChosenTrackMark>(m => m.cards = [card1, card2]);
 
         // Race the best lap's ghost: on or off for every race from here, kept with the options. It
-        // sits on the card under the best lap, but comes after the track cards for the pad's focus.
-        var ghost = Button(scene, ui, "ghostBtn", "GHOST OFF", null, new Rgba(0f, 0f, 0f, 0.62f), V(0.5f, 0.5f), V(254f, -110f), V(250f, 44f), 22f);
+        // sits under the best lap, but comes after the track cards for the pad's focus.
+        var ghost = Button(scene, ui, "ghostBtn", "GHOST OFF", null, new Rgba(0f, 0f, 0f, 0.62f), V(1f, 0f), V(-40f, 220f), V(250f, 40f), 22f);
         ghost.Pivot = V(1f, 0f);
         var toggle = ghost.Owner.AddComponent<GhostToggle>(t => t.label = ghost.Owner.GetComponentInChildren<Label>());
         ghost.Clicked += toggle.Toggle;
