@@ -24,10 +24,26 @@ public sealed class ControlsHelp : Behaviour
         label.Text = Text(o);
     }
 
+    /// <summary>The keys that drive whatever is bound (the arrows, and left shift for nitro), shown beside the bound key.</summary>
+    private static string? AlwaysKey(DriveAction action) => action.Name switch
+    {
+        "accelerate" => "Up",
+        "reverse" => "Down",
+        "left" => "Left",
+        "right" => "Right",
+        "nitro" => "Left Shift",
+        _ => null,
+    };
+
     public static string Text(GameOptions options)
     {
         var sb = new StringBuilder();
-        foreach (var a in DriveBindings.Actions) sb.Append(a.Label).Append(":  ").Append(DriveBindings.Describe(options, a)).Append('\n');
+        foreach (var a in DriveBindings.Actions)
+        {
+            sb.Append(a.Label).Append(":  ").Append(DriveBindings.KeyName(DriveBindings.KeyOf(options, a)));
+            if (AlwaysKey(a) is { } always) sb.Append(" / ").Append(always);
+            sb.Append(" / ").Append(DriveBindings.PadName(DriveBindings.PadOf(options, a))).Append('\n');
+        }
         sb.Append("Pause:  Esc / P / Start");
         return sb.ToString();
     }

@@ -204,6 +204,24 @@ public class DriveBindingTests
         Assert.False(DriveBindings.BindPad(GameOptions.Current, Action("horn"), PadButton.Start));
     }
 
+    [Theory]
+    [InlineData(null, "Accelerate:  W / Up / RT")]
+    [InlineData("K", "Accelerate:  K / Up / RT")]
+    [InlineData(null, "Slow down / reverse:  S / Down / LT")]
+    [InlineData(null, "Steer left:  A / Left / D-pad left")]
+    [InlineData(null, "Steer right:  D / Right / D-pad right")]
+    [InlineData(null, "Nitro:  N / Left Shift / B")]
+    [InlineData(null, "Brake:  B / X")]
+    public void The_pause_help_lists_the_keys_that_always_drive_beside_the_bound_ones(string? accelerateKey, string line)
+    {
+        var options = new GameOptions();
+        if (accelerateKey != null) Assert.True(DriveBindings.BindKey(options, Action("accelerate"), Enum.Parse<Key>(accelerateKey)));
+        var lines = Racer.Game.Menus.ControlsHelp.Text(options).Split('\n');
+        Assert.Contains(line, lines);
+        // What it lists as always there cannot be taken by a binding.
+        foreach (var fixedKey in new[] { Key.Up, Key.Down, Key.Left, Key.Right, Key.LeftShift }) Assert.False(DriveBindings.CanBind(fixedKey));
+    }
+
     [Fact]
     public void Bindings_are_saved_read_back_and_restored_to_the_defaults()
     {
