@@ -128,6 +128,22 @@ public sealed unsafe partial class UiPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>
+    /// One line in the middle of an otherwise empty window (the game could not start), in the
+    /// interface's own font, shrunk to fit the width. Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void DrawMessage(string line, int screenWidth, int screenHeight)
+    {
+        atlas.Update();
+        float size = MathF.Max(16f, screenHeight / 30f);
+        float width = atlas.Measure(line, size, false);
+        if (width > screenWidth - 40f && width > 0f) size = MathF.Max(10f, size * (screenWidth - 40f) / width);
+        width = atlas.Measure(line, size, false);
+        var at = new System.Numerics.Vector2(MathF.Round(MathF.Max(20f, (screenWidth - width) / 2f)), MathF.Round(screenHeight / 2f - size / 2f));
+        atlas.Draw(line, at, size, new Color((byte)245, (byte)245, (byte)245, (byte)255), false);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private TextBlock BlockFor(Widget w)
     {
         if (!texts.TryGetValue(w, out var block))

@@ -147,15 +147,14 @@ public sealed class WindowSurface : IFrameSurface
     public void ShowMessage(string line)
     {
         if (!open) return;
+        // The game's own font, as on every other screen (the game never got as far as attaching).
+        painter ??= new UiPainter(log);
         var shown = Stopwatch.StartNew();
         while (!RL.WindowShouldClose() && shown.Elapsed.TotalSeconds < 3 && (shown.Elapsed.TotalSeconds < 0.3 || RL.GetKeyPressed() == 0))
         {
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
-            int size = Math.Max(16, RL.GetScreenHeight() / 30);
-            int width = RL.MeasureText(line, size);
-            while (width > RL.GetScreenWidth() - 40 && size > 10) width = RL.MeasureText(line, --size);
-            RL.DrawText(line, Math.Max(20, (RL.GetScreenWidth() - width) / 2), RL.GetScreenHeight() / 2 - size / 2, size, Raylib_cs.Color.RayWhite);
+            painter.DrawMessage(line, RL.GetScreenWidth(), RL.GetScreenHeight());
             RL.EndDrawing();
         }
     }
