@@ -78,7 +78,7 @@ internal sealed class HandlingTrial : IDisposable
         Engine.AddSystem(new AudioSystem());
         Sounds.Register(Engine.Resources);
         CarContent.Register(Engine.Resources, decoratePlayer: PlayerCarRig.Decorate);
-        FlatRoad(Engine, 4000f, 50f);
+        FlatRoad.Build(Engine, 4000f, 50f);
         var wall = Engine.CreateObject("barrier_test");
         wall.Tag = "barries";
         // As the tracks' barrier boxes stand: 0.5 m thick, from 0.3 m below the road to 1.1 m above.
@@ -359,25 +359,5 @@ internal sealed class HandlingTrial : IDisposable
 
         return new HandlingFigures(top, zero100, brakeMetres, locked, reverse, nitroGain, nitroSeconds, lateral, spin, maxSlip,
             turnPos, turnNeg, wallRide, glance, driftSlip, noseTurn, noseBack);
-    }
-
-    private static void FlatRoad(Engine engine, float size, float cell)
-    {
-        int n = (int)MathF.Ceiling(size / cell);
-        float half = n * cell / 2f;
-        var verts = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                verts[z * (n + 1) + x] = new Vector3(x * cell - half, 0f, z * cell - half);
-        var idx = new List<int>(n * n * 6);
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                idx.AddRange([a, c, b, b, c, d]);
-            }
-        var road = engine.CreateObject("Road");
-        road.Tag = "Terrain";
-        road.AddComponent<MeshCollider>(m => { m.Vertices = verts; m.Indices = [.. idx]; });
     }
 }

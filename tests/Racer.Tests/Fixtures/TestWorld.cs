@@ -44,26 +44,8 @@ internal static class TestWorld
     }
 
     /// <summary>A flat square road mesh at height 0, facing up, tagged "Terrain" as the tracks' surfaces are, of cells of <paramref name="cell"/> metres.</summary>
-    public static SceneObject FlatRoad(Engine engine, float size, float cell, string name = "Road")
-    {
-        int n = (int)MathF.Ceiling(size / cell);
-        float half = n * cell / 2f;
-        var verts = new Vector3[(n + 1) * (n + 1)];
-        for (int z = 0; z <= n; z++)
-            for (int x = 0; x <= n; x++)
-                verts[z * (n + 1) + x] = new Vector3(x * cell - half, 0f, z * cell - half);
-        var idx = new List<int>(n * n * 6);
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                idx.AddRange([a, c, b, b, c, d]);
-            }
-        var road = engine.CreateObject(name);
-        road.Tag = "Terrain";
-        road.AddComponent<MeshCollider>(m => { m.Vertices = verts; m.Indices = [.. idx]; });
-        return road;
-    }
+    public static SceneObject FlatRoad(Engine engine, float size, float cell, string name = "Road") =>
+        Racer.Game.Content.Tracks.FlatRoad.Build(engine, size, cell, name);
 }
 
 /// <summary>

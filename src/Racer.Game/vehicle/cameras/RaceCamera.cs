@@ -1,3 +1,4 @@
+using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Rendering;
@@ -77,15 +78,19 @@ public class RaceCameraFit : Behaviour
     }
 
     /// <summary>The top of the car's body colliders above its origin, or 0 when it has none.</summary>
-    public static float BodyTop(SceneObject car)
+    public static float BodyTop(SceneObject car) => BodyReach(car, Vector3.UnitY);
+
+    /// <summary>How far the car's body colliders reach along its own <paramref name="axis"/> (a unit axis), or 0 when it has none.</summary>
+    public static float BodyReach(SceneObject car, Vector3 axis)
     {
-        float top = 0f;
+        float reach = 0f;
         foreach (var box in car.GetComponentsInChildren<BoxCollider>())
         {
             if (box.IsTrigger) continue;
             var local = car.InverseTransformPoint(box.Owner.TransformPoint(box.Center));
-            top = MathF.Max(top, local.Y + box.Size.Y * box.Owner.LossyScale.Y / 2f);
+            var half = box.Size * box.Owner.LossyScale / 2f;
+            reach = MathF.Max(reach, Vector3.Dot(local, axis) + MathF.Abs(Vector3.Dot(half, axis)));
         }
-        return top;
+        return reach;
     }
 }

@@ -101,7 +101,7 @@ public class RaceCameraView : Behaviour
             if (car != measuredCar)
             {
                 measuredCar = car;
-                bodyFront = BodyFront(car);
+                bodyFront = RaceCameraFit.BodyReach(car, Vector3.UnitZ);
             }
             var ahead = Vector3.Transform(new Vector3(0f, BumperHeight, bodyFront + BumperAhead), carRotation);
             Owner.SetPositionAndRotation(carPosition + ahead, carRotation);
@@ -123,18 +123,5 @@ public class RaceCameraView : Behaviour
         if (keep >= distance) { pulled = false; return; }
         Owner.Position = focus + direction * keep;
         if (view != CameraView.Bumper) Owner.LookAt(carPosition, Vector3.UnitY);
-    }
-
-    /// <summary>How far the car's body colliders reach ahead of its origin (along its +z), or 0 when it has none.</summary>
-    public static float BodyFront(SceneObject car)
-    {
-        float front = 0f;
-        foreach (var box in car.GetComponentsInChildren<BoxCollider>())
-        {
-            if (box.IsTrigger) continue;
-            var local = car.InverseTransformPoint(box.Owner.TransformPoint(box.Center));
-            front = MathF.Max(front, local.Z + box.Size.Z * box.Owner.LossyScale.Z / 2f);
-        }
-        return front;
     }
 }
