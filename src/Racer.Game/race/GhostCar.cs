@@ -63,8 +63,9 @@ public class GhostCar : Behaviour
     {
         var design = CarDesign.For(spec);
         var root = scene.CreateObject("ghostCar");
-        var body = new Material(new Color(0.55f, 0.8f, 1f, 0.38f), "ghost") { Specular = 0.6f };
-        var glass = new Material(new Color(0.85f, 0.95f, 1f, 0.25f), "ghostGlass") { Specular = 0.9f };
+        // A glow of its own, so the ghost reads as light blue over a dark road and in the shade too.
+        var body = new Material(new Color(0.55f, 0.8f, 1f, 0.42f), "ghost") { Specular = 0.6f, Emission = new Color(0.3f, 0.5f, 0.8f) };
+        var glass = new Material(new Color(0.85f, 0.95f, 1f, 0.25f), "ghostGlass") { Specular = 0.9f, Emission = new Color(0.2f, 0.3f, 0.45f) };
         void Part(string name, MeshData mesh, Material material, Vector3 at)
         {
             var o = scene.CreateObject(name, root);
