@@ -23,8 +23,6 @@ public sealed class DifficultyChoiceView : Behaviour
 
     protected override void OnFrame()
     {
-        var current = GameOptions.Current.Difficulty;
-        for (int i = 0; i < buttons.Length && i < levels.Length; i++)
-            if (buttons[i] is { } b) b.Color = levels[i] == current ? chosen : idle;
+        MenuUi.LightChosen(buttons, levels, GameOptions.Current.Difficulty, chosen, idle);
     }
 }

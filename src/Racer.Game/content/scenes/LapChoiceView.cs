@@ -17,7 +17,6 @@ public sealed class LapChoiceView : Behaviour
     {
         int count = Game.getInstance().player?.DefaultMap?.LapCount ?? 0;
         if (count == 0) count = 2;
-        for (int i = 0; i < buttons.Length && i < laps.Length; i++)
-            if (buttons[i] is { } b) b.Color = laps[i] == count ? chosen : idle;
+        MenuUi.LightChosen(buttons, laps, count, chosen, idle);
     }
 }

@@ -15,6 +15,14 @@ using Racer.Game.State;
 /// </summary>
 public static class MenuUi
 {
+    /// <summary>A row of choice buttons: the one whose value is <paramref name="current"/> lit, the others plain.</summary>
+    public static void LightChosen<T>(Button?[] buttons, T[] values, T current, Rgba chosen, Rgba idle)
+    {
+        var same = EqualityComparer<T>.Default;
+        for (int i = 0; i < buttons.Length && i < values.Length; i++)
+            if (buttons[i] is { } b) b.Color = same.Equals(values[i], current) ? chosen : idle;
+    }
+
     public static readonly Rgba Orange = Rgba.FromHex(0xFF7A18);
     public static readonly Rgba Blue = Rgba.FromHex(0x2F7BF5);
     public static readonly Rgba Purple = Rgba.FromHex(0x7A2CF5);
