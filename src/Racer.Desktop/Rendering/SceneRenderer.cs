@@ -10,7 +10,7 @@ namespace Racer.Desktop.Rendering;
 
 /// <summary>
 /// Draws the current scene's 3D part with raylib: the sky, then every visible mesh lit by the sun,
-/// up to eight lamps and a hemisphere of ambient light, fogged with distance, then the particles.
+/// up to eight lamps in view and a hemisphere of ambient light, fogged with distance, then the particles.
 /// Meshes whose bounds lie outside the view or wholly in the fog are skipped. The picture is mirrored
 /// in x against OpenGL's habit (see <see cref="ViewMath"/>), so the culled face is flipped too.
 /// Call <see cref="Draw"/> between BeginDrawing and EndDrawing; it allocates nothing per frame.
@@ -135,7 +135,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = new Frustum(viewProj);
         float cullDistance = skySettings.Fog && skySettings.FogEnd > skySettings.FogStart ? MathF.Min(skySettings.FogEnd, camera.FarClip) : camera.FarClip;
 
-        SetUpLights(world, skySettings, camPos);
+        SetUpLights(world, skySettings, camPos, in frustum, cullDistance);
         bool shadows = valid && ShadowsWanted() && DrawShadowMap(world, camera, camPos, aspect);
         // The shadow pass ends on the screen's framebuffer; a scene drawn into a target goes back to it.
         if (shadows && Target is { } target) RL.BeginTextureMode(target);
