@@ -57,7 +57,32 @@ public sealed partial class SceneRenderer
         return count;
     }
 
-    private void SetUpLights(RenderWorld world, SkySettings sky, Vector3 camPos, in Frustum frustum, float cullDistance)
+    /// <summary>Picks the lit shader's forms (shiny and plain) for this frame's lamps and shadows, made when first needed.</summary>
+    private void UseProgram(int lamps, bool shadows)
+    {
+        if (!valid) return;
+        shiny = Program(lamps, shadows, plain: false);
+        plain = Program(lamps, shadows, plain: true);
+        lit = shiny;
+        drawMaterial.Shader = lit.Shader;
+    }
+
+    private LitProgram Program(int lamps, bool shadows, bool plain)
+    {
+        int slot = (lamps * 2 + (shadows ? 1 : 0)) * 2 + (plain ? 1 : 0);
+        var program = programs[slot];
+        if (program == null)
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            program = programs[slot] = new LitProgram(lamps, shadows, plain);
+            if (!program.Valid) log.Problem($"the lit shader ({program}) did not compile; using the first one");
+            else log.Info($"lit shader ({program}) made in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            if (program.Valid && shadows) RL.SetShaderValue(program.Shader, program.ShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        }
+        return program.Valid ? program : programs[0]!;
+    }
+
+    private void SetUpSun(RenderWorld world)
     {
         var sun = world.Sun;
         if (sun != null)
@@ -70,25 +95,27 @@ public sealed partial class SceneRenderer
         {
             sunColour = Vector3.Zero;
         }
+    }
 
-        int count = PickLamps(world.Lights, in frustum, camPos, cullDistance, pointPos, pointColour, pointRange, pointDistance);
-        stats.Lamps = count;
-
+    private void SetUpLights(LitProgram lit, SkySettings sky, Vector3 camPos, int count)
+    {
         if (!valid) return;
-        RL.SetShaderValue(lit, locViewPos, camPos, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locSunDir, sunDirection, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locSunColor, sunColour, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbientSky, sky.AmbientSky.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbientGround, sky.AmbientGround.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locPointCount, count, ShaderUniformDataType.Int);
+        var p = lit.Shader;
+        count = Math.Min(count, lit.Lamps);
+        RL.SetShaderValue(p, lit.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.SunDir, sunDirection, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.SunColor, sunColour, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.AmbientSky, sky.AmbientSky.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.AmbientGround, sky.AmbientGround.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
         if (count > 0)
         {
-            RL.SetShaderValueV(lit, locPointPos, pointPos.AsSpan(), ShaderUniformDataType.Vec3, count);
-            RL.SetShaderValueV(lit, locPointColor, pointColour.AsSpan(), ShaderUniformDataType.Vec3, count);
-            RL.SetShaderValueV(lit, locPointRange, pointRange.AsSpan(), ShaderUniformDataType.Float, count);
+            RL.SetShaderValueV(p, lit.PointPos, pointPos.AsSpan(), ShaderUniformDataType.Vec3, count);
+            RL.SetShaderValueV(p, lit.PointColor, pointColour.AsSpan(), ShaderUniformDataType.Vec3, count);
+            RL.SetShaderValueV(p, lit.PointRange, pointRange.AsSpan(), ShaderUniformDataType.Float, count);
         }
-        RL.SetShaderValue(lit, locFogColor, sky.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.FogColor, sky.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         var fog = sky.Fog && sky.FogEnd > sky.FogStart ? new Vector2(sky.FogStart, sky.FogEnd) : Vector2.Zero;
-        RL.SetShaderValue(lit, locFogRange, fog, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(p, lit.FogRange, fog, ShaderUniformDataType.Vec2);
+        if (lit.Shadows) RL.SetShaderValueMatrix(p, lit.LightViewProj, Matrix4x4.Transpose(lightViewProj));
     }
 }
