@@ -42,6 +42,9 @@ public static class BotSetup
     /// <summary>Above this speed (m/s) the bots steer towards the path more gently.</summary>
     public const float SteadySteerSpeed = 22f;
 
+    /// <summary>Metres, centre to centre, a bot keeps across the road from a car alongside.</summary>
+    public const float SideGap = 3.8f;
+
     /// <summary>Degrees between heading and travel beyond which a bot catches a slide.</summary>
     public const float SlideAngle = 8f;
 
@@ -94,6 +97,7 @@ public static class BotSetup
             ai.skipPassedWaypoints = true;
             ai.steadySteerSpeed = SteadySteerSpeed;
             ai.slideAngle = SlideAngle;
+            ai.sideGap = SideGap;
         });
         SetTyreGrip(parts.Wheels, character.TyreGrip);
     }
