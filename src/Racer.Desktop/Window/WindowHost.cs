@@ -51,6 +51,8 @@ public sealed class WindowSurface : IFrameSurface
         // Raylib kills the process when GLFW finds no display, so look before opening anything.
         if (!WindowHost.HasDisplay()) return WindowHost.NoDisplayMessage;
         RaylibLog.Attach(log);
+        // The interface's first glyphs are rasterised while the window and its GL context come up.
+        GlyphAtlas.BeginStartSet();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.QualityHigh == true) flags |= ConfigFlags.Msaa4xHint;
