@@ -59,8 +59,8 @@ public static class BotSetup
     public static BotCharacter CharacterOf(string modelKey) => modelKey switch
     {
         "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.515f, TyreGrip: 1.23f, SensorReach: 3.3f),
-        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.671f, TyreGrip: 1.415f, SensorReach: 2.7f),
-        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.631f, TyreGrip: 1.355f, SensorReach: 3f),
+        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.685f, TyreGrip: 1.415f, SensorReach: 2.7f),
+        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.645f, TyreGrip: 1.355f, SensorReach: 3f),
     };
 
     public static void Decorate(SceneObject root, CarParts parts)

@@ -1,18 +1,22 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Racer.Platform.Physics;
 
 // Continuous collision, only in the steps where it can find something. Jitter2 sends every
 // continuous body's shapes through its tree each step and hands what they meet to the pair
-// filter, which keeps a pair only if the two one-step reaches meet. When a body's reaches meet no
-// solid static shape and no other body's reach, every pair it could bring is one the filter would
-// drop: its continuous pass is switched off for the step and nothing about the step changes but
-// the cost. A body whose reach is not known (kinematic, or without continuous collision) could
+// filter, which keeps a pair only if the two one-step reaches meet and, for a triangle, only if
+// the shape does not stay clear of the triangle's plane. When a body's reaches meet no solid
+// static shape the filter would keep and no other body's reach, every pair it could bring is one
+// the filter would drop: its continuous pass is switched off for the step and nothing about the
+// step changes but the cost. The road is the case that matters: a car's reach always meets the
+// boxes of the triangles a hand's breadth under it, and their planes are what the car stays off. A body whose reach is not known (kinematic, or without continuous collision) could
 // meet anything, so while one is about every continuous body keeps its pass.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<(RigidBody Body, Vector3 Lo, Vector3 Hi)> reaches = [];
+    private readonly List<(RigidBody Body, Vector3 Lo, Vector3 Hi, Collider Collider, int Index)> reaches = [];
+    private readonly List<RigidBodyShape> staticsInReach = [];
 
     private void DecideContinuousCollision()
     {
@@ -41,7 +45,7 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < c.TightBoxes.Count; i++)
                 {
                     PairFilter.SweptBox(c.TightBoxes[i], b.Body, out var lo, out var hi);
-                    reaches.Add((b, lo, hi));
+                    reaches.Add((b, lo, hi, c, i));
                 }
             }
         }
@@ -56,15 +60,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Whether the filter would keep a pair of this body shape with a static shape: the same two tests, box then plane.</summary>
+    private bool MayMeetStatic(RigidBody body, Vector3 lo, Vector3 hi, Collider collider, int index)
+    {
+        staticsInReach.Clear();
+        StaticShapesMeeting(lo, hi, staticsInReach);
+        if (staticsInReach.Count == 0) return false;
+        var shape = collider.Shapes[index];
+        foreach (var s in staticsInReach)
+            if (s is not TriangleShape t || !PairFilter.StaysOffPlane(t, shape, body.Body!, collider, index)) return true;
+        return false;
+    }
+
     private bool MayMeetAnything(int start, int end)
     {
         for (int i = start; i < end; i++)
         {
-            var (body, lo, hi) = reaches[i];
-            if (AnyStaticBoxMeets(lo, hi)) return true;
+            var (body, lo, hi, collider, index) = reaches[i];
+            if (MayMeetStatic(body, lo, hi, collider, index)) return true;
             for (int k = 0; k < reaches.Count; k++)
             {
-                var (other, olo, ohi) = reaches[k];
+                var (other, olo, ohi, _, _) = reaches[k];
                 if (other == body) continue;
                 if (lo.X <= ohi.X && hi.X >= olo.X && lo.Y <= ohi.Y && hi.Y >= olo.Y && lo.Z <= ohi.Z && hi.Z >= olo.Z) return true;
             }

@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         /// Whether a body shape stays clear of a triangle's plane (on either side) for a whole step,
         /// with the same allowance for spin and the 0.1 m margin as the boxes' reach.
         /// </summary>
-        private static bool StaysOffPlane(TriangleShape triangle, RigidBodyShape shape, JBody body, Collider c, int index)
+        public static bool StaysOffPlane(TriangleShape triangle, RigidBodyShape shape, JBody body, Collider c, int index)
         {
             triangle.GetWorldVertices(out JVector va, out JVector vb, out JVector vc);
             JVector n = (vb - va) % (vc - va);

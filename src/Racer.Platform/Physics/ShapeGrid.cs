@@ -161,23 +161,32 @@ internal sealed class ShapeGrid
         return true;
     }
 
-    /// <summary>Whether any solid (non-trigger) shape's box meets the box from <paramref name="lo"/> to <paramref name="hi"/>.</summary>
-    public bool AnySolidBoxMeets(Vector3 lo, Vector3 hi)
+    /// <summary>Adds each solid (non-trigger) shape whose box meets the box from <paramref name="lo"/> to <paramref name="hi"/> to <paramref name="found"/>, once.</summary>
+    public void SolidShapesMeeting(Vector3 lo, Vector3 hi, List<RigidBodyShape> found)
     {
+        if (shapes.Length == 0) return;
         foreach (int i in everywhere)
-            if (BoxesMeet(i, lo, hi)) return true;
-        if (shapes.Length == 0) return false;
+            if (BoxesMeet(i, lo, hi)) found.Add(shapes[i]);
         float gx1 = originX + cellsX * cellSize, gz1 = originZ + cellsZ * cellSize;
-        if (hi.X < originX || lo.X > gx1 || hi.Z < originZ || lo.Z > gz1) return false;
+        if (hi.X < originX || lo.X > gx1 || hi.Z < originZ || lo.Z > gz1) return;
+        if (++query == int.MaxValue)
+        {
+            Array.Clear(seen);
+            query = 1;
+        }
         CellRange(lo, hi, out int x0, out int x1, out int z0, out int z1);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 int cell = z * cellsX + x;
                 for (int k = cellStart[cell], e = cellStart[cell + 1]; k < e; k++)
-                    if (BoxesMeet(cellItems[k], lo, hi)) return true;
+                {
+                    int i = cellItems[k];
+                    if (seen[i] == query) continue;
+                    seen[i] = query;
+                    if (BoxesMeet(i, lo, hi)) found.Add(shapes[i]);
+                }
             }
-        return false;
     }
 
     private bool BoxesMeet(int i, Vector3 lo, Vector3 hi)

@@ -122,6 +122,55 @@ public class ContactTests
         Assert.True(car.Root.Position.Y > -0.5f, $"the car fell through the road to y = {car.Root.Position.Y}");
     }
 
+    /// <summary>A barrier built into the track's mesh, as the tracks have them: a quad across the road facing the car.</summary>
+    private static void MeshBarrier(PhysicsFixture f, float z, float height)
+    {
+        var wall = f.Engine.CreateObject("MeshBarrier");
+        wall.Tag = "barries";
+        wall.AddComponent<MeshCollider>(m =>
+        {
+            m.Vertices = [new(-10f, -0.2f, z), new(10f, -0.2f, z), new(10f, height, z), new(-10f, height, z)];
+            m.Indices = [0, 2, 1, 0, 3, 2];
+        });
+    }
+
+    [Theory]
+    [InlineData(0.0f, 120f)]
+    [InlineData(0.29f, 120f)]
+    [InlineData(0.41f, 60f)]
+    public void A_car_does_not_pass_through_a_barrier_that_is_part_of_the_track_mesh(float offset, float speed)
+    {
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        MeshBarrier(f, -500f, 1f);
+        var car = f.Car(new Vector3(0.37f, 0.3f, -600f + offset));
+        f.Run(1f);
+        car.Body.Velocity = car.Root.Forward * speed;
+        f.Run(2f);
+        Assert.True(car.Root.Position.Z < -500f, $"the car tunnelled to z = {car.Root.Position.Z}");
+    }
+
+    [Fact]
+    public void Continuous_collision_is_off_on_an_open_road_and_on_where_a_barrier_is_in_reach()
+    {
+        // Under a car at speed the road's triangles are always within a box's reach; it is the
+        // triangles' planes that tell whether the car can meet them in the step.
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        MeshBarrier(f, -500f, 1f);
+        var car = f.Car(new Vector3(0.37f, 0.3f, -560f));
+        f.Run(1f);
+        car.Body.Velocity = car.Root.Forward * 100f;
+        var onAt = new List<float>();
+        f.RunUntil(() => car.Root.Position.Z > -500.5f || car.Body.Velocity.Z < 1f, 3f, () =>
+        {
+            if (car.Body.Body!.EnableCcd) onAt.Add(car.Root.Position.Z);
+        });
+        Assert.NotEmpty(onAt);
+        // Only in the last steps before the barrier: a step at 100 m/s is 2 m.
+        Assert.True(onAt.Min() > -510f, $"continuous collision was on at z = {onAt.Min()}, far from the barrier");
+    }
+
     [Fact]
     public void A_car_dropped_fast_onto_the_road_stays_above_it()
     {
