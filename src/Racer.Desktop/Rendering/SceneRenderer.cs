@@ -93,7 +93,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         drawMaterial = RL.LoadMaterialDefault();
         if (valid) drawMaterial.Shader = lit;
         drawMaterial.Maps[0].Texture = white;
-        InitShadows();
     }
 
     public ShadowMode ShadowMode { get; set; }

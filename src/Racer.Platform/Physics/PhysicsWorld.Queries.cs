@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var dir = direction / len;
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        if (!CastRay(origin, dir, reach, ignore?.Body, hitTriggers, out var collider, out var normal, out float distance))
+        if (!CastRayThroughGrids(origin, dir, reach, ignore?.Body, hitTriggers, out var collider, out var normal, out float distance))
         {
             // Jitter2 misses both triangles when a ray runs exactly through their shared edge (a
             // ray straight down a grid line of a road, say). Half a millimetre aside it hits.
@@ -42,11 +42,44 @@ public sealed partial class PhysicsWorld
             var across = Vector3.Cross(dir, SlantAxis);
             if (across.LengthSquared() < 1e-6f) across = Vector3.Cross(dir, Vector3.UnitX);
             var aside = Vector3.Normalize(across) * EdgeNudge;
-            if (!CastRay(origin + aside, dir, reach, ignore?.Body, hitTriggers, out collider, out normal, out distance)) return false;
+            if (!CastRayThroughGrids(origin + aside, dir, reach, ignore?.Body, hitTriggers, out collider, out normal, out distance)) return false;
             origin += aside;
         }
         hit = new RayHit(collider!, origin + dir * distance, normal, distance);
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="CastRay"/>'s answer found through the static shapes' grids and the bodies' shapes
+    /// one by one, as the wheels' rays are, instead of walking the tree: the bots' short sensor rays
+    /// were a tenth of a race frame, most of it in the tree's twenty-odd levels of road triangles.
+    /// A ray too long for the grids is the tree's.
+    /// </summary>
+    internal bool CastRayThroughGrids(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,
+        out Collider? collider, out Vector3 normal, out float distance)
+    {
+        RefreshRayShapes();
+        float best = maxDistance;
+        RigidBodyShape? shape = null;
+        collider = null;
+        normal = Vector3.Zero;
+        if (!meshGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers)
+            || !looseGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers))
+            return CastRay(origin, unitDirection, maxDistance, ignore, hitTriggers, out collider, out normal, out distance);
+        JVector o = origin, d = unitDirection;
+        foreach (var (s, owner) in bodyShapes)
+        {
+            if (s.RigidBody == ignore || (owner.IsTrigger && !hitTriggers)) continue;
+            JBoundingBox box = s.WorldBoundingBox;
+            if (!ShapeGrid.RayMeetsBox((Vector3)box.Min - new Vector3(0.01f), (Vector3)box.Max + new Vector3(0.01f), origin, unitDirection, best)) continue;
+            if (!s.RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) continue;
+            best = lambda;
+            shape = s;
+            collider = owner;
+            normal = n;
+        }
+        distance = best;
+        return shape != null;
     }
 
     internal bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,

@@ -174,11 +174,11 @@ internal sealed class ShapeGrid
     private static int Clamp(int v, int count) => v < 0 ? 0 : v >= count ? count - 1 : v;
 
     /// <summary>
-    /// The nearest hit on a solid (non-trigger) shape with a distance below <paramref name="best"/>,
-    /// which it lowers. False when the ray crosses too many cells for the grid to be worth it: the
-    /// caller then asks the tree.
+    /// The nearest hit on a solid (non-trigger) shape, or on any shape with <paramref name="triggers"/>,
+    /// with a distance below <paramref name="best"/>, which it lowers. False when the ray crosses too
+    /// many cells for the grid to be worth it: the caller then asks the tree.
     /// </summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, ref float best, ref RigidBodyShape? hitShape, ref Collider? hitOwner, ref Vector3 hitNormal)
+    public bool RayCast(Vector3 origin, Vector3 direction, ref float best, ref RigidBodyShape? hitShape, ref Collider? hitOwner, ref Vector3 hitNormal, bool triggers = false)
     {
         if (shapes.Length == 0) return true;
         var end = origin + direction * best;
@@ -190,7 +190,7 @@ internal sealed class ShapeGrid
             Array.Clear(seen);
             query = 1;
         }
-        foreach (int i in everywhere) Test(i, origin, direction, ref best, ref hitShape, ref hitOwner, ref hitNormal);
+        foreach (int i in everywhere) Test(i, origin, direction, ref best, ref hitShape, ref hitOwner, ref hitNormal, triggers);
         // Outside the grid's bounds there are no gridded shapes.
         if (maxX < gx0 || minX > gx1 || maxZ < gz0 || minZ > gz1) return true;
         CellRange(new Vector3(minX, 0f, minZ), new Vector3(maxX, 0f, maxZ), out int x0, out int x1, out int z0, out int z1);
@@ -204,7 +204,7 @@ internal sealed class ShapeGrid
                     int i = cellItems[k];
                     if (seen[i] == query) continue;
                     seen[i] = query;
-                    Test(i, origin, direction, ref best, ref hitShape, ref hitOwner, ref hitNormal);
+                    Test(i, origin, direction, ref best, ref hitShape, ref hitOwner, ref hitNormal, triggers);
                 }
             }
         return true;
@@ -255,7 +255,7 @@ internal sealed class ShapeGrid
             && !owners[i].IsTrigger;
     }
 
-    private void Test(int i, Vector3 origin, Vector3 direction, ref float best, ref RigidBodyShape? hitShape, ref Collider? hitOwner, ref Vector3 hitNormal)
+    private void Test(int i, Vector3 origin, Vector3 direction, ref float best, ref RigidBodyShape? hitShape, ref Collider? hitOwner, ref Vector3 hitNormal, bool triggers)
     {
         // A triangle's own quick look rejects more than its box would, and for less.
         if (corners[i].Known)
@@ -264,7 +264,7 @@ internal sealed class ShapeGrid
         }
         else if (!RayMeetsBox(boxes[i].Min, boxes[i].Max, origin, direction, best)) return;
         var owner = owners[i];
-        if (owner.IsTrigger) return;
+        if (owner.IsTrigger && !triggers) return;
         JVector o = origin, d = direction;
         if (!shapes[i].RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) return;
         best = lambda;
