@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Racer.Platform.Physics;
 
@@ -64,12 +65,38 @@ public sealed partial class PhysicsWorld
     private bool MayMeetStatic(RigidBody body, Vector3 lo, Vector3 hi, Collider collider, int index)
     {
         staticsInReach.Clear();
-        StaticShapesMeeting(lo, hi, staticsInReach);
+        // The triangles the box clearly stays off need no exact test; that is most of the road.
+        var jb = body.Body!;
+        ref var data = ref jb.Data;
+        var tight = collider.TightBoxes[index];
+        Vector3 size = (Vector3)(tight.Max - tight.Min);
+        float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length();
+        var sweep = new ShapeGrid.Sweep(tight.Min, tight.Max, (Vector3)data.Velocity * StepLength, grow);
+        StaticShapesMeeting(lo, hi, sweep, staticsInReach);
         if (staticsInReach.Count == 0) return false;
         var shape = collider.Shapes[index];
         foreach (var s in staticsInReach)
-            if (s is not TriangleShape t || !PairFilter.StaysOffPlane(t, shape, body.Body!, collider, index)) return true;
+            if (s is not TriangleShape t || !PairFilter.StaysOffPlane(t, shape, jb, collider, index)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Whether two body shapes can come within their allowances of each other in the step, judged by
+    /// their motion relative to each other: two cars side by side at 50 m/s have reaches a metre
+    /// long that overlap, yet they close on each other only by what their velocities differ.
+    /// </summary>
+    private static bool MayApproach(RigidBody a, in JBoundingBox boxA, RigidBody b, in JBoundingBox boxB)
+    {
+        ref var da = ref a.Body!.Data;
+        ref var db = ref b.Body!.Data;
+        float grow = PairFilter.Allowance(boxA, (Vector3)da.Velocity, (Vector3)da.AngularVelocity)
+                     + PairFilter.Allowance(boxB, (Vector3)db.Velocity, (Vector3)db.AngularVelocity);
+        Vector3 closing = ((Vector3)db.Velocity - (Vector3)da.Velocity) * StepLength;
+        Vector3 bMin = boxB.Min, bMax = boxB.Max;
+        Vector3 lo = Vector3.Min(bMin, bMin + closing) - new Vector3(grow);
+        Vector3 hi = Vector3.Max(bMax, bMax + closing) + new Vector3(grow);
+        Vector3 aMin = boxA.Min, aMax = boxA.Max;
+        return aMin.X <= hi.X && aMax.X >= lo.X && aMin.Y <= hi.Y && aMax.Y >= lo.Y && aMin.Z <= hi.Z && aMax.Z >= lo.Z;
     }
 
     private bool MayMeetAnything(int start, int end)
@@ -80,9 +107,10 @@ public sealed partial class PhysicsWorld
             if (MayMeetStatic(body, lo, hi, collider, index)) return true;
             for (int k = 0; k < reaches.Count; k++)
             {
-                var (other, olo, ohi, _, _) = reaches[k];
+                var (other, olo, ohi, oc, oi) = reaches[k];
                 if (other == body) continue;
-                if (lo.X <= ohi.X && hi.X >= olo.X && lo.Y <= ohi.Y && hi.Y >= olo.Y && lo.Z <= ohi.Z && hi.Z >= olo.Z) return true;
+                if (lo.X <= ohi.X && hi.X >= olo.X && lo.Y <= ohi.Y && hi.Y >= olo.Y && lo.Z <= ohi.Z && hi.Z >= olo.Z
+                    && MayApproach(body, collider.TightBoxes[index], other, oc.TightBoxes[oi])) return true;
             }
         }
         return false;

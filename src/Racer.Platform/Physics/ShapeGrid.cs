@@ -28,6 +28,7 @@ internal sealed class ShapeGrid
     private RigidBodyShape[] shapes = [];
     private Collider[] owners = [];
     private Box[] boxes = [];
+    private Corners[] corners = [];
     private int[] seen = [];
     private int query;
     private int[] cellStart = [];
@@ -41,6 +42,45 @@ internal sealed class ShapeGrid
         public Vector3 Min, Max;
     }
 
+    // A triangle's corner and two edges, for a quick look before its own ray test: a road's long
+    // strips have boxes that overlap by the dozen, and under a wheel most of the triangles whose
+    // boxes the ray crosses lie well to one side of it.
+    private struct Corners
+    {
+        public Vector3 A, AB, AC;
+        public Vector3 Normal;
+        public float Offset;
+        public bool Known;
+    }
+
+    /// <summary>
+    /// Where a body shape can be along a plane's normal within a step, from its box at the start of
+    /// the step (which holds the shape), the step's travel and the allowance for spin.
+    /// </summary>
+    public readonly struct Sweep(Vector3 boxMin, Vector3 boxMax, Vector3 travel, float grow)
+    {
+        /// <summary>Leeway for rounding: the exact test this stands in front of has its own.</summary>
+        private const float Slack = 2e-3f;
+
+        /// <summary>Whether the box stays on one side of the plane n·x = offset by more than the slack for the whole step.</summary>
+        public bool ClearlyOff(Vector3 n, float offset)
+        {
+            var a = boxMin * n;
+            var b = boxMax * n;
+            var lo = Vector3.Min(a, b);
+            var hi = Vector3.Max(a, b);
+            float below = lo.X + lo.Y + lo.Z - offset, above = hi.X + hi.Y + hi.Z - offset;
+            float along = Vector3.Dot(travel, n);
+            return below + MathF.Min(0f, along) - grow > Slack || above + MathF.Max(0f, along) + grow < -Slack;
+        }
+    }
+
+    /// <summary>How far outside a triangle (in its own barycentric measure) a ray may pass and still get the exact test.</summary>
+    private const float EdgeSlack = 1e-3f;
+
+    /// <summary>How far before its start or past its end (m) a ray may meet a triangle's plane and still get the exact test.</summary>
+    private const float DistanceSlack = 0.01f;
+
     public int Count => shapes.Length;
 
     /// <summary>Shapes whose (grown) box a ray has met, so that their own test ran; the caller zeroes it.</summary>
@@ -52,6 +92,7 @@ internal sealed class ShapeGrid
         shapes = new RigidBodyShape[n];
         owners = new Collider[n];
         boxes = new Box[n];
+        corners = new Corners[n];
         seen = new int[n];
         query = 0;
         cellsX = cellsZ = 0;
@@ -70,6 +111,14 @@ internal sealed class ShapeGrid
             JBoundingBox wb = items[i].Shape.WorldBoundingBox;
             Vector3 min = (Vector3)wb.Min - new Vector3(BoxMargin), max = (Vector3)wb.Max + new Vector3(BoxMargin);
             boxes[i] = new Box { Min = min, Max = max };
+            if (items[i].Shape is TriangleShape triangle)
+            {
+                triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+                Vector3 ab = (Vector3)b - a, ac = (Vector3)c - a, normal = Vector3.Cross(ab, ac);
+                float area = normal.Length();
+                normal = area > 1e-12f ? normal / area : Vector3.Zero;
+                corners[i] = new Corners { A = a, AB = ab, AC = ac, Normal = normal, Offset = Vector3.Dot(normal, a), Known = true };
+            }
             lo = Vector3.Min(lo, min);
             hi = Vector3.Max(hi, max);
             extents[i] = MathF.Max(max.X - min.X, max.Z - min.Z);
@@ -164,12 +213,16 @@ internal sealed class ShapeGrid
         return true;
     }
 
-    /// <summary>Adds each solid (non-trigger) shape whose box meets the box from <paramref name="lo"/> to <paramref name="hi"/> to <paramref name="found"/>, once.</summary>
-    public void SolidShapesMeeting(Vector3 lo, Vector3 hi, List<RigidBodyShape> found)
+    /// <summary>
+    /// Adds to <paramref name="found"/>, once each, every solid (non-trigger) shape whose box meets
+    /// the box from <paramref name="lo"/> to <paramref name="hi"/>, but for triangles that the
+    /// <paramref name="sweep"/> clearly stays off.
+    /// </summary>
+    public void SolidShapesMeeting(Vector3 lo, Vector3 hi, in Sweep sweep, List<RigidBodyShape> found)
     {
         if (shapes.Length == 0) return;
         foreach (int i in everywhere)
-            if (BoxesMeet(i, lo, hi)) found.Add(shapes[i]);
+            if (BoxesMeet(i, lo, hi) && !StaysOff(i, sweep)) found.Add(shapes[i]);
         float gx1 = originX + cellsX * cellSize, gz1 = originZ + cellsZ * cellSize;
         if (hi.X < originX || lo.X > gx1 || hi.Z < originZ || lo.Z > gz1) return;
         if (++query == int.MaxValue)
@@ -187,9 +240,15 @@ internal sealed class ShapeGrid
                     int i = cellItems[k];
                     if (seen[i] == query) continue;
                     seen[i] = query;
-                    if (BoxesMeet(i, lo, hi)) found.Add(shapes[i]);
+                    if (BoxesMeet(i, lo, hi) && !StaysOff(i, sweep)) found.Add(shapes[i]);
                 }
             }
+    }
+
+    private bool StaysOff(int i, in Sweep sweep)
+    {
+        ref readonly var t = ref corners[i];
+        return t.Known && t.Normal != Vector3.Zero && sweep.ClearlyOff(t.Normal, t.Offset);
     }
 
     private bool BoxesMeet(int i, Vector3 lo, Vector3 hi)
@@ -201,8 +260,12 @@ internal sealed class ShapeGrid
 
     private void Test(int i, Vector3 origin, Vector3 direction, ref float best, ref RigidBodyShape? hitShape, ref Collider? hitOwner, ref Vector3 hitNormal, bool triggers)
     {
-        ref readonly var box = ref boxes[i];
-        if (!RayMeetsBox(box.Min, box.Max, origin, direction, best)) return;
+        // A triangle's own quick look rejects more than its box would, and for less.
+        if (corners[i].Known)
+        {
+            if (ClearlyMisses(in corners[i], origin, direction, best)) return;
+        }
+        else if (!RayMeetsBox(boxes[i].Min, boxes[i].Max, origin, direction, best)) return;
         var owner = owners[i];
         if (owner.IsTrigger && !triggers) return;
         BoxesMet++;
@@ -212,6 +275,27 @@ internal sealed class ShapeGrid
         hitShape = shapes[i];
         hitOwner = owner;
         hitNormal = n;
+    }
+
+    /// <summary>
+    /// Whether the ray passes a triangle by more than the slack (Möller and Trumbore's test with room
+    /// for rounding): such a triangle cannot be what the exact test hits. Near-parallel rays are left
+    /// to the exact test.
+    /// </summary>
+    private static bool ClearlyMisses(in Corners t, Vector3 origin, Vector3 direction, float best)
+    {
+        var p = Vector3.Cross(direction, t.AC);
+        float det = Vector3.Dot(t.AB, p);
+        if (!(MathF.Abs(det) > 1e-6f * t.AB.Length() * t.AC.Length())) return false;
+        float inv = 1f / det;
+        var s = origin - t.A;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -EdgeSlack || u > 1f + EdgeSlack) return true;
+        var q = Vector3.Cross(s, t.AB);
+        float v = Vector3.Dot(direction, q) * inv;
+        if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return true;
+        float distance = Vector3.Dot(t.AC, q) * inv;
+        return distance < -DistanceSlack || distance > best + DistanceSlack;
     }
 
     /// <summary>Whether the ray meets the box before <paramref name="maxT"/> (slab test, safe for axis-parallel rays).</summary>

@@ -171,6 +171,43 @@ public class ContactTests
         Assert.True(onAt.Min() > -510f, $"continuous collision was on at z = {onAt.Min()}, far from the barrier");
     }
 
+    [Theory]
+    [InlineData(80f, 0.0f)]
+    [InlineData(80f, 0.41f)]
+    [InlineData(45f, 0.13f)]
+    public void Two_cars_meeting_head_on_do_not_pass_through_each_other(float speed, float sideways)
+    {
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var a = f.Car(new Vector3(0.37f, 0.3f, -40f), name: "A");
+        var b = f.Car(new Vector3(0.37f + sideways, 0.3f, 40f), headingDegrees: 180f, name: "B");
+        f.Run(0.5f);
+        a.Body.Velocity = a.Root.Forward * speed;
+        b.Body.Velocity = b.Root.Forward * speed;
+        f.Run(1.5f);
+        Assert.True(a.Root.Position.Z < b.Root.Position.Z, $"the cars passed through each other: A at z = {a.Root.Position.Z}, B at {b.Root.Position.Z}");
+    }
+
+    [Fact]
+    public void A_car_following_another_closely_at_speed_leaves_continuous_collision_off()
+    {
+        // Their one-step reaches overlap, but they close on each other only by what their velocities differ.
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var a = f.Car(new Vector3(0.37f, 0.3f, -500f), name: "A");
+        var b = f.Car(new Vector3(0.37f, 0.3f, -500f + 4.2f + 1.5f), name: "B");
+        f.Run(0.5f);
+        int on = 0, steps = 0;
+        f.Run(0.5f, () =>
+        {
+            a.Body.Velocity = a.Root.Forward * 60f;
+            b.Body.Velocity = b.Root.Forward * 60f;
+            steps++;
+            if (a.Body.Body!.EnableCcd || b.Body.Body!.EnableCcd) on++;
+        });
+        Assert.True(on == 0, $"continuous collision was on in {on} of {steps} frames");
+    }
+
     [Fact]
     public void A_car_dropped_fast_onto_the_road_stays_above_it()
     {
