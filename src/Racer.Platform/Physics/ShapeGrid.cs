@@ -92,6 +92,9 @@ internal sealed class ShapeGrid
 
     public int Count => shapes.Length;
 
+    /// <summary>Shapes whose (grown) box a ray has met, so that their own test ran; the caller zeroes it.</summary>
+    public int BoxesMet;
+
     public void Build(List<(RigidBodyShape Shape, Collider Owner)> items)
     {
         int n = items.Count;
@@ -394,6 +397,7 @@ internal sealed class ShapeGrid
         else if (!RayMeetsBox(boxes[i].Min, boxes[i].Max, origin, direction, best)) return;
         var owner = owners[i];
         if (owner.IsTrigger && !triggers) return;
+        BoxesMet++;
         JVector o = origin, d = direction;
         if (!shapes[i].RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) return;
         best = lambda;

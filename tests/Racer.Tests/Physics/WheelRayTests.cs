@@ -102,7 +102,8 @@ public class WheelRayTests
             foreach (var body in new[] { ignore, null })
             {
                 bool tree = f.World.CastRay(o, d, len, body, hitTriggers: true, out var c1, out var n1, out float l1);
-                bool grid = f.World.CastRayThroughGrids(o, d, len, body, hitTriggers: true, out var c2, out var n2, out float l2);
+                bool grid = f.World.CastRayThroughGrids(o, d, len, body, hitTriggers: true, out var c2, out var n2, out float l2, out bool near);
+                Assert.True(near || !grid, $"ray from {o} along {d} hit a shape it never came near");
                 Assert.True(tree == grid, $"ray from {o} along {d} with triggers: tree {tree}, grid {grid}");
                 if (!tree) continue;
                 gameHits++;
