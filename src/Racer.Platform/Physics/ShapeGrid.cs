@@ -34,6 +34,15 @@ internal sealed class ShapeGrid
     private int[] cellStart = [];
     private int[] cellItems = [];
     private int[] everywhere = [];
+
+    // A finer layer for short rays (the wheels'), listing each triangle only in the cells its own
+    // outline (seen from above) touches rather than every cell of its box: a long diagonal road strip
+    // covers about half its box, and the road, the verge and the barriers' feet overlap by box.
+    private const int FineSplit = 2;
+    private int[] fineStart = [];
+    private int[] fineItems = [];
+    private int fineX, fineZ;
+    private float inverseFine = 1f;
     private float originX, originZ, cellSize = 1f, inverseCell = 1f;
     private int cellsX, cellsZ;
 
@@ -105,6 +114,9 @@ internal sealed class ShapeGrid
         cellStart = [0];
         cellItems = [];
         everywhere = [];
+        fineStart = [0];
+        fineItems = [];
+        fineX = fineZ = 0;
         if (n == 0) return;
 
         var lo = new Vector3(float.MaxValue);
@@ -170,6 +182,105 @@ internal sealed class ShapeGrid
             }
         }
         everywhere = [.. big];
+        BuildFine(big);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void BuildFine(List<int> big)
+    {
+        int n = shapes.Length;
+        fineX = cellsX * FineSplit;
+        fineZ = cellsZ * FineSplit;
+        float fine = cellSize / FineSplit;
+        inverseFine = 1f / fine;
+        var skip = new bool[n];
+        foreach (int i in big) skip[i] = true;
+        // Each shape's rows of cells, found once: (row, first cell, last cell), shape by shape.
+        var spans = new List<(int Row, int From, int To)>(n * 8);
+        var firstSpan = new int[n + 1];
+        var counts = new int[fineX * fineZ + 1];
+        for (int i = 0; i < n; i++)
+        {
+            firstSpan[i] = spans.Count;
+            if (skip[i]) continue;
+            ref readonly var box = ref boxes[i];
+            FineRange(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, out int x0, out int x1, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+            {
+                int from = x0, to = x1;
+                if (corners[i].Known)
+                {
+                    // Only the cells of this row that the triangle's outline crosses, with the boxes' margin.
+                    float rowLo = originZ + z * fine - BoxMargin, rowHi = rowLo + fine + 2f * BoxMargin;
+                    if (!OutlineAcross(in corners[i], rowLo, rowHi, out float left, out float right)) continue;
+                    from = Math.Max(x0, Clamp((int)MathF.Floor((left - BoxMargin - originX) * inverseFine), fineX));
+                    to = Math.Min(x1, Clamp((int)MathF.Floor((right + BoxMargin - originX) * inverseFine), fineX));
+                }
+                spans.Add((z, from, to));
+                int rowStart = z * fineX;
+                for (int x = from; x <= to; x++) counts[rowStart + x + 1]++;
+            }
+        }
+        firstSpan[n] = spans.Count;
+        for (int c = 1; c < counts.Length; c++) counts[c] += counts[c - 1];
+        fineStart = (int[])counts.Clone();
+        fineItems = new int[counts[^1]];
+        for (int i = 0; i < n; i++)
+            for (int k = firstSpan[i]; k < firstSpan[i + 1]; k++)
+            {
+                var (z, from, to) = spans[k];
+                int rowStart = z * fineX;
+                for (int x = from; x <= to; x++) fineItems[counts[rowStart + x]++] = i;
+            }
+    }
+
+    /// <summary>
+    /// The span in x of a triangle's outline seen from above within the band of z from
+    /// <paramref name="lo"/> to <paramref name="hi"/>: its corners in the band and its edges' crossings
+    /// of the band's two sides. False when the outline misses the band.
+    /// </summary>
+    private static bool OutlineAcross(in Corners t, float lo, float hi, out float left, out float right)
+    {
+        float ax = t.A.X, az = t.A.Z, bx = ax + t.AB.X, bz = az + t.AB.Z, cx = ax + t.AC.X, cz = az + t.AC.Z;
+        left = float.MaxValue;
+        right = float.MinValue;
+        Corner(ax, az, lo, hi, ref left, ref right);
+        Corner(bx, bz, lo, hi, ref left, ref right);
+        Corner(cx, cz, lo, hi, ref left, ref right);
+        Edge(ax, az, bx, bz, lo, hi, ref left, ref right);
+        Edge(bx, bz, cx, cz, lo, hi, ref left, ref right);
+        Edge(cx, cz, ax, az, lo, hi, ref left, ref right);
+        return left <= right;
+    }
+
+    private static void Corner(float x, float z, float lo, float hi, ref float left, ref float right)
+    {
+        if (z < lo || z > hi) return;
+        left = MathF.Min(left, x);
+        right = MathF.Max(right, x);
+    }
+
+    private static void Edge(float px, float pz, float qx, float qz, float lo, float hi, ref float left, ref float right)
+    {
+        if (pz == qz) return;
+        Cross(px, pz, qx, qz, lo, ref left, ref right);
+        Cross(px, pz, qx, qz, hi, ref left, ref right);
+    }
+
+    private static void Cross(float px, float pz, float qx, float qz, float at, ref float left, ref float right)
+    {
+        if ((at < pz && at < qz) || (at > pz && at > qz)) return;
+        float x = px + (qx - px) * ((at - pz) / (qz - pz));
+        left = MathF.Min(left, x);
+        right = MathF.Max(right, x);
+    }
+
+    private void FineRange(float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Clamp((int)MathF.Floor((minX - originX) * inverseFine), fineX);
+        x1 = Clamp((int)MathF.Floor((maxX - originX) * inverseFine), fineX);
+        z0 = Clamp((int)MathF.Floor((minZ - originZ) * inverseFine), fineZ);
+        z1 = Clamp((int)MathF.Floor((maxZ - originZ) * inverseFine), fineZ);
     }
 
     private void CellRange(Vector3 min, Vector3 max, out int x0, out int x1, out int z0, out int z1)
@@ -204,6 +315,24 @@ internal sealed class ShapeGrid
         if (maxX < gx0 || minX > gx1 || maxZ < gz0 || minZ > gz1) return true;
         CellRange(new Vector3(minX, 0f, minZ), new Vector3(maxX, 0f, maxZ), out int x0, out int x1, out int z0, out int z1);
         if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerRay) return false;
+        if (x1 - x0 <= 1 && z1 - z0 <= 1)
+        {
+            // A short ray: the finer layer has fewer candidates.
+            FineRange(minX, maxX, minZ, maxZ, out int fx0, out int fx1, out int fz0, out int fz1);
+            for (int z = fz0; z <= fz1; z++)
+                for (int x = fx0; x <= fx1; x++)
+                {
+                    int cell = z * fineX + x;
+                    for (int k = fineStart[cell], e = fineStart[cell + 1]; k < e; k++)
+                    {
+                        int i = fineItems[k];
+                        if (seen[i] == query) continue;
+                        seen[i] = query;
+                        Test(i, origin, direction, ref best, ref hitShape, ref hitOwner, ref hitNormal, triggers);
+                    }
+                }
+            return true;
+        }
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
