@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Racer.Platform.Physics;
 
@@ -64,12 +65,76 @@ public sealed partial class PhysicsWorld
     private bool MayMeetStatic(RigidBody body, Vector3 lo, Vector3 hi, Collider collider, int index)
     {
         staticsInReach.Clear();
-        StaticShapesMeeting(lo, hi, staticsInReach);
+        // The triangles the box clearly stays off need no exact test; that is most of the road.
+        var jb = body.Body!;
+        ref var data = ref jb.Data;
+        var tight = collider.TightBoxes[index];
+        Vector3 size = (Vector3)(tight.Max - tight.Min);
+        float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length();
+        var sweep = new ShapeGrid.Sweep(tight.Min, tight.Max, (Vector3)data.Velocity * StepLength, grow);
+        StaticShapesMeeting(lo, hi, sweep, staticsInReach);
         if (staticsInReach.Count == 0) return false;
         var shape = collider.Shapes[index];
         foreach (var s in staticsInReach)
-            if (s is not TriangleShape t || !PairFilter.StaysOffPlane(t, shape, body.Body!, collider, index)) return true;
+            if (s is not TriangleShape t || !PairFilter.StaysOffPlane(t, shape, jb, collider, index)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Whether two body shapes can come within their allowances of each other in the step, judged by
+    /// their motion relative to each other: two cars side by side at 50 m/s have reaches a metre
+    /// long that overlap, yet they close on each other only by what their velocities differ. The
+    /// boxes around them are wide for cars that run diagonally across the world's axes, so the
+    /// shapes themselves are measured too, along each body's own axes.
+    /// </summary>
+    private static bool MayApproach(RigidBody a, Collider ca, int ia, RigidBody b, Collider cb, int ib)
+    {
+        var boxA = ca.TightBoxes[ia];
+        var boxB = cb.TightBoxes[ib];
+        ref var da = ref a.Body!.Data;
+        ref var db = ref b.Body!.Data;
+        float grow = PairFilter.Allowance(boxA, (Vector3)da.Velocity, (Vector3)da.AngularVelocity)
+                     + PairFilter.Allowance(boxB, (Vector3)db.Velocity, (Vector3)db.AngularVelocity);
+        Vector3 closing = ((Vector3)db.Velocity - (Vector3)da.Velocity) * StepLength;
+        if (!BoxesMayApproach(boxA, boxB, closing, grow)) return false;
+        var shapeA = ca.Shapes[ia];
+        var shapeB = cb.Shapes[ib];
+        JQuaternion qa = a.StepStartOrientation, qb = b.StepStartOrientation;
+        for (int axis = 0; axis < 6; axis++)
+        {
+            var q = axis < 3 ? qa : qb;
+            JVector unit = (axis % 3) switch { 0 => JVector.UnitX, 1 => JVector.UnitY, _ => JVector.UnitZ };
+            Vector3 along = JVector.Transform(unit, q);
+            Extent(shapeA, a, along, out float loA, out float hiA);
+            Extent(shapeB, b, along, out float loB, out float hiB);
+            float shift = Vector3.Dot(closing, along);
+            loB += MathF.Min(0f, shift);
+            hiB += MathF.Max(0f, shift);
+            if (hiA + grow < loB || hiB + grow < loA) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Where a body shape lies along a unit axis at the start of the step.</summary>
+    private static void Extent(RigidBodyShape shape, RigidBody body, Vector3 along, out float lo, out float hi)
+    {
+        JQuaternion q = body.StepStartOrientation;
+        JVector p = body.StepStartPosition;
+        JVector local = JVector.ConjugatedTransform(along, q);
+        JVector minus = -local;
+        shape.SupportMap(in local, out JVector far);
+        shape.SupportMap(in minus, out JVector near);
+        hi = Vector3.Dot((Vector3)(p + JVector.Transform(far, q)), along);
+        lo = Vector3.Dot((Vector3)(p + JVector.Transform(near, q)), along);
+    }
+
+    private static bool BoxesMayApproach(in JBoundingBox boxA, in JBoundingBox boxB, Vector3 closing, float grow)
+    {
+        Vector3 bMin = boxB.Min, bMax = boxB.Max;
+        Vector3 lo = Vector3.Min(bMin, bMin + closing) - new Vector3(grow);
+        Vector3 hi = Vector3.Max(bMax, bMax + closing) + new Vector3(grow);
+        Vector3 aMin = boxA.Min, aMax = boxA.Max;
+        return aMin.X <= hi.X && aMax.X >= lo.X && aMin.Y <= hi.Y && aMax.Y >= lo.Y && aMin.Z <= hi.Z && aMax.Z >= lo.Z;
     }
 
     private bool MayMeetAnything(int start, int end)
@@ -80,9 +145,10 @@ public sealed partial class PhysicsWorld
             if (MayMeetStatic(body, lo, hi, collider, index)) return true;
             for (int k = 0; k < reaches.Count; k++)
             {
-                var (other, olo, ohi, _, _) = reaches[k];
+                var (other, olo, ohi, oc, oi) = reaches[k];
                 if (other == body) continue;
-                if (lo.X <= ohi.X && hi.X >= olo.X && lo.Y <= ohi.Y && hi.Y >= olo.Y && lo.Z <= ohi.Z && hi.Z >= olo.Z) return true;
+                if (lo.X <= ohi.X && hi.X >= olo.X && lo.Y <= ohi.Y && hi.Y >= olo.Y && lo.Z <= ohi.Z && hi.Z >= olo.Z
+                    && MayApproach(body, collider, index, other, oc, oi)) return true;
             }
         }
         return false;

@@ -119,5 +119,12 @@ public sealed partial class PhysicsWorld
             lo = Vector3.Min(min, min + travel) - new Vector3(grow);
             hi = Vector3.Max(max, max + travel) + new Vector3(grow);
         }
+
+        /// <summary>The growth <see cref="SweptBox"/> gives a box beyond its travel (at least as much, never less).</summary>
+        public static float Allowance(in JBoundingBox tight, Vector3 velocity, Vector3 angularVelocity)
+        {
+            Vector3 size = (Vector3)tight.Max - (Vector3)tight.Min;
+            return 0.1f + angularVelocity.Length() * StepLength * size.Length() + 0.25f * (velocity * StepLength).Length();
+        }
     }
 }

@@ -27,11 +27,11 @@ public sealed partial class PhysicsWorld
         else looseShapesChanged = true;
     }
 
-    /// <summary>Adds every solid static shape whose box meets the box from <paramref name="lo"/> to <paramref name="hi"/> to <paramref name="found"/>.</summary>
-    private void StaticShapesMeeting(Vector3 lo, Vector3 hi, List<RigidBodyShape> found)
+    /// <summary>Adds every solid static shape whose box meets the box from <paramref name="lo"/> to <paramref name="hi"/> to <paramref name="found"/>, but for triangles <paramref name="sweep"/> clearly stays off.</summary>
+    private void StaticShapesMeeting(Vector3 lo, Vector3 hi, in ShapeGrid.Sweep sweep, List<RigidBodyShape> found)
     {
-        meshGrid.SolidShapesMeeting(lo, hi, found);
-        looseGrid.SolidShapesMeeting(lo, hi, found);
+        meshGrid.SolidShapesMeeting(lo, hi, sweep, found);
+        looseGrid.SolidShapesMeeting(lo, hi, sweep, found);
     }
 
     /// <summary>

@@ -171,6 +171,53 @@ public class ContactTests
         Assert.True(onAt.Min() > -510f, $"continuous collision was on at z = {onAt.Min()}, far from the barrier");
     }
 
+    [Theory]
+    [InlineData(80f, 0.0f, 0f)]
+    [InlineData(80f, 0.41f, 0f)]
+    [InlineData(45f, 0.13f, 0f)]
+    [InlineData(80f, 0.29f, 45f)]
+    public void Two_cars_meeting_head_on_do_not_pass_through_each_other(float speed, float sideways, float heading)
+    {
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * Angles.Deg2Rad);
+        var a = f.Car(Vector3.Transform(new Vector3(0.37f, 0f, -40f), turn) + new Vector3(0, 0.3f, 0), heading, "A");
+        var b = f.Car(Vector3.Transform(new Vector3(0.37f + sideways, 0f, 40f), turn) + new Vector3(0, 0.3f, 0), heading + 180f, "B");
+        f.Run(0.5f);
+        a.Body.Velocity = a.Root.Forward * speed;
+        b.Body.Velocity = b.Root.Forward * speed;
+        f.Run(1.5f);
+        var ahead = Vector3.Transform(Vector3.UnitZ, turn);
+        float za = Vector3.Dot(a.Root.Position, ahead), zb = Vector3.Dot(b.Root.Position, ahead);
+        Assert.True(za < zb, $"the cars passed through each other: A at {za} along the road, B at {zb}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1.5f)]
+    [InlineData(45f, 0f, 1.5f)]
+    [InlineData(45f, 3f, 0f)]
+    public void Cars_close_together_at_one_speed_leave_continuous_collision_off(float heading, float across, float gap)
+    {
+        // Their one-step reaches overlap, but they close on each other only by what their velocities
+        // differ; and running diagonally, their boxes in the world's axes overlap, their bodies do not.
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * Angles.Deg2Rad);
+        var start = new Vector3(0.37f, 0f, -300f);
+        var a = f.Car(start + new Vector3(0, 0.3f, 0), heading, "A");
+        var b = f.Car(start + Vector3.Transform(new Vector3(across, 0f, across == 0f ? 4.2f + gap : 0f), turn) + new Vector3(0, 0.3f, 0), heading, "B");
+        f.Run(0.5f);
+        int on = 0, steps = 0;
+        f.Run(0.5f, () =>
+        {
+            a.Body.Velocity = a.Root.Forward * 60f;
+            b.Body.Velocity = b.Root.Forward * 60f;
+            steps++;
+            if (a.Body.Body!.EnableCcd || b.Body.Body!.EnableCcd) on++;
+        });
+        Assert.True(on == 0, $"continuous collision was on in {on} of {steps} frames");
+    }
+
     [Fact]
     public void A_car_dropped_fast_onto_the_road_stays_above_it()
     {
