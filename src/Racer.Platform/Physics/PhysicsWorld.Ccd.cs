@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         ref var data = ref jb.Data;
         var tight = collider.TightBoxes[index];
         Vector3 size = (Vector3)(tight.Max - tight.Min);
-        float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length();
+        float grow = PairFilter.PlaneClearance + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length();
         var sweep = new ShapeGrid.Sweep(tight.Min, tight.Max, (Vector3)data.Velocity * StepLength, grow);
         StaticShapesMeeting(lo, hi, sweep, staticsInReach);
         if (staticsInReach.Count == 0) return false;

@@ -45,8 +45,17 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>
+        /// How far a shape must stay from a triangle's plane, beyond its travel along the normal and
+        /// its spin, to be clear of it for the step. The step's own motion is already counted, so this
+        /// covers only what changes within the step (gravity adds 4 mm). At 0.1 m a low car, whose
+        /// body rides a few centimetres above the road, kept its road pairs and its continuous pass
+        /// in every step (a third of map1's steps).
+        /// </summary>
+        public const float PlaneClearance = 0.03f;
+
+        /// <summary>
         /// Whether a body shape stays clear of a triangle's plane (on either side) for a whole step,
-        /// with the same allowance for spin and the 0.1 m margin as the boxes' reach.
+        /// with the same allowance for spin as the boxes' reach and <see cref="PlaneClearance"/>.
         /// </summary>
         public static bool StaysOffPlane(TriangleShape triangle, RigidBodyShape shape, JBody body, Collider c, int index)
         {
@@ -68,7 +77,7 @@ public sealed partial class PhysicsWorld
             float travel = (data.Velocity * n) * StepLength;
             var tight = c.TightBoxes[index];
             float size = ((Vector3)(tight.Max - tight.Min)).Length();
-            float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size;
+            float grow = PlaneClearance + ((Vector3)data.AngularVelocity).Length() * StepLength * size;
             return lo + MathF.Min(0f, travel) - grow > 0f || hi + MathF.Max(0f, travel) + grow < 0f;
         }
 

@@ -68,10 +68,12 @@ public sealed partial class PhysicsWorld
         collider = null;
         normal = Vector3.Zero;
         meshGrid.BoxesMet = looseGrid.BoxesMet = 0;
+        meshGrid.CountNear = looseGrid.CountNear = true;
         near = true;
-        if (!meshGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers)
-            || !looseGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers))
-            return CastRay(origin, unitDirection, maxDistance, ignore, hitTriggers, out collider, out normal, out distance);
+        bool gridded = meshGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers)
+            && looseGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers);
+        meshGrid.CountNear = looseGrid.CountNear = false;
+        if (!gridded) return CastRay(origin, unitDirection, maxDistance, ignore, hitTriggers, out collider, out normal, out distance);
         int met = meshGrid.BoxesMet + looseGrid.BoxesMet;
         JVector o = origin, d = unitDirection;
         foreach (var (s, owner) in bodyShapes)

@@ -92,8 +92,14 @@ internal sealed class ShapeGrid
 
     public int Count => shapes.Length;
 
-    /// <summary>Shapes whose (grown) box a ray has met, so that their own test ran; the caller zeroes it.</summary>
+    /// <summary>
+    /// Shapes near enough a ray that a ray half a millimetre aside might meet them: their grown box
+    /// met it (also the triangles the quick look passed by). Counted only when <see cref="CountNear"/>
+    /// is set; the caller zeroes it.
+    /// </summary>
     public int BoxesMet;
+
+    public bool CountNear;
 
     public void Build(List<(RigidBodyShape Shape, Collider Owner)> items)
     {
@@ -392,12 +398,17 @@ internal sealed class ShapeGrid
         // A triangle's own quick look rejects more than its box would, and for less.
         if (corners[i].Known)
         {
-            if (ClearlyMisses(in corners[i], origin, direction, best)) return;
+            if (ClearlyMisses(in corners[i], origin, direction, best))
+            {
+                // Its slack is in the triangle's own measure: a small one may lie closer than half a millimetre.
+                if (CountNear && RayMeetsBox(boxes[i].Min, boxes[i].Max, origin, direction, best)) BoxesMet++;
+                return;
+            }
         }
         else if (!RayMeetsBox(boxes[i].Min, boxes[i].Max, origin, direction, best)) return;
+        if (CountNear) BoxesMet++;
         var owner = owners[i];
         if (owner.IsTrigger && !triggers) return;
-        BoxesMet++;
         JVector o = origin, d = direction;
         if (!shapes[i].RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) return;
         best = lambda;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Racer.Platform.Behaviours;
 using Racer.Platform.Physics;
 using Racer.Platform.Scenes;
+using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Physics;
 
@@ -215,6 +216,33 @@ public class ContactTests
             steps++;
             if (a.Body.Body!.EnableCcd || b.Body.Body!.EnableCcd) on++;
         });
+        Assert.True(on == 0, $"continuous collision was on in {on} of {steps} frames");
+    }
+
+    [Fact]
+    public void A_low_car_riding_a_hand_s_breadth_over_the_road_leaves_continuous_collision_off()
+    {
+        // The body's underside a few centimetres over the road, as a low sports car's is.
+        var f = new PhysicsFixture();
+        f.FlatRoad();
+        var car = f.Car(new Vector3(0.37f, 0.3f, -500f));
+        var chassis = car.Root.GetComponentInChildren<BoxCollider>()!;
+        f.Run(1f);
+        float clearance = chassis.Owner.Position.Y - TestCarParts.BodySize.Y / 2f;
+        chassis.Owner.LocalPosition -= new Vector3(0, clearance - 0.06f, 0);
+        f.Run(0.5f);
+        car.Body.Velocity = car.Root.Forward * 50f;
+        // The wheels spin up to the road's speed in the first steps, and the car rocks a little.
+        f.Run(1f);
+        int on = 0, steps = 0;
+        float lowest = float.MaxValue;
+        f.Run(0.5f, () =>
+        {
+            lowest = MathF.Min(lowest, chassis.Owner.Position.Y - TestCarParts.BodySize.Y / 2f);
+            steps++;
+            if (car.Body.Body!.EnableCcd) on++;
+        });
+        Assert.InRange(lowest, 0.035f, 0.09f);
         Assert.True(on == 0, $"continuous collision was on in {on} of {steps} frames");
     }
 
