@@ -36,6 +36,7 @@ public static class Bootstrap
         if (engine.GetSystem<UiSystem>() == null) engine.AddSystem(new UiSystem(new InputPointerSource(input)) { Navigation = new PadNavigation(input) });
         if (engine.GetSystem<AudioSystem>() == null) engine.AddSystem(new AudioSystem());
         if (engine.GetSystem<PhysicsWorld>() == null) engine.AddSystem(new PhysicsWorld(deterministic: true));
+        PhysicsWorld.PrepareSolverCode();
         if (engine.GetSystem<RenderWorld>() == null) engine.AddSystem(new RenderWorld());
         if (!GameRuntime.TryStart(engine, launch.DataDir, engine.Log, new LeaderboardChoice(launch.LeaderboardUrl, launch.LeaderboardBoard), out var error)) return error;
         OptionsApply.All(engine, GameOptions.Current);

@@ -21,6 +21,9 @@ public sealed unsafe partial class SceneRenderer
     private Raylib_cs.Material depthMaterial;
     private RenderTexture2D shadowTarget;
     private bool shadowReady;
+    // The depth map and its shader are made the first time shadows are wanted: in the automatic mode on a
+    // slow renderer, or with them off, that is never, and the map's 4 MB and the compile are saved.
+    private bool shadowTried;
     private readonly Stopwatch frameClock = new();
     private readonly double[] recentMs = new double[60];
     private int recentCount;
@@ -29,6 +32,8 @@ public sealed unsafe partial class SceneRenderer
 
     private void InitShadows()
     {
+        if (shadowTried) return;
+        shadowTried = true;
         if (!valid) return;
         depthShader = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         uint fbo = Rlgl.LoadFramebuffer();
@@ -42,6 +47,8 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        // Made in the middle of a frame: a scene drawn into a target goes back to it.
+        if (Target is { } target) RL.BeginTextureMode(target);
         if (!complete)
         {
             log.Info("sun shadows are not available: the depth target is incomplete");
@@ -60,12 +67,17 @@ public sealed unsafe partial class SceneRenderer
         shadowReady = true;
     }
 
-    private bool ShadowsWanted() => shadowReady && ShadowMode switch
+    private bool ShadowsWanted()
     {
-        ShadowMode.On => true,
-        ShadowMode.Auto => autoShadows,
-        _ => false,
-    };
+        bool wanted = ShadowMode switch
+        {
+            ShadowMode.On => true,
+            ShadowMode.Auto => autoShadows,
+            _ => false,
+        };
+        if (wanted) InitShadows();
+        return wanted && shadowReady;
+    }
 
     /// <summary>Draws the shadow map and hands it to the lit shader's material; false when nothing was drawn.</summary>
     private bool DrawShadowMap(RenderWorld world, Camera camera, Vector3 camPos, float aspect)
@@ -130,7 +142,7 @@ public sealed unsafe partial class SceneRenderer
     private void AfterFrame()
     {
         if (!stats.Shadows) SetShadowsOff();
-        if (ShadowMode != ShadowMode.Auto || !shadowReady) return;
+        if (ShadowMode != ShadowMode.Auto || (shadowTried && !shadowReady)) return;
         if (frameClock.IsRunning)
         {
             recentMs[recentCount++] = frameClock.Elapsed.TotalMilliseconds;

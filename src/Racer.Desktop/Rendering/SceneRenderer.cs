@@ -68,7 +68,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         drawMaterial = RL.LoadMaterialDefault();
         if (valid) drawMaterial.Shader = lit.Shader;
         drawMaterial.Maps[0].Texture = white;
-        InitShadows();
     }
 
     public ShadowMode ShadowMode { get; set; }

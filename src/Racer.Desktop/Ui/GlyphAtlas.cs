@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Racer.Platform.Diagnostics;
 
@@ -16,7 +17,8 @@ internal enum DrawnAs { Glyph, Box, NotYet }
 /// The interface's glyphs, from DejaVu Sans (regular and bold) and, for characters it lacks, from the
 /// other fonts found on the machine (the Noto Sans families first). Glyphs are rasterised once at a
 /// large size into atlas pages with mipmaps, so big titles and small captions both stay smooth. The
-/// Latin set is made at start; any other character is added the first time it is drawn, a few each
+/// Latin set is made at start (rasterised on a worker thread while the window opens, then put on one page
+/// sized to fit it, its mipmaps made in memory); any other character is added the first time it is drawn, a few each
 /// frame within a small time budget so a long name in a new script never stalls a frame (until then
 /// it takes its place but is not drawn yet). A character that no font has is drawn as one visible box.
 /// The fallback fonts are looked over on a worker thread at start (only their character maps are read).
@@ -93,15 +95,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public GlyphAtlas(Log log)
     {
         this.log = log;
-        var regularFile = FontFile.TryRead(DejaVuFolder + "DejaVuSans.ttf");
-        var boldFile = FontFile.TryRead(DejaVuFolder + "DejaVuSans-Bold.ttf");
+        var start = TakeStartSet();
+        var regularFile = start.Regular;
+        var boldFile = start.Bold;
         primaryBaseline = (regularFile ?? boldFile)?.Baseline(RasterSize) ?? RasterSize * 0.76f;
-        if (regularFile != null) regularMain = new Face(regularFile, 0f);
-        if (boldFile != null) boldMain = new Face(boldFile, primaryBaseline - boldFile.Baseline(RasterSize));
+        if (regularFile != null) regularMain = new Face(regularFile, 0f) { Data = start.RegularData, Failed = start.RegularFailed };
+        if (boldFile != null) boldMain = new Face(boldFile, primaryBaseline - boldFile.Baseline(RasterSize)) { Data = start.BoldData, Failed = start.BoldFailed };
         if (regularFile == null)
             log.Problem($"no font at {DejaVuFolder}DejaVuSans.ttf (the fonts-dejavu-core package); the interface uses whatever fonts the machine has");
         else if (boldFile == null)
             log.Problem($"no bold font at {DejaVuFolder}DejaVuSans-Bold.ttf; bold labels use the regular face");
+        foreach (var line in start.Problems) log.Info(line);
         float baseline = primaryBaseline;
         fallbackScan = Task.Run(() =>
         {
@@ -110,21 +114,150 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             log.Info($"glyph atlas: {found.Item1.Count + found.Item2.Count} fallback fonts looked over in {clock.Elapsed.TotalMilliseconds:0} ms (worker thread)");
             return found;
         });
-        NewPage();
 
-        // The Latin set is there from the first frame.
+        // The Latin set is there from the first frame, on a page just big enough for it.
         var made = Stopwatch.StartNew();
-        foreach (int cp in StartSet())
+        pageSize = StartPageSizeFor(start.Glyphs);
+        // The first page is put together in memory, its mipmaps too, and sent once: a texture update per
+        // glyph and the driver's own mipmaps cost the software renderer many times more than the copies.
+        int levels = BitOperations.Log2((uint)pageSize) + 1;
+        nuint total = 0;
+        for (int l = 0; l < levels; l++) total += (nuint)(pageSize >> l) * (nuint)(pageSize >> l);
+        staging = (ushort*)NativeMemory.Alloc(total, sizeof(ushort));
+        try
         {
-            Rasterise(cp, false);
-            Rasterise(cp, true);
+            new Span<ushort>(staging, pageSize * pageSize).Fill(BlankPixel);
+            pages.Add(default);
+            foreach (var (cp, bold, fromBold, raster) in start.Glyphs) Add(cp, bold, raster, fromBold ? boldMain! : regularMain!);
+            HalveDown(staging, pageSize, levels);
+            var image = new Raylib_cs.Image { Data = staging, Width = pageSize, Height = pageSize, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+            var first = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(first, TextureFilter.Trilinear);
+            pages[0] = first;
+            dirtyPages.Remove(0);
+        }
+        finally
+        {
+            NativeMemory.Free(staging);
+            staging = null;
         }
         FlushPages();
-        log.Info($"glyph atlas: {glyphs.Count} glyphs made at start in {made.Elapsed.TotalMilliseconds:0} ms");
+        log.Info($"glyph atlas: {glyphs.Count} glyphs made at start in {start.Milliseconds + made.Elapsed.TotalMilliseconds:0} ms ({start.Milliseconds:0} ms of it on a worker thread)");
         pageSize = GrowthPageSize;
         mipmapped = false;
         mipmappedPages = pages.Count;
         NewPage();
+    }
+
+    /// <summary>
+    /// The start set's glyphs as rasterised pictures, made off the main thread: the fonts read, the
+    /// faces' failures, and for each character the face it came from.
+    /// </summary>
+    private sealed class StartSet
+    {
+        public FontFile? Regular, Bold;
+        public byte[]? RegularData, BoldData;
+        public bool RegularFailed, BoldFailed;
+        public readonly List<string> Problems = [];
+        public readonly List<(int Codepoint, bool Bold, bool FromBold, Raster Raster)> Glyphs = [];
+        public double Milliseconds;
+    }
+
+    private static readonly object earlyLock = new();
+    private static Task<StartSet>? early;
+
+    /// <summary>
+    /// Starts rasterising the start set on a worker thread, so that it is ready when the first atlas is
+    /// made (the window's opening takes longer). The next atlas made takes it; later ones make their own.
+    /// </summary>
+    public static void BeginStartSet()
+    {
+        lock (earlyLock) early ??= Task.Run(MakeStartSet);
+    }
+
+    private static StartSet TakeStartSet()
+    {
+        Task<StartSet>? task;
+        lock (earlyLock)
+        {
+            task = early;
+            early = null;
+        }
+        if (task != null)
+        {
+            try { return task.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
+        return MakeStartSet();
+    }
+
+    private static StartSet MakeStartSet()
+    {
+        var clock = Stopwatch.StartNew();
+        var set = new StartSet
+        {
+            Regular = FontFile.TryRead(DejaVuFolder + "DejaVuSans.ttf"),
+            Bold = FontFile.TryRead(DejaVuFolder + "DejaVuSans-Bold.ttf"),
+        };
+        byte[]? Read(FontFile? file, ref bool failed)
+        {
+            if (file == null) return null;
+            try { return File.ReadAllBytes(file.Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed = true;
+                set.Problems.Add($"font {file.Path} cannot be read: {e.Message}");
+                return null;
+            }
+        }
+        set.RegularData = Read(set.Regular, ref set.RegularFailed);
+        set.BoldData = Read(set.Bold, ref set.BoldFailed);
+        foreach (int cp in StartCharacters())
+        {
+            foreach (bool bold in (ReadOnlySpan<bool>)[false, true])
+            {
+                // As the atlas picks a face before the fallbacks are known: the bold one, else the regular one.
+                bool fromBold = bold && set.Bold != null && !set.BoldFailed && set.Bold.Covers(cp);
+                if (!fromBold && (set.Regular == null || set.RegularFailed || !set.Regular.Covers(cp))) continue;
+                var file = fromBold ? set.Bold! : set.Regular!;
+                var data = fromBold ? set.BoldData! : set.RegularData!;
+                if (!Bitmap(data, cp, RasterSize, out var raster))
+                {
+                    if (fromBold) set.BoldFailed = true;
+                    else set.RegularFailed = true;
+                    set.Problems.Add($"font {file.Path} cannot be rasterised");
+                    continue;
+                }
+                set.Glyphs.Add((cp, bold, fromBold, raster));
+            }
+        }
+        set.Milliseconds = clock.Elapsed.TotalMilliseconds;
+        return set;
+    }
+
+    /// <summary>The smallest square page (of 512, 1024 or 2048 pixels) that the glyphs fill row by row as <see cref="Reserve"/> does.</summary>
+    private static int StartPageSizeFor(List<(int Codepoint, bool Bold, bool FromBold, Raster Raster)> start)
+    {
+        foreach (int size in (ReadOnlySpan<int>)[512, 1024])
+        {
+            int x = Gap, y = Gap, row = 0;
+            bool fits = true;
+            foreach (var (cp, _, _, r) in start)
+            {
+                if (r.Width <= 0 || cp == ' ') continue;
+                if (x + r.Width + Gap > size)
+                {
+                    x = Gap;
+                    y += row + Gap;
+                    row = 0;
+                }
+                if (y + r.Height + Gap > size) { fits = false; break; }
+                x += r.Width + Gap;
+                row = Math.Max(row, r.Height);
+            }
+            if (fits) return size;
+        }
+        return StartPageSize;
     }
 
     /// <summary>Goes up whenever glyphs are added, so laid-out text knows to measure again.</summary>
@@ -251,30 +384,25 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void Rasterise(int cp, bool bold)
     {
-        long key = Key(cp, bold);
         var face = FaceFor(cp, bold);
         if (face == null) return;
         if (face.Data == null)
         {
-            // At start (the main faces) the read is waited for; later it is done before this is called.
-            if (face.Reading == null)
-            {
-                try { face.Data = File.ReadAllBytes(face.File.Path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    face.Failed = true;
-                    log.Info($"font {face.File.Path} cannot be read: {e.Message}");
-                    return;
-                }
-            }
-            else if (!face.Ready(log) || face.Data == null) return;
+            // Later glyphs' fonts are read before this is called.
+            if (face.Reading == null || !face.Ready(log) || face.Data == null) return;
         }
-        if (!Bitmap(face, cp, RasterSize, out var big))
+        if (!Bitmap(face.Data, cp, RasterSize, out var big))
         {
             face.Failed = true;
             log.Info($"font {face.File.Path} cannot be rasterised");
             return;
         }
+        Add(cp, bold, big, face);
+    }
+
+    private void Add(int cp, bool bold, Raster big, Face face)
+    {
+        long key = Key(cp, bold);
         if (big.Width <= 0 || cp == ' ')
         {
             glyphs[key] = new Glyph(Kind.Ready, 0, default, 0, 0, big.Advance);
@@ -288,7 +416,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var glyph = new Glyph(Kind.Ready, page, rect, big.OffsetX, big.OffsetY + face.BaselineShift, big.Advance != 0 ? big.Advance : big.Width);
         // Pages made while running have no mipmaps (making them again stalled the frame), so small text
         // gets a picture of its own size rather than a big one shrunk.
-        if (!mipmapped && Bitmap(face, cp, SmallRasterSize, out var small) && small.Width > 0 && Place(small, out int smallPage, out var smallRect))
+        if (!mipmapped && Bitmap(face.Data!, cp, SmallRasterSize, out var small) && small.Width > 0 && Place(small, out int smallPage, out var smallRect))
         {
             float half = (float)SmallRasterSize / RasterSize;
             glyph = glyph with
@@ -305,12 +433,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly record struct Raster(int Width, int Height, float OffsetX, float OffsetY, float Advance, byte[] Pixels);
 
     /// <summary>One glyph rasterised at <paramref name="size"/> pixels, as grey-alpha pixels (grey white everywhere, coverage in alpha).</summary>
-    private static bool Bitmap(Face face, int cp, int size, out Raster raster)
+    private static bool Bitmap(byte[] font, int cp, int size, out Raster raster)
     {
         raster = default;
         int codepoint = cp;
         GlyphInfo* info;
-        fixed (byte* data = face.Data) info = Raylib.LoadFontData(data, face.Data!.Length, size, &codepoint, 1, FontType.Default);
+        fixed (byte* data = font) info = Raylib.LoadFontData(data, font.Length, size, &codepoint, 1, FontType.Default);
         if (info == null) return false;
         try
         {
@@ -339,7 +467,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         rect = default;
         if (!Reserve(raster.Width, raster.Height, out page, out int x, out int y)) return false;
         rect = new Rectangle(x, y, raster.Width, raster.Height);
-        fixed (byte* p = raster.Pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
+        if (staging != null && page == 0)
+        {
+            var from = MemoryMarshal.Cast<byte, ushort>(raster.Pixels.AsSpan());
+            for (int row = 0; row < raster.Height; row++)
+                from.Slice(row * raster.Width, raster.Width).CopyTo(new Span<ushort>(staging + (long)(y + row) * pageSize + x, raster.Width));
+        }
+        else
+            fixed (byte* p = raster.Pixels) Raylib.UpdateTextureRec(pages[page], rect, p);
         dirtyPages.Add(page);
         return true;
     }
@@ -368,13 +503,19 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void NewPage()
     {
-        var blank = new byte[pageSize * pageSize * 2];
-        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-        fixed (byte* p = blank)
+        // White with no coverage, from native memory: a managed page would stay behind as garbage on the
+        // large object heap until a full collection.
+        nuint pixels = (nuint)pageSize * (nuint)pageSize;
+        var blank = (ushort*)NativeMemory.Alloc(pixels, sizeof(ushort));
+        try
         {
-            var image = new Raylib_cs.Image { Data = p, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            var texture = Raylib.LoadTextureFromImage(image);
-            pages.Add(texture);
+            new Span<ushort>(blank, (int)pixels).Fill(BlankPixel);
+            var image = new Raylib_cs.Image { Data = blank, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            pages.Add(Raylib.LoadTextureFromImage(image));
+        }
+        finally
+        {
+            NativeMemory.Free(blank);
         }
         penX = Gap;
         penY = Gap;
@@ -397,6 +538,36 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         dirtyPages.Clear();
     }
+
+    /// <summary>
+    /// Fills in the mipmap levels that follow level 0 of a square grey-alpha picture, each pixel the mean of
+    /// the four below it (the grey is white everywhere, so only the coverage is averaged).
+    /// </summary>
+    internal static void HalveDown(ushort* level0, int size, int levels)
+    {
+        byte* src = (byte*)level0;
+        for (int l = 1; l < levels; l++)
+        {
+            int from = size >> (l - 1), to = size >> l;
+            byte* dst = src + (long)from * from * 2;
+            for (int y = 0; y < to; y++)
+            {
+                byte* a = src + (long)(2 * y) * from * 2, b = a + from * 2, d = dst + (long)y * to * 2;
+                for (int x = 0; x < to; x++)
+                {
+                    d[2 * x] = 255;
+                    d[2 * x + 1] = (byte)((a[4 * x + 1] + a[4 * x + 3] + b[4 * x + 1] + b[4 * x + 3] + 2) >> 2);
+                }
+            }
+            src = dst;
+        }
+    }
+
+    // Grey 255 and coverage 0, as one grey-alpha pixel in memory.
+    private static readonly ushort BlankPixel = BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00;
+
+    // The first page while it is put together at start, else null.
+    private ushort* staging;
 
     // Pages below this index were made at start and have mipmaps.
     private int mipmappedPages = int.MaxValue;
@@ -464,7 +635,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     // Latin-1 covers the names and numbers the game shows; the extras are the typographic marks its texts
     // use (the gift dialog's ’), currency, arrows and a few symbols for icons.
-    private static IEnumerable<int> StartSet()
+    private static IEnumerable<int> StartCharacters()
     {
         for (int c = 32; c <= 126; c++) yield return c;
         for (int c = 160; c <= 255; c++) yield return c;

@@ -51,6 +51,8 @@ public sealed class WindowSurface : IFrameSurface
         // Raylib kills the process when GLFW finds no display, so look before opening anything.
         if (!WindowHost.HasDisplay()) return WindowHost.NoDisplayMessage;
         RaylibLog.Attach(log);
+        // The interface's first glyphs are rasterised while the window and its GL context come up.
+        GlyphAtlas.BeginStartSet();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.QualityHigh == true) flags |= ConfigFlags.Msaa4xHint;
@@ -119,6 +121,7 @@ public sealed class WindowSurface : IFrameSurface
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         double elapsed = clock.Elapsed.TotalSeconds;
         clock.Restart();
+        CompactAfterSceneChange();
         int ticks = timer.Next(elapsed, engine!.SceneJustLoaded);
         input?.Sample(width, height);
         return ticks;
@@ -141,6 +144,32 @@ public sealed class WindowSurface : IFrameSurface
     {
         audio?.Update();
         if (probe != null && renderer != null) probe.AfterFrame(frame, renderer);
+    }
+
+    private object? seenScene;
+    private int framesInScene;
+
+    /// <summary>
+    /// A new scene's build leaves garbage and a fragmented managed heap behind (the meshes' and
+    /// pictures' working arrays), its first frames add the physics' tables, and after that a running
+    /// scene allocates nothing. So the heap is collected and compacted before the first frame of each
+    /// new scene is drawn (before the meshes' copies on the graphics side are made, which would
+    /// otherwise pile up on top of the garbage) and once more before its third, and what the process
+    /// holds shrinks to what is live. Both pauses come while the scene is still starting (a race's start
+    /// lights), 3 to 6 ms each for a race.
+    /// </summary>
+    private void CompactAfterSceneChange()
+    {
+        if (!ReferenceEquals(engine!.CurrentScene, seenScene))
+        {
+            seenScene = engine.CurrentScene;
+            framesInScene = 0;
+        }
+        if (framesInScene > 3) return;
+        framesInScene++;
+        if (framesInScene is not (1 or 3)) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Shows the line in the middle of the window for three seconds, or until the window is closed or a key is pressed.</summary>

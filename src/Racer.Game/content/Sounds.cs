@@ -5,7 +5,8 @@ using static Racer.Game.Content.Synth;
 namespace Racer.Game.Content;
 /// <summary>
 /// The game's sounds and menu music, synthesised in code. Each clip is made on first use and kept for
-/// the run; making one again gives the same samples. The resource paths are what scenes load.
+/// the run, and its samples are synthesised only when they are first read (by the audio device);
+/// making one again gives the same samples. The resource paths are what scenes load.
 /// </summary>
 public static partial class Sounds
 {
@@ -27,8 +28,8 @@ public static partial class Sounds
     private static readonly Lazy<AudioClip> horn = new(MakeHorn);
     private static readonly Lazy<AudioClip> crash = new(MakeCrash);
     private static readonly Lazy<AudioClip> countdown = new(MakeCountdown);
-    private static readonly Lazy<AudioClip> beep = new(() => Clip("beep", Beep(Note(69), 0.22)));
-    private static readonly Lazy<AudioClip> go = new(() => Clip("go", Beep(Note(81), 0.7)));
+    private static readonly Lazy<AudioClip> beep = new(() => Lazily("beep", 0.22, () => Beep(Note(69), 0.22)));
+    private static readonly Lazy<AudioClip> go = new(() => Lazily("go", 0.7, () => Beep(Note(81), 0.7)));
     private static readonly Lazy<AudioClip> click = new(MakeClick);
     private static readonly Lazy<AudioClip> gift = new(MakeGiftChime);
     private static readonly Lazy<AudioClip> menuMusic = new(MakeMenuMusic);
@@ -69,16 +70,23 @@ public static partial class Sounds
         resources.Register(MenuMusicPath, () => MenuMusic);
     }
 
-    private static AudioClip Clip(string name, float[] samples) => new(name, samples, Rate);
+    /// <summary>
+    /// A clip of <paramref name="seconds"/> whose samples are synthesised when a device first asks for
+    /// them: a headless run, which plays into no device, never pays for the sounds of the cars it
+    /// builds (about 20 ms of a race's first frame).
+    /// </summary>
+    private static AudioClip Lazily(string name, double seconds, Func<float[]> compose) => new(name, Samples(seconds), Rate, compose);
 
     /// <summary>
     /// A four-cylinder engine: one exhaust pulse per firing, each a pipe resonance plus a burst of
     /// combustion noise; the cylinders differ a little in strength, which gives the low burble at a
     /// quarter of the firing rate that a perfectly even pulse train would lack.
     /// </summary>
-    public static AudioClip MakeEngineLoop()
+    public static AudioClip MakeEngineLoop() => Lazily("engine", 1.0, ComposeEngineLoop);
+
+    private static float[] ComposeEngineLoop()
     {
-        var x = new float[Rate]; // one second: 56 firings, 14 turns of the four-cylinder cycle
+        var x = new float[Samples(1.0)]; // one second: 56 firings, 14 turns of the four-cylinder cycle
         var noise = new Noise(0xE46143);
         float[] cylinder = [1f, 0.84f, 0.95f, 0.78f];
         int firings = (int)EngineFiringRate;
@@ -115,11 +123,13 @@ public static partial class Sounds
         var mastered = Master(x, 1.6f, 0.8f);
         // The saturation is not symmetric for these one-sided pulses, so it leaves a little offset of its own.
         RemoveOffset(mastered);
-        return Clip("engine", mastered);
+        return mastered;
     }
 
     /// <summary>A twin-tone car horn: two buzzy tones a minor third apart, bright around 2–3 kHz like a horn's diaphragm.</summary>
-    public static AudioClip MakeHorn()
+    public static AudioClip MakeHorn() => Lazily("horn", 0.75, ComposeHorn);
+
+    private static float[] ComposeHorn()
     {
         var x = new float[Samples(0.75)];
         float[] tones = [415f, 494f];
@@ -146,11 +156,13 @@ public static partial class Sounds
             x[i] *= env * (1f + 0.03f * MathF.Sin(Tau * 7f * t));
         }
         FadeEnds(x, 0.002, 0.01);
-        return Clip("horn", Master(x, 0.5f, 0.85f));
+        return Master(x, 0.5f, 0.85f);
     }
 
     /// <summary>A crash: a low thud, a burst of noise that darkens as it fades, ringing metal and some falling bits.</summary>
-    public static AudioClip MakeCrash()
+    public static AudioClip MakeCrash() => Lazily("crash", 1.3, ComposeCrash);
+
+    private static float[] ComposeCrash()
     {
         var x = new float[Samples(1.3)];
         var noise = new Noise(0xC4A54);
@@ -189,7 +201,7 @@ public static partial class Sounds
                 x[s0 + i] += amp * MathF.Exp(-i / (0.008f * Rate)) * band.Next(noise.Next()) * 4f;
         }
         FadeEnds(x, 0.0005, 0.1);
-        return Clip("crash", Master(x, 1.3f, 0.9f));
+        return Master(x, 1.3f, 0.9f);
     }
 
     /// <summary>A soft square-ish beep with a clean start and end.</summary>
@@ -206,14 +218,16 @@ public static partial class Sounds
         return x;
     }
 
-    public static AudioClip MakeCountdown()
+    public static AudioClip MakeCountdown() => Lazily("countdown", 4.3, ComposeCountdown);
+
+    private static float[] ComposeCountdown()
     {
         var x = new float[Samples(4.3)];
         var low = Beep(Note(69), 0.22);
         var high = Beep(Note(81), 0.7);
         foreach (var at in new[] { 0.5, 1.5, 2.5 }) Mix(x, low, Samples(at));
         Mix(x, high, Samples(3.5));
-        return Clip("countdown", Master(x, 1f, 0.8f));
+        return Master(x, 1f, 0.8f);
     }
 
     private static void Mix(float[] into, float[] sound, int at)
@@ -222,7 +236,9 @@ public static partial class Sounds
     }
 
     /// <summary>A short, soft tick for buttons: a falling tone with a tiny click of noise at its front.</summary>
-    public static AudioClip MakeClick()
+    public static AudioClip MakeClick() => Lazily("click", 0.06, ComposeClick);
+
+    private static float[] ComposeClick()
     {
         var x = new float[Samples(0.06)];
         var noise = new Noise(0xC11C);
@@ -236,11 +252,13 @@ public static partial class Sounds
             x[i] = tone + tick;
         }
         FadeEnds(x, 0.0003, 0.01);
-        return Clip("click", Master(x, 1f, 0.6f));
+        return Master(x, 1f, 0.6f);
     }
 
     /// <summary>A rising bell arpeggio (C, E, G, C) with a little sparkle: a found gift.</summary>
-    public static AudioClip MakeGiftChime()
+    public static AudioClip MakeGiftChime() => Lazily("gift", 1.8, ComposeGiftChime);
+
+    private static float[] ComposeGiftChime()
     {
         var x = new float[Samples(1.8)];
         int[] notes = [84, 88, 91, 96];
@@ -253,7 +271,7 @@ public static partial class Sounds
             x[i] += 0.05f * MathF.Exp(-t / 0.35f) * band.Next(noise.Next()) * (0.5f + 0.5f * MathF.Sin(Tau * 23f * t));
         }
         FadeEnds(x, 0.0005, 0.2);
-        return Clip("gift", Master(x, 1f, 0.8f));
+        return Master(x, 1f, 0.8f);
     }
 
     /// <summary>A glockenspiel-like strike: the bar's inharmonic partials, the high ones dying first.</summary>

@@ -28,6 +28,9 @@ public partial class AIVehicle
     /// <summary>How far across the road the bot moves to pass a slower car, metres.</summary>
     public float passOffset = 2.6f;
 
+    /// <summary>The least distance (metres, centre to centre) the bot keeps across the road from a car alongside. 0: none.</summary>
+    public float sideGap;
+
     /// <summary>Seconds at walking pace with the motor on before the bot backs off what holds it. 0: never.</summary>
     public float backOffAfter;
 
@@ -62,6 +65,12 @@ public partial class AIVehicle
     /// <summary>How far behind (metres) and how soon (seconds to reach the bot) a quicker car is given room.</summary>
     private const float YieldRange = 15f, YieldSeconds = 3f;
     private const float CreepSpeed = 5f;
+    /// <summary>A car counts as alongside from this far behind the bot's centre to this far ahead, metres.</summary>
+    private const float AlongsideBehind = 6f, AlongsideAhead = 6f;
+    /// <summary>How far ahead (seconds) the bot reckons where a car alongside is going across the road.</summary>
+    private const float AlongsideLead = 0.5f;
+    /// <summary>The farthest from the path (metres) the bot drives to keep clear of a car alongside: on the road.</summary>
+    private const float MaxLane = 5f;
     private const float Gravity = 9.81f;
 
     private float[] bendRadius = [];
@@ -161,7 +170,7 @@ public partial class AIVehicle
     /// <summary>
     /// The other cars: a slower one ahead in the bot's lane makes it pull out to pass on the side
     /// away from it, or keep its pace when it is too close to pass; a quicker one close behind makes
-    /// it leave room.
+    /// it leave room; and one alongside is given a door's width of air for as long as they overlap.
     /// </summary>
     private void WatchTraffic(float dt)
     {
@@ -173,6 +182,9 @@ public partial class AIVehicle
         float speed = Vector3.Dot(r_body.Velocity, forward);
         float wanted = 0f;
         bool pass = false;
+        float mine = Lateral(car.Position);
+        // Where across the road cars alongside leave the bot room: right of 'low', left of 'high'.
+        float low = float.NegativeInfinity, high = float.PositiveInfinity;
         // Slowing for a bend: no new pass now, two cars side by side in a bend end on its barrier.
         bool inBend = PlannedSpeed < 0.85f * MathF.Abs(maxSpeed);
         foreach (var other in traffic)
@@ -181,6 +193,13 @@ public partial class AIVehicle
             var rel = car.InverseTransformPoint(other.Owner.Position);
             if (rel.Z < -YieldRange || rel.Z > trafficRange || MathF.Abs(rel.X) > 6f) continue;
             float theirs = Vector3.Dot(other.Velocity, forward);
+            if (sideGap > 0f && rel.Z > -AlongsideBehind && rel.Z < AlongsideAhead && MathF.Abs(rel.X) > 1f)
+            {
+                // Where it will be by the time the bot has answered, not where it is.
+                float their = Lateral(other.Owner.Position + other.Velocity * AlongsideLead);
+                if (their > mine) high = MathF.Min(high, their - sideGap);
+                else low = MathF.Max(low, their + sideGap);
+            }
             if (rel.Z > 3f)
             {
                 // Ahead: only a car in the bot's lane that it is catching matters.
@@ -224,9 +243,46 @@ public partial class AIVehicle
             laneHold = 1.5f;
         }
         else if ((laneHold -= dt) <= 0f) laneTarget = 0f;
+        float target = laneTarget;
+        bool crowded = low > float.NegativeInfinity || high < float.PositiveInfinity;
+        if (crowded)
+        {
+            // Never closer than the gap to a car alongside, whatever the pass wants; squeezed from
+            // both sides, the middle.
+            target = low <= high ? Math.Clamp(target, low, high) : (low + high) / 2f;
+            target = Math.Clamp(target, -MaxLane, MaxLane);
+        }
         // Drift across the road at a steady rate, never a swerve.
-        float step = 1.5f * dt;
-        laneOffset += Math.Clamp(laneTarget - laneOffset, -step, step);
+        float step = (crowded ? 2.5f : 1.5f) * dt;
+        laneOffset += Math.Clamp(target - laneOffset, -step, step);
+    }
+
+    /// <summary>
+    /// How far right of the path (metres) a point lies, on the nearest leg of those the bot is
+    /// driving along: the few before the waypoint it aims at.
+    /// </summary>
+    private float Lateral(Vector3 position)
+    {
+        int n = waypoints.Count;
+        if (n < 2) return 0f;
+        var p = Flat(position);
+        float best = float.PositiveInfinity, lateral = 0f;
+        for (int k = -5; k <= 1; k++)
+        {
+            var end = waypoints[((currentWaypoint + k) % n + n) % n];
+            var a = Flat(waypoints[((currentWaypoint + k - 1) % n + n) % n].Position);
+            var b = Flat(end.Position);
+            var leg = b - a;
+            float length2 = leg.LengthSquared();
+            if (length2 < 1e-6f) continue;
+            var q = a + leg * Math.Clamp(Vector3.Dot(p - a, leg) / length2, 0f, 1f);
+            float d2 = (p - q).LengthSquared();
+            if (d2 >= best) continue;
+            best = d2;
+            var right = Vector3.Normalize(new Vector3(leg.Z, 0f, -leg.X));
+            lateral = Vector3.Dot(p - q, right);
+        }
+        return lateral;
     }
 
     private void FindTraffic()

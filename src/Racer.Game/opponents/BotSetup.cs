@@ -42,6 +42,9 @@ public static class BotSetup
     /// <summary>Above this speed (m/s) the bots steer towards the path more gently.</summary>
     public const float SteadySteerSpeed = 22f;
 
+    /// <summary>Metres, centre to centre, a bot keeps across the road from a car alongside.</summary>
+    public const float SideGap = 3.8f;
+
     /// <summary>Degrees between heading and travel beyond which a bot catches a slide.</summary>
     public const float SlideAngle = 8f;
 
@@ -56,8 +59,8 @@ public static class BotSetup
     public static BotCharacter CharacterOf(string modelKey) => modelKey switch
     {
         "bot_car_1" => new BotCharacter(MaxSpeed: 104f, TorqueShare: 1.1f, SteerAngle: 28f, TurnSpeed: 4.5f, CornerGrip: 0.515f, TyreGrip: 1.23f, SensorReach: 3.3f),
-        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.671f, TyreGrip: 1.415f, SensorReach: 2.7f),
-        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.631f, TyreGrip: 1.355f, SensorReach: 3f),
+        "bot_car_2" => new BotCharacter(MaxSpeed: 96f, TorqueShare: 1.0f, SteerAngle: 32f, TurnSpeed: 6f, CornerGrip: 0.685f, TyreGrip: 1.415f, SensorReach: 2.7f),
+        _ => new BotCharacter(MaxSpeed: 100f, TorqueShare: 1.05f, SteerAngle: 30f, TurnSpeed: 5f, CornerGrip: 0.645f, TyreGrip: 1.355f, SensorReach: 3f),
     };
 
     public static void Decorate(SceneObject root, CarParts parts)
@@ -94,6 +97,7 @@ public static class BotSetup
             ai.skipPassedWaypoints = true;
             ai.steadySteerSpeed = SteadySteerSpeed;
             ai.slideAngle = SlideAngle;
+            ai.sideGap = SideGap;
         });
         SetTyreGrip(parts.Wheels, character.TyreGrip);
     }

@@ -73,7 +73,7 @@ public abstract class Collider : Component
     {
         if (World == null) return;
         PoseCheck = true;
-        World.MarkDirty();
+        World.MarkPosesMoved();
     }
 }
 

@@ -45,10 +45,19 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>
-        /// Whether a body shape stays clear of a triangle's plane (on either side) for a whole step,
-        /// with the same allowance for spin and the 0.1 m margin as the boxes' reach.
+        /// How far a shape must stay from a triangle's plane, beyond its travel along the normal and
+        /// its spin, to be clear of it for the step. The step's own motion is already counted, so this
+        /// covers only what changes within the step (gravity adds 4 mm). At 0.1 m a low car, whose
+        /// body rides a few centimetres above the road, kept its road pairs and its continuous pass
+        /// in every step (a third of map1's steps).
         /// </summary>
-        private static bool StaysOffPlane(TriangleShape triangle, RigidBodyShape shape, JBody body, Collider c, int index)
+        public const float PlaneClearance = 0.03f;
+
+        /// <summary>
+        /// Whether a body shape stays clear of a triangle's plane (on either side) for a whole step,
+        /// with the same allowance for spin as the boxes' reach and <see cref="PlaneClearance"/>.
+        /// </summary>
+        public static bool StaysOffPlane(TriangleShape triangle, RigidBodyShape shape, JBody body, Collider c, int index)
         {
             triangle.GetWorldVertices(out JVector va, out JVector vb, out JVector vc);
             JVector n = (vb - va) % (vc - va);
@@ -68,7 +77,7 @@ public sealed partial class PhysicsWorld
             float travel = (data.Velocity * n) * StepLength;
             var tight = c.TightBoxes[index];
             float size = ((Vector3)(tight.Max - tight.Min)).Length();
-            float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size;
+            float grow = PlaneClearance + ((Vector3)data.AngularVelocity).Length() * StepLength * size;
             return lo + MathF.Min(0f, travel) - grow > 0f || hi + MathF.Max(0f, travel) + grow < 0f;
         }
 
@@ -118,6 +127,13 @@ public sealed partial class PhysicsWorld
             float grow = 0.1f + ((Vector3)data.AngularVelocity).Length() * StepLength * size.Length() + 0.25f * travel.Length();
             lo = Vector3.Min(min, min + travel) - new Vector3(grow);
             hi = Vector3.Max(max, max + travel) + new Vector3(grow);
+        }
+
+        /// <summary>The growth <see cref="SweptBox"/> gives a box beyond its travel (at least as much, never less).</summary>
+        public static float Allowance(in JBoundingBox tight, Vector3 velocity, Vector3 angularVelocity)
+        {
+            Vector3 size = (Vector3)tight.Max - (Vector3)tight.Min;
+            return 0.1f + angularVelocity.Length() * StepLength * size.Length() + 0.25f * (velocity * StepLength).Length();
         }
     }
 }

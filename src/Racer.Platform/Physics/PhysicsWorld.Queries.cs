@@ -34,19 +34,63 @@ public sealed partial class PhysicsWorld
         Sync();
         var dir = direction / len;
         float reach = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        if (!CastRay(origin, dir, reach, ignore?.Body, hitTriggers, out var collider, out var normal, out float distance))
+        if (!CastRayThroughGrids(origin, dir, reach, ignore?.Body, hitTriggers, out var collider, out var normal, out float distance, out bool near))
         {
+            // No shape's box, grown by a centimetre, came near the ray: none can meet it half a
+            // millimetre aside either. Most of the bots' sensor rays miss, and this spares their retry.
+            if (!near) return false;
             // Jitter2 misses both triangles when a ray runs exactly through their shared edge (a
             // ray straight down a grid line of a road, say). Half a millimetre aside it hits.
             // Aside along no axis and no diagonal, so a ray on a grid line or a vertex leaves it too.
             var across = Vector3.Cross(dir, SlantAxis);
             if (across.LengthSquared() < 1e-6f) across = Vector3.Cross(dir, Vector3.UnitX);
             var aside = Vector3.Normalize(across) * EdgeNudge;
-            if (!CastRay(origin + aside, dir, reach, ignore?.Body, hitTriggers, out collider, out normal, out distance)) return false;
+            if (!CastRayThroughGrids(origin + aside, dir, reach, ignore?.Body, hitTriggers, out collider, out normal, out distance, out _)) return false;
             origin += aside;
         }
         hit = new RayHit(collider!, origin + dir * distance, normal, distance);
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="CastRay"/>'s answer found through the static shapes' grids and the bodies' shapes
+    /// one by one, as the wheels' rays are, instead of walking the tree: the bots' short sensor rays
+    /// were a tenth of a race frame, most of it in the tree's twenty-odd levels of road triangles.
+    /// A ray too long for the grids is the tree's. <paramref name="near"/>: whether any shape's box
+    /// grown by a centimetre met the ray (always, when the tree answered).
+    /// </summary>
+    internal bool CastRayThroughGrids(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,
+        out Collider? collider, out Vector3 normal, out float distance, out bool near)
+    {
+        RefreshRayShapes();
+        float best = maxDistance;
+        RigidBodyShape? shape = null;
+        collider = null;
+        normal = Vector3.Zero;
+        meshGrid.BoxesMet = looseGrid.BoxesMet = 0;
+        meshGrid.CountNear = looseGrid.CountNear = true;
+        near = true;
+        bool gridded = meshGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers)
+            && looseGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal, hitTriggers);
+        meshGrid.CountNear = looseGrid.CountNear = false;
+        if (!gridded) return CastRay(origin, unitDirection, maxDistance, ignore, hitTriggers, out collider, out normal, out distance);
+        int met = meshGrid.BoxesMet + looseGrid.BoxesMet;
+        JVector o = origin, d = unitDirection;
+        foreach (var (s, owner) in bodyShapes)
+        {
+            if (s.RigidBody == ignore || (owner.IsTrigger && !hitTriggers)) continue;
+            JBoundingBox box = s.WorldBoundingBox;
+            if (!ShapeGrid.RayMeetsBox((Vector3)box.Min - new Vector3(0.01f), (Vector3)box.Max + new Vector3(0.01f), origin, unitDirection, best)) continue;
+            met++;
+            if (!s.RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) continue;
+            best = lambda;
+            shape = s;
+            collider = owner;
+            normal = n;
+        }
+        distance = best;
+        near = met > 0;
+        return shape != null;
     }
 
     internal bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,

@@ -27,8 +27,12 @@ public sealed partial class PhysicsWorld
         else looseShapesChanged = true;
     }
 
-    /// <summary>Whether a solid static shape's box meets the box from <paramref name="lo"/> to <paramref name="hi"/>.</summary>
-    private bool AnyStaticBoxMeets(Vector3 lo, Vector3 hi) => meshGrid.AnySolidBoxMeets(lo, hi) || looseGrid.AnySolidBoxMeets(lo, hi);
+    /// <summary>Adds every solid static shape whose box meets the box from <paramref name="lo"/> to <paramref name="hi"/> to <paramref name="found"/>, but for triangles <paramref name="sweep"/> clearly stays off.</summary>
+    private void StaticShapesMeeting(Vector3 lo, Vector3 hi, in ShapeGrid.Sweep sweep, List<RigidBodyShape> found)
+    {
+        meshGrid.SolidShapesMeeting(lo, hi, sweep, found);
+        looseGrid.SolidShapesMeeting(lo, hi, sweep, found);
+    }
 
     /// <summary>
     /// <see cref="CastRay"/> without triggers, for a wheel on <paramref name="ignore"/>: the same

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Collider> shapeIds = [];
     private bool dirty;
+    private bool posesMoved;
     private bool syncing;
     private int sequence;
     private readonly PairTableTrim pairTrim;
@@ -64,6 +65,15 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     public IReadOnlyList<RigidBody> Bodies => bodies;
 
     public void Dispose() => world.Dispose();
+
+    // A new scene's colliders (a track's meshes: tens of thousands of triangles for Jitter2) and the
+    // rays' grids over them are built while the scene loads, not by whatever first asks the world
+    // something in its first frame.
+    protected override void OnSceneActivated(Scene scene)
+    {
+        Sync();
+        RefreshRayShapes();
+    }
 
     protected override void OnComponentAdded(Component component)
     {
@@ -120,6 +130,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     internal void MarkDirty() => dirty = true;
 
+    /// <summary>
+    /// A collider or wheel moved with its object by code: only colliders that were told so need their
+    /// pose looked at again. A car the player steers is turned by code every step, and a whole sync
+    /// would look at all of a track's several hundred colliders each time.
+    /// </summary>
+    internal void MarkPosesMoved() => posesMoved = true;
+
     internal void MarkRebuild(Collider c)
     {
         c.NeedsRebuild = true;
@@ -151,23 +168,27 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         dirty = true;
     }
 
-    /// <summary>Takes in every structural change since the last call: new, removed, (de)activated or rebuilt components.</summary>
+    /// <summary>Takes in every structural change since the last call (new, removed, (de)activated or rebuilt components) and the colliders moved by code.</summary>
     internal void Sync()
     {
-        if (!dirty || syncing) return;
+        if (syncing || !(dirty || posesMoved)) return;
+        // Only poses moved: the colliders not told so cannot have changed, so they are passed by.
+        bool all = dirty;
         // Body starts and collider and wheel mounts are read from object poses: they must be the true ones.
         bool wasDrawing = PutTruePoses();
         syncing = true;
         try
         {
             dirty = false;
+            posesMoved = false;
             foreach (var b in bodies)
             {
                 bool want = !b.IsRemoved && b.Owner.ActiveInHierarchy;
                 if (want && b.Body == null) CreateBody(b);
                 else if (!want && b.Body != null) DestroyBody(b);
             }
-            foreach (var c in colliders) SyncCollider(c);
+            foreach (var c in colliders)
+                if (all || c.PoseCheck) SyncCollider(c);
             foreach (var b in bodies)
                 if (b.Body != null && b.ShapesDirty) RebuildShapes(b);
             foreach (var w in wheels) SyncWheel(w);

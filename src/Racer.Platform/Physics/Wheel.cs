@@ -195,6 +195,6 @@ public sealed class Wheel : Component
 
     protected override void OnMovedByCode()
     {
-        if (World != null && Attached != null && Attached.Owner != Owner) World.MarkDirty();
+        if (World != null && Attached != null && Attached.Owner != Owner) World.MarkPosesMoved();
     }
 }

@@ -104,20 +104,30 @@ public sealed class UiSystem : EngineSystem
 
     private void Build()
     {
-        // Roots are found afresh each time, so objects moved under another parent are never missed.
-        rootsWithWidgets.Clear();
-        foreach (var w in widgets)
+        // Roots are found afresh whenever the scene's structure moved (an object made, removed or put
+        // under another parent, a component added or taken away), so a moved object is never missed;
+        // walking every widget up to its root each frame was most of a race frame's interface work.
+        if (rootsFoundAt != Engine.StructureVersion)
         {
-            var o = w.Owner;
-            while (o.Parent != null) o = o.Parent;
-            rootsWithWidgets.Add(o);
+            rootsWithWidgets.Clear();
+            foreach (var w in widgets)
+            {
+                var o = w.Owner;
+                while (o.Parent != null) o = o.Parent;
+                rootsWithWidgets.Add(o);
+            }
+            rootsFoundAt = Engine.StructureVersion;
         }
         layout.Build(Engine, ScreenWidth, ScreenHeight, Scaling, match, rootsWithWidgets);
     }
 
+    private int rootsFoundAt = -1;
+
     protected override void OnComponentAdded(Component component)
     {
-        if (component is Widget w) widgets.Add(w);
+        if (component is not Widget w) return;
+        widgets.Add(w);
+        rootsFoundAt = -1;
     }
 
     protected override void OnBeginFrame()
@@ -294,7 +304,7 @@ public sealed class UiSystem : EngineSystem
 
     protected override void OnComponentRemoved(Component component)
     {
-        if (component is Widget w) widgets.Remove(w);
+        if (component is Widget w && widgets.Remove(w)) rootsFoundAt = -1;
         if (component == FocusedField) Focus(null);
         if (component == NavigationFocus) SetNavigationFocus(null);
         if (component is not Button b || held.Count == 0) return;

@@ -96,15 +96,22 @@ public class SoundsTests
         Assert.Equal(1.0, Sounds.Engine.Length, 3);
     }
 
-    [Fact]
-    public void The_menu_music_is_composed_only_when_its_samples_are_first_asked_for()
+    [Theory]
+    [InlineData("engine", 1.0)]
+    [InlineData("horn", 0.75)]
+    [InlineData("crash", 1.3)]
+    [InlineData("countdown", 4.3)]
+    [InlineData("click", 0.06)]
+    [InlineData("gift", 1.8)]
+    [InlineData("music", 16.0)]
+    public void A_sound_is_composed_only_when_its_samples_are_first_asked_for(string which, double seconds)
     {
-        var music = Sounds.MakeMenuMusic();
-        Assert.False(music.IsMade);
-        Assert.Equal(16.0, music.Length, 3); // a source can time it without it
-        var pcm = music.ToPcm16();
-        Assert.True(music.IsMade);
-        Assert.Equal(music.SampleCount, pcm.Length);
+        var clip = Make(which);
+        Assert.False(clip.IsMade);
+        Assert.Equal(seconds, clip.Length, 3); // a source can time it without it
+        var pcm = clip.ToPcm16();
+        Assert.True(clip.IsMade);
+        Assert.Equal(clip.SampleCount, pcm.Length);
         Assert.Contains(pcm, v => Math.Abs((int)v) > 1000);
     }
 

@@ -164,4 +164,43 @@ public class DrivingTests
         Assert.True(Vector3.Dot(root.Forward, Vector3.UnitZ) > MathF.Cos(20f * MathF.PI / 180f), $"the bot points {root.Forward} after the slide");
         Assert.InRange(root.Position.X, -4f, 4f);
     }
+
+    // Two bots of one pace side by side, both wanting the middle of the road: left to the path alone
+    // they close in and rub doors all the way down the straight.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(BotSetup.SideGap, true)]
+    public void Two_bots_alongside_keep_a_gap_across_the_road(float sideGap, bool apart)
+    {
+        var f = new BotFixture();
+        f.FlatRoad();
+        // A straight, and far off to the side the corner that closes the loop.
+        BotFixture.PathThrough(f.Engine, new Vector3(0, 0.5f, -135), new Vector3(0, 0.5f, -85), new Vector3(0, 0.5f, -35),
+            new Vector3(0, 0.5f, 15), new Vector3(0, 0.5f, 65), new Vector3(0, 0.5f, 115), new Vector3(-300, 0.5f, 140));
+        void Tune(AIVehicle a)
+        {
+            a.trafficRange = BotSetup.TrafficRange;
+            a.sideGap = sideGap;
+            a.wayPointDistance = BotSetup.SwitchDistance;
+        }
+        var left = f.Bot(new Vector3(-1.2f, 0.1f, -125), tune: Tune);
+        var right = f.Bot(new Vector3(1.2f, 0.1f, -125), tune: Tune);
+        var bots = new[] { left.GetComponent<AIVehicle>()!, right.GetComponent<AIVehicle>()! };
+        float closest = float.PositiveInfinity;
+        f.Run(16f, () =>
+        {
+            // Counted once they are going: the grid's first roll is no race.
+            if (bots[0].WaitTime < 0f) closest = MathF.Min(closest, right.Position.X - left.Position.X);
+        });
+        Assert.True(left.Position.Z > -20f && right.Position.Z > -20f, $"the bots should be well down the road, at {left.Position} and {right.Position}");
+        if (apart)
+        {
+            Assert.Equal(0, bots[0].BotContacts + bots[1].BotContacts);
+            Assert.True(closest > 2.3f, $"closest {closest} m centre to centre");
+            // Each gives half the room, and neither runs off to the verge.
+            Assert.InRange(left.Position.X, -BotSetup.SideGap, -0.4f * BotSetup.SideGap);
+            Assert.InRange(right.Position.X, 0.4f * BotSetup.SideGap, BotSetup.SideGap);
+        }
+        else Assert.True(bots[0].BotContacts > 0, $"closest {closest} m, yet no contact");
+    }
 }

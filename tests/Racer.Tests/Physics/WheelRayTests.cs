@@ -5,7 +5,7 @@ using Racer.Tests.Fixtures;
 
 namespace Racer.Tests.Physics;
 
-/// <summary>The wheels' own ray path (a grid over the static shapes) against the world's tree query it stands in for.</summary>
+/// <summary>The grid ray path of the wheels and the game's rays (a grid over the static shapes) against the world's tree query it stands in for.</summary>
 public class WheelRayTests
 {
     /// <summary>A cambered, swelling road like a track's, a second mesh across it, walls (one turned), a trigger, a car and a crate.</summary>
@@ -94,6 +94,29 @@ public class WheelRayTests
             if (offset != 0f) Assert.Equal(n1, n2);
             else Assert.True(n1 == n2 || Vector3.Dot(n1, n2) > 0.99f, $"ray from {o} along {d}: normals {n1} and {n2}");
         }
+        // The game's own rays (the bots' sensors) take the same path, triggers and all, and may ignore
+        // no body. The lattice also runs rays into the very corner where the gate meets the long wall:
+        // the two are met within a few millionths of a metre, and the tree may give either.
+        int ties = 0, gameHits = 0;
+        foreach (var (o, d, len) in Rays(offset))
+            foreach (var body in new[] { ignore, null })
+            {
+                bool tree = f.World.CastRay(o, d, len, body, hitTriggers: true, out var c1, out var n1, out float l1);
+                bool grid = f.World.CastRayThroughGrids(o, d, len, body, hitTriggers: true, out var c2, out var n2, out float l2, out bool near);
+                Assert.True(near || !grid, $"ray from {o} along {d} hit a shape it never came near");
+                Assert.True(tree == grid, $"ray from {o} along {d} with triggers: tree {tree}, grid {grid}");
+                if (!tree) continue;
+                gameHits++;
+                if (!ReferenceEquals(c1, c2))
+                {
+                    ties++;
+                    Assert.True(MathF.Abs(l1 - l2) <= 1e-5f, $"ray from {o} along {d}: {c1!.Owner.Name} at {l1}, {c2!.Owner.Name} at {l2}");
+                    continue;
+                }
+                Assert.Equal(BitConverter.SingleToInt32Bits(l1), BitConverter.SingleToInt32Bits(l2));
+                Assert.True(n1 == n2 || (offset == 0f && Vector3.Dot(n1, n2) > 0.99f), $"ray from {o} along {d}: normals {n1} and {n2}");
+            }
+        Assert.True(ties * 1000 < gameHits, $"{ties} of {gameHits} rays met two shapes at once");
         return hits;
     }
 
