@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Rendering;
 using Raylib_cs;
@@ -115,24 +116,36 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
         {
             var part = parts[c];
             var mesh = new Mesh(part.VertexCount, part.TriangleCount);
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            mesh.AllocTexCoords();
-            mesh.AllocIndices();
-            part.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
-            part.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
-            part.Uvs.AsSpan().CopyTo(mesh.TexCoordsAs<Vector2>());
-            var colors = mesh.ColorsAs<Raylib_cs.Color>();
-            for (int i = 0; i < part.VertexCount; i++)
+            // Positions, normals and texture coordinates go to the driver straight from our arrays (their
+            // layout is raylib's); only the colours and indices need other types, in short-lived buffers.
+            var colors = (Raylib_cs.Color*)NativeMemory.Alloc((nuint)part.VertexCount, (nuint)sizeof(Raylib_cs.Color));
+            var indices = (ushort*)NativeMemory.Alloc((nuint)part.Indices.Length, sizeof(ushort));
+            try
             {
-                var k = part.Colors[i];
-                colors[i] = new Raylib_cs.Color(Racer.Platform.Rendering.Color.ToByte(k.R), Racer.Platform.Rendering.Color.ToByte(k.G), Racer.Platform.Rendering.Color.ToByte(k.B), Racer.Platform.Rendering.Color.ToByte(k.A));
+                for (int i = 0; i < part.VertexCount; i++)
+                {
+                    var k = part.Colors[i];
+                    colors[i] = new Raylib_cs.Color(Racer.Platform.Rendering.Color.ToByte(k.R), Racer.Platform.Rendering.Color.ToByte(k.G), Racer.Platform.Rendering.Color.ToByte(k.B), Racer.Platform.Rendering.Color.ToByte(k.A));
+                }
+                for (int i = 0; i < part.Indices.Length; i++) indices[i] = (ushort)part.Indices[i];
+                fixed (Vector3* positions = part.Positions)
+                fixed (Vector3* normals = part.Normals)
+                fixed (Vector2* uvs = part.Uvs)
+                {
+                    mesh.Vertices = (float*)positions;
+                    mesh.Normals = (float*)normals;
+                    mesh.TexCoords = (float*)uvs;
+                    mesh.Colors = (byte*)colors;
+                    mesh.Indices = indices;
+                    RL.UploadMesh(ref mesh, false);
+                }
             }
-            var indices = mesh.IndicesAs<ushort>();
-            for (int i = 0; i < part.Indices.Length; i++) indices[i] = (ushort)part.Indices[i];
-            RL.UploadMesh(ref mesh, false);
-            FreeCpuCopy(ref mesh);
+            finally
+            {
+                NativeMemory.Free(colors);
+                NativeMemory.Free(indices);
+            }
+            DropCpuCopy(ref mesh);
             chunks[c] = new Chunk { Mesh = mesh, Bounds = part.Bounds, Triangles = part.TriangleCount };
         }
         gpu.Chunks = chunks;
@@ -140,27 +153,34 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
         if (parts.Count > 1) log.Info($"mesh {data.Name}: {data.VertexCount} vertices uploaded in {parts.Count} chunks");
     }
 
+    // Raylib draws a mesh whose index pointer is set as an indexed one (the indices themselves are read
+    // from the graphics card's buffer, never from here), and one without as an unindexed one, which
+    // makes garbage of the picture. Every uploaded mesh points here.
+    private static readonly ushort* IndexedMark = (ushort*)NativeMemory.AllocZeroed(1, sizeof(ushort));
+
     /// <summary>
-    /// Drops raylib's own copy of an uploaded mesh: drawing uses only the GPU buffers, and the copy
-    /// was a third one of every mesh (beside ours and the GPU's), several MB for a track. Raylib's
-    /// unload frees null pointers harmlessly. The indices stay: raylib draws a mesh without them as
-    /// an unindexed one (the picture falls apart).
+    /// Leaves an uploaded mesh with no copy of its own on our side: drawing uses only the graphics
+    /// card's buffers, and a copy would be a third one of every mesh (beside ours and the driver's),
+    /// several MB for a track.
     /// </summary>
-    private static void FreeCpuCopy(ref Mesh mesh)
+    private static void DropCpuCopy(ref Mesh mesh)
     {
-        RL.MemFree(mesh.Vertices);
         mesh.Vertices = null;
-        RL.MemFree(mesh.Normals);
         mesh.Normals = null;
-        RL.MemFree(mesh.Colors);
         mesh.Colors = null;
-        RL.MemFree(mesh.TexCoords);
         mesh.TexCoords = null;
+        mesh.Indices = IndexedMark;
     }
 
     private static void Free(GpuMesh gpu)
     {
-        foreach (var c in gpu.Chunks) RL.UnloadMesh(c.Mesh);
+        foreach (var c in gpu.Chunks)
+        {
+            // Raylib's unload frees what the mesh points to: only the buffers are ours to free.
+            var mesh = c.Mesh;
+            mesh.Indices = null;
+            RL.UnloadMesh(mesh);
+        }
         gpu.Chunks = [];
     }
 

@@ -543,7 +543,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// Fills in the mipmap levels that follow level 0 of a square grey-alpha picture, each pixel the mean of
     /// the four below it (the grey is white everywhere, so only the coverage is averaged).
     /// </summary>
-    private static void HalveDown(ushort* level0, int size, int levels)
+    internal static void HalveDown(ushort* level0, int size, int levels)
     {
         byte* src = (byte*)level0;
         for (int l = 1; l < levels; l++)
