@@ -44,6 +44,30 @@ public class RaceMinimap : Behaviour
         }
     }
 
+    private static Picture Paint(Vector3[] points, Vector3? finish, Vector2 min, Vector2 max, float scale)
+    {
+        var picture = new Picture(PictureSize, PictureSize, new Color(0f, 0f, 0f, 0f));
+        Vector2 Px(Vector3 w) => new((w.X - min.X) * scale * PictureSize, (max.Y - w.Z) * scale * PictureSize);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var colour = pass == 0 ? new Color(0.05f, 0.07f, 0.1f, 0.9f) : new Color(0.86f, 0.9f, 0.95f, 1f);
+            float thickness = pass == 0 ? 11f : 6f;
+            for (int i = 0; i < points.Length; i++)
+            {
+                var a = Px(points[i]);
+                var b = Px(points[(i + 1) % points.Length]);
+                picture.DrawLine(a.X, a.Y, b.X, b.Y, thickness, colour);
+            }
+        }
+        if (finish is { } at)
+        {
+            var f = Px(at);
+            picture.FillCircle(f.X, f.Y, 6f, new Color(1f, 1f, 1f, 1f));
+            picture.FillCircle(f.X, f.Y, 3.5f, new Color(0.1f, 0.1f, 0.1f, 1f));
+        }
+        return picture;
+    }
+
     /// <summary>Where a world point lies on the map widget, in reference pixels from its top-left corner.</summary>
     public Vector2 ToMap(Vector3 world)
     {
@@ -70,25 +94,11 @@ public class RaceMinimap : Behaviour
         max = centre + new Vector2(side / 2f);
         scale = 1f / side;
 
-        var picture = new Picture(PictureSize, PictureSize, new Color(0f, 0f, 0f, 0f)) { Name = "minimap" };
-        Vector2 Px(Vector3 w) => new((w.X - min.X) * scale * PictureSize, (max.Y - w.Z) * scale * PictureSize);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            var colour = pass == 0 ? new Color(0.05f, 0.07f, 0.1f, 0.9f) : new Color(0.86f, 0.9f, 0.95f, 1f);
-            float thickness = pass == 0 ? 11f : 6f;
-            for (int i = 0; i < points.Count; i++)
-            {
-                var a = Px(points[i]);
-                var b = Px(points[(i + 1) % points.Count]);
-                picture.DrawLine(a.X, a.Y, b.X, b.Y, thickness, colour);
-            }
-        }
-        if (standings.finishLine != null)
-        {
-            var f = Px(standings.finishLine.Position);
-            picture.FillCircle(f.X, f.Y, 6f, new Color(1f, 1f, 1f, 1f));
-            picture.FillCircle(f.X, f.Y, 3.5f, new Color(0.1f, 0.1f, 0.1f, 1f));
-        }
+        // The lines are drawn when the picture is first shown: a headless race never pays for them.
+        var path = points.ToArray();
+        Vector3? finish = standings.finishLine?.Position;
+        var (low, high, k) = (min, max, scale);
+        var picture = new Picture(() => Paint(path, finish, low, high, k)) { Name = "minimap" };
         Drawing = picture;
         map!.Picture = picture;
         ready = true;

@@ -66,9 +66,14 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     public void Dispose() => world.Dispose();
 
-    // A new scene's colliders (a track's meshes: tens of thousands of triangles for Jitter2) are
-    // built while the scene loads, not by whatever first asks the world something in its first frame.
-    protected override void OnSceneActivated(Scene scene) => Sync();
+    // A new scene's colliders (a track's meshes: tens of thousands of triangles for Jitter2) and the
+    // rays' grids over them are built while the scene loads, not by whatever first asks the world
+    // something in its first frame.
+    protected override void OnSceneActivated(Scene scene)
+    {
+        Sync();
+        RefreshRayShapes();
+    }
 
     protected override void OnComponentAdded(Component component)
     {
