@@ -264,7 +264,7 @@ public sealed partial class PhysicsWorld
     /// curve agrees with: F = curve(slip after F) × load, with the slip after F = |slip| − k F,
     /// found by bisection between nothing and the force that cancels the slip in one step.
     /// </summary>
-    private static float SolveGrip(float slip, float k, in FrictionCurve curve, float load, bool angle, float vLong)
+    internal static float SolveGrip(float slip, float k, in FrictionCurve curve, float load, bool angle, float vLong)
     {
         float s0 = MathF.Abs(slip);
         if (s0 < 1e-7f || load <= 0f || k <= 0f) return 0f;
@@ -281,9 +281,26 @@ public sealed partial class PhysicsWorld
             float toPeak = (s0 - clean.ExtremumSlip) / k;
             if (toPeak <= clean.EvaluateCleaned(clean.ExtremumSlip) * load) lo = toPeak;
         }
+        // Across the road, with a curve that never falls (the game's cars: flat from the extremum on),
+        // the grip compared with only shrinks as the force grows, so the answer is where the two
+        // cross, once. Found first in double precision, that crossing settles every step of the search
+        // farther from it than the float arithmetic below can err; only the last few steps need the
+        // slip angle's arc tangent, and each step still takes the side the curve would give it.
+        double crossing = double.NaN, margin = 0.0;
+        if (angle && across >= 0.5f) RisingCrossing(s0, k, clean, load, across, out crossing, out margin);
         for (int i = 0; i < 16; i++)
         {
             float mid = 0.5f * (lo + hi);
+            if (mid < crossing - margin)
+            {
+                lo = mid;
+                continue;
+            }
+            if (mid > crossing + margin)
+            {
+                hi = mid;
+                continue;
+            }
             float left = s0 - k * mid;
             float measure = angle ? MathF.Atan2(left, across) * Angles.Rad2Deg : left;
             float grip = clean.EvaluateCleaned(measure) * load;
@@ -291,6 +308,47 @@ public sealed partial class PhysicsWorld
         }
         float force = 0.5f * (lo + hi);
         return slip < 0f ? -force : force;
+    }
+
+    /// <summary>
+    /// Where a force x meets the sideways grip it leaves, x = load × curve(angle of the slip left),
+    /// for a curve flat from its extremum on, in double precision, and how far from it a float step
+    /// of the search can be misjudged (a generous bound on the rounding of the slip left, its arc
+    /// tangent and the curve). NaN when the curve or the numbers do not allow it.
+    /// </summary>
+    private static void RisingCrossing(float s0, float k, in FrictionCurve clean, float load, float across, out double crossing, out double margin)
+    {
+        crossing = double.NaN;
+        margin = 0.0;
+        float es = clean.ExtremumSlip, ev = clean.ExtremumValue;
+        if (ev != clean.AsymptoteValue || !(es > 0f) || !(es < 89f)) return;
+        const double toDegrees = 180.0 / Math.PI;
+        double s = s0, kk = k, a = across;
+        double flat = (double)ev * clean.Stiffness * load;
+        // Below the extremum angle the grip is rise × arc tangent (in radians) of the slip left over the rolling speed.
+        double rise = (double)load * clean.Stiffness * ev / es * toDegrees;
+        double end = s / kk;
+        double x;
+        if (s - kk * flat >= a * Math.Tan(es / toDegrees)) x = flat;
+        else
+        {
+            // Newton's method on x − rise × atan((s − k x) / a), which is concave and rising: from any
+            // start it steps to the left of the root once and then climbs to it.
+            x = Math.Min(flat, end);
+            int it = 0;
+            for (; it < 40; it++)
+            {
+                double u = (s - kk * x) / a;
+                double step = (x - rise * Math.Atan(u)) / (1.0 + rise * kk / (a * (1.0 + u * u)));
+                x -= step;
+                if (Math.Abs(step) <= 1e-13 * end) break;
+            }
+            if (it == 40 || !double.IsFinite(x)) return;
+        }
+        const double unit = 1.0 / (1 << 24);
+        double error = 16.0 * unit * (rise * s / a + rise * Math.PI / 2.0 + flat + end);
+        crossing = x;
+        margin = 2.0 * error + 1e-9 * end;
     }
 
     private static float WrapAngle(float a)

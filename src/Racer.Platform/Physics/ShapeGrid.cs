@@ -185,7 +185,6 @@ internal sealed class ShapeGrid
         BuildFine(big);
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildFine(List<int> big)
     {
         int n = shapes.Length;
