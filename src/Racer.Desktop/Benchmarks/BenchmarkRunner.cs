@@ -60,11 +60,17 @@ public static class BenchmarkRunner
                 }
                 try
                 {
-                    figures = RaceBenchmark.Run(o.Track ?? GameScenes.Map1, o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window, o.Frames);
+                    figures = RaceBenchmark.Run(o.Track ?? GameScenes.Map1, o.Laps ?? 2, o.Seed ?? 1, difficulty, log, window, o.Frames, o.Screenshot);
                 }
                 catch (RaceBenchmark.WindowFailedException e)
                 {
                     stderr.WriteLine(e.Message);
+                    return 1;
+                }
+                if (o.Screenshot != null && figures.Any(f => f.Name == "race_screenshot_saved" && f.Value == 0))
+                {
+                    stderr.WriteLine($"the screenshot could not be saved to {o.Screenshot}");
+                    foreach (var (name, value, unit) in figures) stdout.WriteLine(new BenchmarkFigure(name, value, unit).ToString());
                     return 1;
                 }
                 break;

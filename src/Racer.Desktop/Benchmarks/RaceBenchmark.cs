@@ -75,7 +75,8 @@ internal static class RaceBenchmark
         }
     }
 
-    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log, WindowOptions? window = null, int? frameCap = null)
+    /// <summary>Runs the race; with a window and <paramref name="screenshot"/>, the last frame drawn is saved there.</summary>
+    public static IReadOnlyList<(string Name, double Value, string Unit)> Run(string track, int laps, int seed, Difficulty difficulty, Log log, WindowOptions? window = null, int? frameCap = null, string? screenshot = null)
     {
         var folder = Directory.CreateTempSubdirectory("racer-benchmark-");
         // A lap takes the autopilot about a minute and a half on the longer track; allow four.
@@ -128,6 +129,8 @@ internal static class RaceBenchmark
             for (; frames < limit; frames++)
             {
                 if (!frozen) sampler.Begin();
+                // The picture is kept from the last frame before the cap (a race that ends sooner keeps none).
+                if (screenshot != null && frames == limit - 1) surface?.RequestScreenshot(screenshot);
                 surface?.BeginFrame();
                 engine.RunFrame(Clock.HeadlessFrameTicks, draw);
                 surface?.EndFrame(frames);
@@ -222,6 +225,7 @@ internal static class RaceBenchmark
             figures.Add(("race_bot_contacts", (bots?.Sum(b => b.BotContacts) ?? 0) / 2, "times"));
             figures.Add(("race_player_contacts", bots?.Sum(b => b.PlayerContacts) ?? 0, "times"));
             figures.Add(("race_best_lap_s", standings == null || standings.LapTimes.Count == 0 ? -1 : Math.Round(standings.LapTimes.Min(), 2), "s"));
+            if (surface != null && screenshot != null) figures.Add(("race_screenshot_saved", surface.ScreenshotSaved == true ? 1 : 0, "bool"));
             figures.Add(("race_wall_s", Math.Round(wall.Elapsed.TotalSeconds, 2), "s"));
             figures.Add(("race_speedup", Math.Round(engine.Clock.UnscaledTime / Math.Max(1e-3, wall.Elapsed.TotalSeconds), 1), "x"));
             return figures;

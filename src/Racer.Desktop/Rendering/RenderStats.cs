@@ -9,6 +9,8 @@ public struct RenderStats
     public int ShadowDrawCalls;
     public int Particles;
     public int SkidQuads;
+    /// <summary>Lamps handed to the lit shader.</summary>
+    public int Lamps;
     public bool Shadows;
 }
 

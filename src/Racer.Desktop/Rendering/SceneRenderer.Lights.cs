@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Racer.Desktop.Rendering;
 
-// The frame's light set-up: the sun, the nearest shining lamps, ambient light and fog.
+// The frame's light set-up: the sun, the nearest shining lamps in view, ambient light and fog.
 public sealed partial class SceneRenderer
 {
     /// <summary>Lamp intensities are scaled so that the usual 1..8 lights a few metres without washing out.</summary>
@@ -18,7 +18,71 @@ public sealed partial class SceneRenderer
     private Vector3 sunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
     private Vector3 sunColour;
 
-    private void SetUpLights(RenderWorld world, SkySettings sky, Vector3 camPos)
+    /// <summary>
+    /// Chooses the lamps the lit shader gets this frame: shining point lights whose reach touches the
+    /// view and lies nearer than <paramref name="cullDistance"/>, the nearest first, at most as many as
+    /// the arrays hold. A lamp out of view lights no pixel on the screen, yet every pixel drawn pays for
+    /// each lamp the shader is given; a track has a dozen or more, and the nearest eight were always in.
+    /// </summary>
+    internal static int PickLamps(IReadOnlyList<Light> lights, in Frustum frustum, Vector3 camPos, float cullDistance,
+        Vector3[] pos, Vector3[] colour, float[] range, float[] distance)
+    {
+        int max = pos.Length;
+        int count = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Kind != LightKind.Point || !l.IsShining || !(l.Range > 0)) continue;
+            var p = l.Owner.Position;
+            float d = Vector3.Distance(p, camPos) - l.Range;
+            if (d > cullDistance || !frustum.Intersects(p, l.Range)) continue;
+            // Insertion into a short list sorted by distance.
+            int at = count;
+            while (at > 0 && distance[at - 1] > d) at--;
+            if (at >= max) continue;
+            int last = Math.Min(count, max - 1);
+            for (int k = last; k > at; k--)
+            {
+                distance[k] = distance[k - 1];
+                pos[k] = pos[k - 1];
+                colour[k] = colour[k - 1];
+                range[k] = range[k - 1];
+            }
+            distance[at] = d;
+            pos[at] = p;
+            colour[at] = l.Color.ToVector3() * (l.Intensity * PointIntensityScale);
+            range[at] = l.Range;
+            if (count < max) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Picks the lit shader's forms (shiny and plain) for this frame's lamps and shadows, made when first needed.</summary>
+    private void UseProgram(int lamps, bool shadows)
+    {
+        if (!valid) return;
+        shiny = Program(lamps, shadows, plain: false);
+        plain = Program(lamps, shadows, plain: true);
+        lit = shiny;
+        drawMaterial.Shader = lit.Shader;
+    }
+
+    private LitProgram Program(int lamps, bool shadows, bool plain)
+    {
+        int slot = (lamps * 2 + (shadows ? 1 : 0)) * 2 + (plain ? 1 : 0);
+        var program = programs[slot];
+        if (program == null)
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            program = programs[slot] = new LitProgram(lamps, shadows, plain);
+            if (!program.Valid) log.Problem($"the lit shader ({program}) did not compile; using the first one");
+            else log.Info($"lit shader ({program}) made in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            if (program.Valid && shadows) RL.SetShaderValue(program.Shader, program.ShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        }
+        return program.Valid ? program : programs[0]!;
+    }
+
+    private void SetUpSun(RenderWorld world)
     {
         var sun = world.Sun;
         if (sun != null)
@@ -31,49 +95,27 @@ public sealed partial class SceneRenderer
         {
             sunColour = Vector3.Zero;
         }
+    }
 
-        // The lamps nearest the camera, by insertion into a short sorted list.
-        int count = 0;
-        var lights = world.Lights;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.Kind != LightKind.Point || !l.IsShining || !(l.Range > 0)) continue;
-            var p = l.Owner.Position;
-            float d = Vector3.Distance(p, camPos) - l.Range;
-            int at = count;
-            while (at > 0 && pointDistance[at - 1] > d) at--;
-            if (at >= Shaders.MaxPointLights) continue;
-            int last = Math.Min(count, Shaders.MaxPointLights - 1);
-            for (int k = last; k > at; k--)
-            {
-                pointDistance[k] = pointDistance[k - 1];
-                pointPos[k] = pointPos[k - 1];
-                pointColour[k] = pointColour[k - 1];
-                pointRange[k] = pointRange[k - 1];
-            }
-            pointDistance[at] = d;
-            pointPos[at] = p;
-            pointColour[at] = l.Color.ToVector3() * (l.Intensity * PointIntensityScale);
-            pointRange[at] = l.Range;
-            if (count < Shaders.MaxPointLights) count++;
-        }
-
+    private void SetUpLights(LitProgram lit, SkySettings sky, Vector3 camPos, int count)
+    {
         if (!valid) return;
-        RL.SetShaderValue(lit, locViewPos, camPos, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locSunDir, sunDirection, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locSunColor, sunColour, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbientSky, sky.AmbientSky.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locAmbientGround, sky.AmbientGround.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(lit, locPointCount, count, ShaderUniformDataType.Int);
+        var p = lit.Shader;
+        count = Math.Min(count, lit.Lamps);
+        RL.SetShaderValue(p, lit.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.SunDir, sunDirection, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.SunColor, sunColour, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.AmbientSky, sky.AmbientSky.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.AmbientGround, sky.AmbientGround.ToVector3() * sky.AmbientIntensity, ShaderUniformDataType.Vec3);
         if (count > 0)
         {
-            RL.SetShaderValueV(lit, locPointPos, pointPos.AsSpan(), ShaderUniformDataType.Vec3, count);
-            RL.SetShaderValueV(lit, locPointColor, pointColour.AsSpan(), ShaderUniformDataType.Vec3, count);
-            RL.SetShaderValueV(lit, locPointRange, pointRange.AsSpan(), ShaderUniformDataType.Float, count);
+            RL.SetShaderValueV(p, lit.PointPos, pointPos.AsSpan(), ShaderUniformDataType.Vec3, count);
+            RL.SetShaderValueV(p, lit.PointColor, pointColour.AsSpan(), ShaderUniformDataType.Vec3, count);
+            RL.SetShaderValueV(p, lit.PointRange, pointRange.AsSpan(), ShaderUniformDataType.Float, count);
         }
-        RL.SetShaderValue(lit, locFogColor, sky.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p, lit.FogColor, sky.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         var fog = sky.Fog && sky.FogEnd > sky.FogStart ? new Vector2(sky.FogStart, sky.FogEnd) : Vector2.Zero;
-        RL.SetShaderValue(lit, locFogRange, fog, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(p, lit.FogRange, fog, ShaderUniformDataType.Vec2);
+        if (lit.Shadows) RL.SetShaderValueMatrix(p, lit.LightViewProj, Matrix4x4.Transpose(lightViewProj));
     }
 }

@@ -28,6 +28,7 @@ public sealed unsafe partial class SceneRenderer
     private readonly double[] recentMs = new double[60];
     private int recentCount;
     private bool autoShadows;
+    private Matrix4x4 lightViewProj;
 
     private void InitShadows()
     {
@@ -63,7 +64,6 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.TextureParameters(depth, 0x2803 /* WRAP_T */, 0x812F);
         depthMaterial = RL.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
-        RL.SetShaderValue(lit, locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         shadowReady = true;
     }
 
@@ -79,7 +79,7 @@ public sealed unsafe partial class SceneRenderer
         return wanted && shadowReady;
     }
 
-    /// <summary>Draws the shadow map and hands it to the lit shader; false when nothing was drawn.</summary>
+    /// <summary>Draws the shadow map and hands it to the lit shader's material; false when nothing was drawn.</summary>
     private bool DrawShadowMap(RenderWorld world, Camera camera, Vector3 camPos, float aspect)
     {
         if (sunColour == Vector3.Zero)
@@ -99,7 +99,7 @@ public sealed unsafe partial class SceneRenderer
         focusInLight.Y = MathF.Floor(focusInLight.Y / texel) * texel;
         lightView *= Matrix4x4.CreateTranslation(-focusInLight + new Vector3(0, 0, ShadowDepth / 2));
         var lightProj = ViewMath.Orthographic(ShadowHalfSize, ShadowHalfSize, 0f, ShadowDepth);
-        var lightViewProj = lightView * lightProj;
+        lightViewProj = lightView * lightProj;
         var lightFrustum = new Frustum(lightViewProj);
 
         RL.BeginTextureMode(shadowTarget);
@@ -132,18 +132,11 @@ public sealed unsafe partial class SceneRenderer
         RL.EndMode3D();
         RL.EndTextureMode();
 
-        RL.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(lightViewProj));
-        RL.SetShaderValue(lit, locShadowOn, 1f, ShaderUniformDataType.Float);
         drawMaterial.Maps[1].Texture = shadowTarget.Depth;
         return true;
     }
 
-    private void SetShadowsOff()
-    {
-        if (!valid) return;
-        RL.SetShaderValue(lit, locShadowOn, 0f, ShaderUniformDataType.Float);
-        drawMaterial.Maps[1].Texture = default;
-    }
+    private void SetShadowsOff() => drawMaterial.Maps[1].Texture = default;
 
     /// <summary>Keeps the automatic choice up to date with the time between frames.</summary>
     private void AfterFrame()

@@ -10,7 +10,7 @@ namespace Racer.Desktop.Rendering;
 
 /// <summary>
 /// Draws the current scene's 3D part with raylib: the sky, then every visible mesh lit by the sun,
-/// up to eight lamps and a hemisphere of ambient light, fogged with distance, then the particles.
+/// up to eight lamps in view and a hemisphere of ambient light, fogged with distance, then the particles.
 /// Meshes whose bounds lie outside the view or wholly in the fog are skipped. The picture is mirrored
 /// in x against OpenGL's habit (see <see cref="ViewMath"/>), so the culled face is flipped too.
 /// Call <see cref="Draw"/> between BeginDrawing and EndDrawing; it allocates nothing per frame.
@@ -23,7 +23,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Log log;
     private readonly GpuCache cache;
-    private readonly Shader lit;
+    // The lit shader's compiled forms by lamp count, shadows and plainness, made when first needed;
+    // this frame's shiny and plain ones, and the one in use.
+    private readonly LitProgram?[] programs = new LitProgram?[(Shaders.MaxPointLights + 1) * 4];
+    private LitProgram shiny, plain, lit;
     private readonly Shader sky;
     private Raylib_cs.Material drawMaterial;
     private readonly Texture2D white;
@@ -32,46 +35,18 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private RenderStats stats;
     private object? lastScene;
 
-    // Uniform locations of the lit shader.
-    private readonly int locViewPos, locSunDir, locSunColor, locAmbientSky, locAmbientGround, locEmission, locSpecular, locUnlit;
-    private readonly int locPointCount, locPointPos, locPointColor, locPointRange, locFogColor, locFogRange;
-    private readonly int locShadowOn, locShadowTexel, locLightViewProj;
-    // ... and of the sky shader.
+    // Uniform locations of the sky shader.
     private readonly int locSkyForward, locSkyRight, locSkyUp, locSkyTop, locSkyHorizon, locSkyGround, locSkySunDir, locSkySunColor;
-
-    // Per-draw uniforms are only sent when they change.
-    private Vector4 sentEmission = new(float.NaN);
-    private float sentSpecular = float.NaN, sentUnlit = float.NaN;
 
     public SceneRenderer(Log log, ShadowMode shadows = ShadowMode.Auto)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         cache = new GpuCache(log);
         ShadowMode = shadows;
-        lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = shiny = plain = programs[0] = new LitProgram(0, shadows: false, plain: false);
         sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        valid = RL.IsShaderValid(lit) && RL.IsShaderValid(sky);
+        valid = lit.Valid && RL.IsShaderValid(sky);
         if (!valid) log.Problem("the scene shaders did not compile; drawing plain colours");
-
-        locViewPos = RL.GetShaderLocation(lit, "viewPos");
-        locSunDir = RL.GetShaderLocation(lit, "sunDir");
-        locSunColor = RL.GetShaderLocation(lit, "sunColor");
-        locAmbientSky = RL.GetShaderLocation(lit, "ambientSky");
-        locAmbientGround = RL.GetShaderLocation(lit, "ambientGround");
-        locEmission = RL.GetShaderLocation(lit, "emission");
-        locSpecular = RL.GetShaderLocation(lit, "specular");
-        locUnlit = RL.GetShaderLocation(lit, "unlit");
-        locPointCount = RL.GetShaderLocation(lit, "pointCount");
-        locPointPos = RL.GetShaderLocation(lit, "pointPos");
-        locPointColor = RL.GetShaderLocation(lit, "pointColor");
-        locPointRange = RL.GetShaderLocation(lit, "pointRange");
-        locFogColor = RL.GetShaderLocation(lit, "fogColor");
-        locFogRange = RL.GetShaderLocation(lit, "fogRange");
-        locShadowOn = RL.GetShaderLocation(lit, "shadowOn");
-        locShadowTexel = RL.GetShaderLocation(lit, "shadowTexel");
-        locLightViewProj = RL.GetShaderLocation(lit, "lightViewProj");
-        // The shadow map rides in the material's second map slot, which raylib binds to texture unit 1.
-        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(lit, "shadowMap");
 
         locSkyForward = RL.GetShaderLocation(sky, "camForward");
         locSkyRight = RL.GetShaderLocation(sky, "camRight");
@@ -91,7 +66,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         RL.UnloadImage(dot);
         RL.SetTextureFilter(softDot, TextureFilter.Bilinear);
         drawMaterial = RL.LoadMaterialDefault();
-        if (valid) drawMaterial.Shader = lit;
+        if (valid) drawMaterial.Shader = lit.Shader;
         drawMaterial.Maps[0].Texture = white;
     }
 
@@ -134,8 +109,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = new Frustum(viewProj);
         float cullDistance = skySettings.Fog && skySettings.FogEnd > skySettings.FogStart ? MathF.Min(skySettings.FogEnd, camera.FarClip) : camera.FarClip;
 
-        SetUpLights(world, skySettings, camPos);
+        SetUpSun(world);
+        int lamps = PickLamps(world.Lights, in frustum, camPos, cullDistance, pointPos, pointColour, pointRange, pointDistance);
+        stats.Lamps = lamps;
         bool shadows = valid && ShadowsWanted() && DrawShadowMap(world, camera, camPos, aspect);
+        UseProgram(lamps, shadows);
+        SetUpLights(shiny, skySettings, camPos, lamps);
+        if (plain != shiny) SetUpLights(plain, skySettings, camPos, lamps);
         // The shadow pass ends on the screen's framebuffer; a scene drawn into a target goes back to it.
         if (shadows && Target is { } target) RL.BeginTextureMode(target);
         stats.Shadows = shadows;
@@ -211,23 +191,29 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         drawMaterial.Maps[0].Color = ToRaylib(colour);
         drawMaterial.Maps[0].Texture = material?.Texture is { } picture ? cache.Get(picture) : white;
         if (!valid) return;
-        var emission = (material?.Emission ?? PColor.Black).ToVector4();
-        if (emission != sentEmission)
-        {
-            RL.SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec4);
-            sentEmission = emission;
-        }
         float specular = material?.Specular ?? 0.25f;
-        if (specular != sentSpecular)
+        var program = specular < Shaders.PlainBelowSpecular ? plain : shiny;
+        if (program != lit)
         {
-            RL.SetShaderValue(lit, locSpecular, specular, ShaderUniformDataType.Float);
-            sentSpecular = specular;
+            lit = program;
+            drawMaterial.Shader = lit.Shader;
+        }
+        var emission = (material?.Emission ?? PColor.Black).ToVector4();
+        if (emission != lit.SentEmission)
+        {
+            RL.SetShaderValue(lit.Shader, lit.Emission, emission, ShaderUniformDataType.Vec4);
+            lit.SentEmission = emission;
+        }
+        if (specular != lit.SentSpecular)
+        {
+            RL.SetShaderValue(lit.Shader, lit.Specular, specular, ShaderUniformDataType.Float);
+            lit.SentSpecular = specular;
         }
         float unlit = material?.Unlit == true ? 1f : 0f;
-        if (unlit != sentUnlit)
+        if (unlit != lit.SentUnlit)
         {
-            RL.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float);
-            sentUnlit = unlit;
+            RL.SetShaderValue(lit.Shader, lit.Unlit, unlit, ShaderUniformDataType.Float);
+            lit.SentUnlit = unlit;
         }
     }
 
@@ -356,7 +342,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         RL.UnloadTexture(white);
         RL.UnloadTexture(softDot);
         RL.MemFree(drawMaterial.Maps);
-        if (RL.IsShaderValid(lit)) RL.UnloadShader(lit);
+        foreach (var p in programs) p?.Dispose();
         if (RL.IsShaderValid(sky)) RL.UnloadShader(sky);
     }
 }
