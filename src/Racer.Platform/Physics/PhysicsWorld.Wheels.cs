@@ -288,7 +288,7 @@ public sealed partial class PhysicsWorld
         // slip angle's arc tangent, and each step still takes the side the curve would give it.
         double crossing = double.NaN, margin = 0.0;
         if (angle && across >= 0.5f) RisingCrossing(s0, k, clean, load, across, out crossing, out margin);
-        else if (!angle && lo == 0f) StraightCrossing(s0, k, clean, load, out crossing, out margin);
+        else if (!angle) StraightCrossing(s0, k, clean, load, fromPeak: lo > 0f, out crossing, out margin);
         for (int i = 0; i < 16; i++)
         {
             float mid = 0.5f * (lo + hi);
@@ -353,16 +353,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Along the road, for a slip that starts on the curve's straight rise (below the extremum): every
-    /// force then leaves a slip on that rise, the grip is a straight line falling with the force, and
-    /// the crossing is where the two lines meet. NaN when the slip starts past the extremum.
+    /// Along the road, for a search that starts on the curve's straight rise (a slip below the
+    /// extremum, or one the tyre is brought back to the peak from, <paramref name="fromPeak"/>): every
+    /// force it tries then leaves a slip on that rise, the grip is a straight line falling with the
+    /// force, and the crossing is where the two lines meet. NaN otherwise (a slip past the extremum
+    /// that the tyre cannot bring back: the skid).
     /// </summary>
-    private static void StraightCrossing(float s0, float k, in FrictionCurve clean, float load, out double crossing, out double margin)
+    private static void StraightCrossing(float s0, float k, in FrictionCurve clean, float load, bool fromPeak, out double crossing, out double margin)
     {
         crossing = double.NaN;
         margin = 0.0;
         float es = clean.ExtremumSlip;
-        if (!(es > 0f) || !(s0 <= es)) return;
+        if (!(es > 0f) || !(fromPeak || s0 <= es)) return;
         double s = s0, kk = k;
         double slope = (double)clean.ExtremumValue * clean.Stiffness * load / es;
         double end = s / kk;
