@@ -73,15 +73,20 @@ public static class Program
             }
         }
 
-        // The window opens first, so that the player sees it at once, and sees why when the game cannot start.
+        // The window opens first, so that the player sees it at once, and sees why when the game cannot
+        // start. The game starts meanwhile (store, options, content) on a worker thread: opening the GL
+        // context takes longer than that. With no display at all nothing is started.
         using IFrameSurface surface = o.Headless ? new HeadlessSurface() : new Window.WindowSurface(WindowOptionsFrom(o), log);
+        var engine = new Engine(log, o.Seed);
+        var launch = new GameLaunch(dataDir, o.Headless, o.Touch, o.LeaderboardUrl, o.LeaderboardBoard);
+        var starting = !o.Headless && Window.WindowHost.HasDisplay() ? Task.Run(() => Bootstrap.Start(engine, launch)) : null;
         if (surface.Open() is { } surfaceError)
         {
+            if (starting != null && starting.GetAwaiter().GetResult() == null) Bootstrap.Stop();
             stderr.WriteLine(surfaceError);
             return 1;
         }
-        var engine = new Engine(log, o.Seed);
-        var error = Bootstrap.Start(engine, new GameLaunch(dataDir, o.Headless, o.Touch, o.LeaderboardUrl, o.LeaderboardBoard));
+        var error = starting != null ? starting.GetAwaiter().GetResult() : Bootstrap.Start(engine, launch);
         if (error != null)
         {
             stderr.WriteLine(error);

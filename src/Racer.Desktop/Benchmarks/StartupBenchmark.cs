@@ -11,7 +11,8 @@ namespace Racer.Desktop.Benchmarks;
 /// How long the program takes from its process start to the end of the main menu's first frame
 /// (drawn, with a window), the way a player starting the game meets it: the runtime's own start,
 /// the window, the game's start-up (store, catalogue, content), the menu scene's build and its
-/// first frame. It plays in a fresh data folder, so the first run's defaults are built and saved
+/// first frame. With a window the game starts while the window opens, as in the program, and its
+/// part counts only what it took beyond the window. It plays in a fresh data folder, so the first run's defaults are built and saved
 /// as on a new machine. The process start is read from the system, to about 10 ms.
 /// </summary>
 internal static class StartupBenchmark
@@ -25,10 +26,14 @@ internal static class StartupBenchmark
         using var surface = window != null ? new WindowSurface(window, log) : null;
         try
         {
-            if (surface?.Open() is { } openError) throw new RaceBenchmark.WindowFailedException(openError);
-            double atWindow = Since();
             var engine = new Engine(log, 1);
-            var error = Bootstrap.Start(engine, new GameLaunch(folder.FullName, Headless: surface == null, TouchControls: false));
+            var launch = new GameLaunch(folder.FullName, Headless: surface == null, TouchControls: false);
+            // As the program does: the game starts on a worker thread while the window opens.
+            var starting = surface != null && WindowHost.HasDisplay() ? Task.Run(() => Bootstrap.Start(engine, launch)) : null;
+            string? openError = surface?.Open();
+            double atWindow = Since();
+            var error = starting != null ? starting.GetAwaiter().GetResult() : openError == null ? Bootstrap.Start(engine, launch) : null;
+            if (openError != null) throw new RaceBenchmark.WindowFailedException(openError);
             if (error != null) throw new InvalidOperationException(error);
             double atBoot = Since();
             engine.Scenes.LoadNow(GameScenes.MainMenu);

@@ -39,13 +39,20 @@ public sealed class Log
     /// <summary>A warning that is a problem for the player, not only for a developer.</summary>
     public void Problem(string message) => Write(LogLevel.Problem, message);
 
+    // Worker threads write too (the game starting while the window opens, font look-ups), so lines
+    // are written one at a time.
+    private readonly Lock writing = new();
+
     public void Write(LogLevel level, string message)
     {
         message ??= "Null";
-        foreach (var sink in sinks)
+        lock (writing)
         {
-            try { sink.Write(level, message); }
-            catch (Exception) { RemoveSink(sink); }
+            foreach (var sink in sinks)
+            {
+                try { sink.Write(level, message); }
+                catch (Exception) { RemoveSink(sink); }
+            }
         }
     }
 }
