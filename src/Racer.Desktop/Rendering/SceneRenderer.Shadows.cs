@@ -14,8 +14,12 @@ public sealed unsafe partial class SceneRenderer
     private const int ShadowMapSize = 1024;
     private const float ShadowHalfSize = 28f;
     private const float ShadowDepth = 160f;
-    private const double AutoOnBelowMs = 9.0;
-    private const double AutoOffAboveMs = 15.0;
+    // The automatic mode looks at the slow end of the last second's frames (the 95th percentile), not
+    // the typical one: with the typical frame as the test, shadows stayed on through stretches where one
+    // frame in a hundred missed the 60 Hz budget. They come on when even the slow frames have room for
+    // them (they add about a third) and go off when those near the budget.
+    private const double AutoOnBelowMs = 10.0;
+    private const double AutoOffAboveMs = 13.5;
 
     private Shader depthShader;
     private Raylib_cs.Material depthMaterial;
@@ -149,10 +153,10 @@ public sealed unsafe partial class SceneRenderer
             if (recentCount == recentMs.Length)
             {
                 Array.Sort(recentMs);
-                double median = recentMs[recentMs.Length / 2];
+                double slow = recentMs[recentMs.Length * 95 / 100];
                 bool before = autoShadows;
-                if (!autoShadows && median < AutoOnBelowMs) autoShadows = true;
-                else if (autoShadows && median > AutoOffAboveMs) autoShadows = false;
+                if (!autoShadows && slow < AutoOnBelowMs) autoShadows = true;
+                else if (autoShadows && slow > AutoOffAboveMs) autoShadows = false;
                 if (before != autoShadows) log.Info(autoShadows ? "sun shadows on: the frames have room" : "sun shadows off: the frames are too slow");
                 recentCount = 0;
             }
