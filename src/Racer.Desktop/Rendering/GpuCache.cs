@@ -194,6 +194,7 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 if (renderers[i].Mesh is { } m) referencedMeshes.Add(m);
+                if (renderers[i].FarMesh is { } far) referencedMeshes.Add(far);
                 if (renderers[i].Material?.Texture is { } p) referencedPictures.Add(p);
             }
         }

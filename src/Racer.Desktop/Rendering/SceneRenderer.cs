@@ -91,7 +91,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var all = world.Renderers;
             cache.Reserve(all.Count);
             for (int i = 0; i < all.Count; i++)
+            {
                 if (all[i].Mesh is { VertexCount: > 0 } m) cache.Get(m);
+                if (all[i].FarMesh is { VertexCount: > 0 } far) cache.Get(far);
+            }
         }
         var camera = world?.ActiveCamera;
         if (world == null || camera == null || width <= 0 || height <= 0)
@@ -141,8 +144,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                var mesh = r.Mesh;
-                if (mesh == null || !r.Visible || r.IsRemoved || !r.Owner.ActiveInHierarchy || mesh.VertexCount == 0) continue;
+                if (!r.Visible || r.IsRemoved || !r.Owner.ActiveInHierarchy) continue;
+                var mesh = r.MeshSeenFrom(camPos);
+                if (mesh == null || mesh.VertexCount == 0) continue;
                 var material = r.Material;
                 bool transparent = material != null && material.Color.A < 0.999f;
                 if (transparent != transparentPass) continue;

@@ -4,8 +4,10 @@ using Racer.Desktop.Hosting;
 using Racer.Desktop.Input;
 using Racer.Desktop.Rendering;
 using Racer.Desktop.Ui;
+using Racer.Game.Content;
 using Racer.Game.State;
 using Racer.Platform;
+using Racer.Platform.Audio;
 using Racer.Platform.Diagnostics;
 using Racer.Platform.Rendering;
 using Raylib_cs;
@@ -82,7 +84,12 @@ public sealed class WindowSurface : IFrameSurface
         painter ??= new UiPainter(log);
         // A bare engine (a test scene) may have no input system; then there is nothing to feed.
         input = engine.GetSystem<Racer.Platform.Input.InputSystem>() != null ? new RaylibInputDevice(engine) : null;
-        audio ??= RaylibAudioDevice.TryOpen(engine, log);
+        if (audio == null)
+        {
+            audio = RaylibAudioDevice.TryOpen(engine, log);
+            // Heard sounds are composed on a worker from the start, not in the frame that first plays one.
+            if (audio != null) AudioClip.ComposeAhead(Sounds.All);
+        }
         drawer = new FrameDrawer(renderer, painter, engine, log) { RenderScale = options.RenderScale };
         clock.Restart();
         // The saved display options apply, except what the command line set for this run; changes

@@ -55,6 +55,12 @@ public static partial class Sounds
     /// <summary>A 16-second loop at 120 beats a minute: C, G, A minor, F, twice, with drums, bass, plucks and a tune.</summary>
     public static AudioClip MenuMusic => menuMusic.Value;
 
+    /// <summary>
+    /// Every clip of the game, the menu music first (it plays as soon as the first menu is up), then
+    /// the race's start and cars, then the rest. Reading this makes the clips, not their samples.
+    /// </summary>
+    public static IReadOnlyList<AudioClip> All => [MenuMusic, Countdown, Engine, Crash, Horn, Beep440, Go, Click, GiftChime];
+
     /// <summary>Registers every clip under its path; each is made when first loaded.</summary>
     public static void Register(Resources resources)
     {

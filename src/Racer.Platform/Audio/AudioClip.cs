@@ -71,6 +71,34 @@ public sealed class AudioClip
     /// <summary>Whether the samples exist yet (a lazily made clip has none until asked).</summary>
     public bool IsMade => samples != null;
 
+    /// <summary>
+    /// Composes <paramref name="clips"/> one after another on a worker thread, in the order given, so
+    /// that a game playing into a device does not compose a sound in the frame it is first heard (a
+    /// crash, the horn: 5 to 12 ms each on the game's thread). A clip that the game asks for meanwhile
+    /// is composed once, by whichever thread gets to it first. A clip that fails to compose is left
+    /// alone here; asking for it again raises the failure where it is used.
+    /// </summary>
+    public static Thread ComposeAhead(IReadOnlyList<AudioClip> clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        var list = clips.ToArray();
+        var worker = new Thread(() =>
+        {
+            foreach (var clip in list)
+            {
+                try { _ = clip.Data; }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException) { }
+            }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "sound composer",
+        };
+        worker.Start();
+        return worker;
+    }
+
     /// <summary>A clip from signed 16-bit samples.</summary>
     public static AudioClip FromPcm16(string name, short[] samples, int sampleRate)
     {

@@ -288,6 +288,7 @@ public sealed partial class PhysicsWorld
         // slip angle's arc tangent, and each step still takes the side the curve would give it.
         double crossing = double.NaN, margin = 0.0;
         if (angle && across >= 0.5f) RisingCrossing(s0, k, clean, load, across, out crossing, out margin);
+        else if (!angle) StraightCrossing(s0, k, clean, load, fromPeak: lo > 0f, out crossing, out margin);
         for (int i = 0; i < 16; i++)
         {
             float mid = 0.5f * (lo + hi);
@@ -348,6 +349,29 @@ public sealed partial class PhysicsWorld
         const double unit = 1.0 / (1 << 24);
         double error = 16.0 * unit * (rise * s / a + rise * Math.PI / 2.0 + flat + end);
         crossing = x;
+        margin = 2.0 * error + 1e-9 * end;
+    }
+
+    /// <summary>
+    /// Along the road, for a search that starts on the curve's straight rise (a slip below the
+    /// extremum, or one the tyre is brought back to the peak from, <paramref name="fromPeak"/>): every
+    /// force it tries then leaves a slip on that rise, the grip is a straight line falling with the
+    /// force, and the crossing is where the two lines meet. NaN otherwise (a slip past the extremum
+    /// that the tyre cannot bring back: the skid).
+    /// </summary>
+    private static void StraightCrossing(float s0, float k, in FrictionCurve clean, float load, bool fromPeak, out double crossing, out double margin)
+    {
+        crossing = double.NaN;
+        margin = 0.0;
+        float es = clean.ExtremumSlip;
+        if (!(es > 0f) || !(fromPeak || s0 <= es)) return;
+        double s = s0, kk = k;
+        double slope = (double)clean.ExtremumValue * clean.Stiffness * load / es;
+        double end = s / kk;
+        const double unit = 1.0 / (1 << 24);
+        // The rounding of the slip left and of the curve's two products and quotient, generously.
+        double error = 16.0 * unit * (slope * s + slope * s + end);
+        crossing = slope * s / (1.0 + slope * kk);
         margin = 2.0 * error + 1e-9 * end;
     }
 

@@ -21,6 +21,24 @@ public sealed class MeshRenderer : Component
     public bool Visible = true;
 
     /// <summary>
+    /// A cheaper stand-in for <see cref="Mesh"/> (the same things in the same places, with fewer
+    /// triangles), drawn instead of it once all of the mesh lies farther than <see cref="FarFrom"/>
+    /// metres from the camera. Shadows are always cast by <see cref="Mesh"/>.
+    /// </summary>
+    public MeshData? FarMesh;
+
+    /// <summary>The distance beyond which <see cref="FarMesh"/> is drawn, metres.</summary>
+    public float FarFrom = float.PositiveInfinity;
+
+    /// <summary>The mesh to draw with the camera at <paramref name="eye"/>: <see cref="FarMesh"/> when all of <see cref="Mesh"/> is beyond <see cref="FarFrom"/>.</summary>
+    public MeshData? MeshSeenFrom(System.Numerics.Vector3 eye)
+    {
+        if (FarMesh is not { } far || Mesh is not { } near) return Mesh;
+        var (centre, radius) = near.Bounds.WorldSphere(Owner.WorldMatrix);
+        return System.Numerics.Vector3.Distance(centre, eye) - radius > FarFrom ? far : near;
+    }
+
+    /// <summary>
     /// What the renderer draws with: its own copy once <see cref="MakeMaterialOwn"/> made one, else the
     /// material as set, possibly shared with other renderers. Setting it drops the own copy.
     /// </summary>

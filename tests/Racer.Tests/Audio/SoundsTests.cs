@@ -116,6 +116,22 @@ public class SoundsTests
     }
 
     [Fact]
+    public void Clips_composed_ahead_are_made_in_turn_and_a_failing_one_does_not_stop_the_rest()
+    {
+        int bad = 0;
+        var broken = new AudioClip("broken", 100, 22050, () => { bad++; return new float[99]; });
+        var clips = new[] { Make("click"), broken, Make("horn") };
+        AudioClip.ComposeAhead(clips).Join();
+        Assert.True(clips[0].IsMade);
+        Assert.False(broken.IsMade);
+        Assert.True(clips[2].IsMade);
+        // The failure still shows where the clip is used, and the worker's samples are the usual ones.
+        Assert.Throws<InvalidOperationException>(() => broken.Samples.Length);
+        Assert.Equal(2, bad);
+        Assert.Equal(Make("horn").ToPcm16(), clips[2].ToPcm16());
+    }
+
+    [Fact]
     public void A_lazily_made_clip_that_brings_another_length_than_it_announced_is_refused()
     {
         var clip = new AudioClip("short", 100, 22050, () => new float[99]);

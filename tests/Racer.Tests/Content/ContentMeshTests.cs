@@ -79,6 +79,26 @@ public class ContentMeshTests
         Assert.Equal(whole.TriangleCount, pieces.Sum(p => p.TriangleCount));
     }
 
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Far_stand_ins_of_the_scenery_cover_the_same_ground_with_fewer_triangles(string scene)
+    {
+        var model = TrackModel.For(TrackLayout.ForScene(scene)!);
+        int standIns = 0;
+        foreach (var chunk in model.Scenery)
+            foreach (var (near, far) in new[] { (chunk.Trees, chunk.FarTrees), (chunk.Props, chunk.FarProps) })
+            {
+                if (far == null) continue;
+                standIns++;
+                Assert.True(far.TriangleCount <= near.TriangleCount * 3 / 4, $"{far.Name}: {far.TriangleCount} triangles for {near.TriangleCount}");
+                // Coarser facets, the same trees in the same places: the bounds agree to within what a
+                // cone of fewer sides gives up at its rim (a big tree's lowest cone is 8 m across).
+                Assert.True(Vector3.Distance(near.Bounds.Min, far.Bounds.Min) < 3f && Vector3.Distance(near.Bounds.Max, far.Bounds.Max) < 3f,
+                    $"{far.Name}: bounds {far.Bounds} against {near.Bounds}");
+            }
+        Assert.True(standIns > 0, "no scenery square has a far stand-in");
+    }
+
     [Fact]
     public void Content_is_the_same_on_every_build()
     {

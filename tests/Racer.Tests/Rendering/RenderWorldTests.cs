@@ -192,4 +192,25 @@ public class ParticleEffectTests
         engine.RunFrame();
         Assert.Equal(ParticleEffect.MaxParticles, fx.ParticleCount);
     }
+
+    // A 10 m box (sphere radius about 8.7 m) at x = 100, with a stand-in from 50 m.
+    [Theory]
+    [InlineData(0f, true)]      // 100 m to the centre, about 91 m to the nearest of it
+    [InlineData(45f, false)]    // nearer than 50 m to some of it
+    [InlineData(100f, false)]   // inside it
+    [InlineData(200f, true)]
+    public void The_far_stand_in_is_drawn_only_when_all_of_the_mesh_is_beyond_its_distance(float eyeX, bool far)
+    {
+        var engine = new Engine(new Log(), 1);
+        engine.AddSystem(new RenderWorld());
+        var near = MeshData.Box(new Vector3(10));
+        var standIn = MeshData.Box(new Vector3(10));
+        var o = engine.CreateObject("scenery");
+        o.Position = new Vector3(100, 0, 0);
+        var r = o.AddComponent<MeshRenderer>(m => { m.Mesh = near; m.FarMesh = standIn; m.FarFrom = 50f; });
+
+        Assert.Same(far ? standIn : near, r.MeshSeenFrom(new Vector3(eyeX, 0, 0)));
+        r.FarMesh = null;
+        Assert.Same(near, r.MeshSeenFrom(new Vector3(eyeX, 0, 0)));
+    }
 }

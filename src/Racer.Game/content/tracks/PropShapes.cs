@@ -14,16 +14,31 @@ public static class PropShapes
     private static Matrix4x4 T(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
     /// <summary>A broad jungle tree: a leaning trunk under two lumpy crowns.</summary>
-    public static MeshData BroadTree { get; } = MakeBroadTree();
+    public static MeshData BroadTree { get; } = MakeBroadTree(far: false);
 
     /// <summary>A tall, narrow tree of stacked cones (cheap, good at a distance).</summary>
-    public static MeshData ConeTree { get; } = MakeConeTree();
+    public static MeshData ConeTree { get; } = MakeConeTree(far: false);
 
     /// <summary>A palm: a curved trunk and drooping fronds.</summary>
-    public static MeshData Palm { get; } = MakePalm();
+    public static MeshData Palm { get; } = MakePalm(far: false);
 
     /// <summary>A weathered boulder about 1 m across.</summary>
-    public static MeshData Rock { get; } = MakeRock();
+    public static MeshData Rock { get; } = MakeRock(far: false);
+
+    // The same four shapes with fewer faces, to stand in for them far from the camera: the same
+    // size, colours and outline, coarser facets.
+    public static MeshData FarBroadTree { get; } = MakeBroadTree(far: true);
+    public static MeshData FarConeTree { get; } = MakeConeTree(far: true);
+    public static MeshData FarPalm { get; } = MakePalm(far: true);
+    public static MeshData FarRock { get; } = MakeRock(far: true);
+
+    /// <summary>The stand-in drawn for <paramref name="shape"/> far away (the shape itself when it has none).</summary>
+    public static MeshData FarVersion(MeshData shape) =>
+        ReferenceEquals(shape, BroadTree) ? FarBroadTree
+        : ReferenceEquals(shape, ConeTree) ? FarConeTree
+        : ReferenceEquals(shape, Palm) ? FarPalm
+        : ReferenceEquals(shape, Rock) ? FarRock
+        : shape;
 
     /// <summary>A broken temple column with its base, about 5 m high.</summary>
     public static MeshData Column { get; } = MakeColumn();
@@ -43,33 +58,35 @@ public static class PropShapes
     /// <summary>The floating gift box that marks a gift spot (1.2 m cube, centred on its origin).</summary>
     public static MeshData GiftBox { get; } = MakeGiftBox();
 
-    private static MeshData MakeBroadTree()
+    private static MeshData MakeBroadTree(bool far)
     {
-        var b = new ShapeBuilder("broadTree");
+        var b = new ShapeBuilder(far ? "broadTreeFar" : "broadTree");
         var bark = C(0x5A4330);
-        b.Cylinder(Matrix4x4.CreateRotationZ(0.08f) * T(0.2f, 3f, 0), 0.38f, 6f, 6, bark, flat: true, topRadius: 0.25f);
-        b.Ball(Matrix4x4.CreateScale(1.25f, 0.75f, 1.2f) * T(0.5f, 6.6f, 0.2f), 2.8f, 1, C(0x2E6E2A), u => 0.9f + 0.2f * MathF.Sin(u.X * 5 + u.Z * 3));
-        b.Ball(Matrix4x4.CreateScale(1.0f, 0.7f, 1.0f) * T(-0.8f, 7.8f, -0.6f), 2.2f, 1, C(0x3C8233), u => 0.9f + 0.2f * MathF.Cos(u.Y * 4 + u.X * 2));
+        // Far off, the trunk's caps (one in the crown, one in the ground) never show.
+        b.Cylinder(Matrix4x4.CreateRotationZ(0.08f) * T(0.2f, 3f, 0), 0.38f, 6f, far ? 4 : 6, bark, flat: true, topRadius: 0.25f, caps: !far);
+        b.Ball(Matrix4x4.CreateScale(1.25f, 0.75f, 1.2f) * T(0.5f, 6.6f, 0.2f), 2.8f, far ? 0 : 1, C(0x2E6E2A), u => 0.9f + 0.2f * MathF.Sin(u.X * 5 + u.Z * 3));
+        b.Ball(Matrix4x4.CreateScale(1.0f, 0.7f, 1.0f) * T(-0.8f, 7.8f, -0.6f), 2.2f, far ? 0 : 1, C(0x3C8233), u => 0.9f + 0.2f * MathF.Cos(u.Y * 4 + u.X * 2));
         return b.Build();
     }
 
-    private static MeshData MakeConeTree()
+    private static MeshData MakeConeTree(bool far)
     {
-        var b = new ShapeBuilder("coneTree");
-        b.Cylinder(T(0, 1.2f, 0), 0.3f, 2.4f, 5, C(0x5C4431), flat: true, caps: false);
-        b.Cone(T(0, 1.8f, 0), 2.6f, 4.2f, 7, C(0x2F6A2C));
-        b.Cone(T(0, 3.8f, 0), 2.0f, 3.6f, 7, C(0x357A31));
-        b.Cone(T(0, 5.6f, 0), 1.4f, 3.0f, 7, C(0x3E8838));
+        var b = new ShapeBuilder(far ? "coneTreeFar" : "coneTree");
+        int seg = far ? 5 : 7;
+        b.Cylinder(T(0, 1.2f, 0), 0.3f, 2.4f, far ? 3 : 5, C(0x5C4431), flat: true, caps: false);
+        b.Cone(T(0, 1.8f, 0), 2.6f, 4.2f, seg, C(0x2F6A2C));
+        b.Cone(T(0, 3.8f, 0), 2.0f, 3.6f, seg, C(0x357A31));
+        b.Cone(T(0, 5.6f, 0), 1.4f, 3.0f, seg, C(0x3E8838));
         return b.Build();
     }
 
-    private static MeshData MakePalm()
+    private static MeshData MakePalm(bool far)
     {
-        var b = new ShapeBuilder("palm");
+        var b = new ShapeBuilder(far ? "palmFar" : "palm");
         var bark = C(0x8B7355);
         var rings = new List<Vector3[]>();
-        const int seg = 5;
-        for (int k = 0; k <= 4; k++)
+        int seg = far ? 3 : 5;
+        for (int k = 0; k <= 4; k += far ? 2 : 1)
         {
             float t = k / 4f;
             var centre = new Vector3(1.6f * t * t, 8.5f * t, 0);
@@ -101,10 +118,10 @@ public static class PropShapes
         return b.Build();
     }
 
-    private static MeshData MakeRock()
+    private static MeshData MakeRock(bool far)
     {
-        var b = new ShapeBuilder("rock");
-        b.Ball(Matrix4x4.CreateScale(1.2f, 0.7f, 1f) * T(0, 0.25f, 0), 0.6f, 1, C(0x80796E),
+        var b = new ShapeBuilder(far ? "rockFar" : "rock");
+        b.Ball(Matrix4x4.CreateScale(1.2f, 0.7f, 1f) * T(0, 0.25f, 0), 0.6f, far ? 0 : 1, C(0x80796E),
             u => 0.8f + 0.25f * MathF.Abs(MathF.Sin(u.X * 4.1f + u.Y * 2.3f + u.Z * 3.7f)));
         return b.Build();
     }

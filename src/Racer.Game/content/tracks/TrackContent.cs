@@ -161,12 +161,22 @@ public static class TrackContent
         return list;
     }
 
-    private static void Mesh(Scene scene, SceneObject parent, MeshData shape, Material material, string? tag = null, bool shadow = true)
+    private static void Mesh(Scene scene, SceneObject parent, MeshData shape, Material material, string? tag = null, bool shadow = true, MeshData? far = null)
     {
         if (shape.TriangleCount == 0) return;
         var o = scene.CreateObject(shape.Name, parent);
         if (tag != null) o.Tag = tag;
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = shape; r.Material = material; r.CastShadow = shadow; });
+        o.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = shape;
+            r.Material = material;
+            r.CastShadow = shadow;
+            if (far != null)
+            {
+                r.FarMesh = far;
+                r.FarFrom = TrackProps.FarFrom;
+            }
+        });
     }
 
     /// <summary>
@@ -221,8 +231,8 @@ public static class TrackContent
         var scenery = scene.CreateObject("Scenery", root);
         foreach (var chunk in model.Scenery)
         {
-            Mesh(scene, scenery, chunk.Trees, ContentMaterials.Matt, "tree");
-            Mesh(scene, scenery, chunk.Props, ContentMaterials.Paint);
+            Mesh(scene, scenery, chunk.Trees, ContentMaterials.Matt, "tree", far: chunk.FarTrees);
+            Mesh(scene, scenery, chunk.Props, ContentMaterials.Paint, far: chunk.FarProps);
         }
         Mesh(scene, root, model.Gantry, ContentMaterials.Paint);
         Mesh(scene, root, model.LampPosts, ContentMaterials.Matt);

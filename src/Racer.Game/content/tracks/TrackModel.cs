@@ -73,6 +73,12 @@ public sealed class TrackModel
         yield return Gantry;
         yield return LampPosts;
         yield return LampHeads;
-        foreach (var c in Scenery) { yield return c.Trees; yield return c.Props; }
+        foreach (var c in Scenery)
+        {
+            yield return c.Trees;
+            yield return c.Props;
+            if (c.FarTrees != null) yield return c.FarTrees;
+            if (c.FarProps != null) yield return c.FarProps;
+        }
     }
 }
