@@ -126,6 +126,33 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal("no display: set DISPLAY or run with --headless", error.ToString().Trim());
     }
 
+    [Fact]
+    public void Without_a_display_the_game_is_not_started_and_its_data_folder_stays_untouched()
+    {
+        // The game starts on a worker thread while the window opens; with no display to open one on,
+        // it must not start at all.
+        Directory.CreateDirectory(folder);
+        string data = Path.Combine(folder, "data");
+        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        string? oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var error = new StringWriter();
+        Environment.SetEnvironmentVariable("DISPLAY", ":987");
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        int status;
+        try
+        {
+            status = Racer.Desktop.Program.Run(["--frames", "2", "--data-dir", data, "--log", Path.Combine(folder, "racer.log")], TextWriter.Null, error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
+        }
+        Assert.Equal(1, status);
+        Assert.Equal(WindowHost.NoDisplayMessage, error.ToString().Trim());
+        Assert.False(Directory.Exists(data), "the data folder was made: the game started without a window");
+    }
+
     private static (Log, MemoryLogSink) NewLog()
     {
         var log = new Log();
