@@ -75,6 +75,21 @@ public sealed partial class PhysicsWorld
         meshGrid.CountNear = looseGrid.CountNear = false;
         if (!gridded) return CastRay(origin, unitDirection, maxDistance, ignore, hitTriggers, out collider, out normal, out distance);
         int met = meshGrid.BoxesMet + looseGrid.BoxesMet;
+        met += CastAgainstBodies(origin, unitDirection, ignore, hitTriggers, ref best, ref shape, ref collider, ref normal);
+        distance = best;
+        near = met > 0;
+        return shape != null;
+    }
+
+    /// <summary>
+    /// Brings <paramref name="best"/> down to the nearest hit on the bodies' shapes (none of
+    /// <paramref name="ignore"/>'s; triggers only when asked), one by one behind a test of each
+    /// shape's box grown by a centimetre. Answers how many of those boxes the ray met.
+    /// </summary>
+    private int CastAgainstBodies(Vector3 origin, Vector3 unitDirection, JBody? ignore, bool hitTriggers,
+        ref float best, ref RigidBodyShape? shape, ref Collider? collider, ref Vector3 normal)
+    {
+        int met = 0;
         JVector o = origin, d = unitDirection;
         foreach (var (s, owner) in bodyShapes)
         {
@@ -88,9 +103,7 @@ public sealed partial class PhysicsWorld
             collider = owner;
             normal = n;
         }
-        distance = best;
-        near = met > 0;
-        return shape != null;
+        return met;
     }
 
     internal bool CastRay(Vector3 origin, Vector3 unitDirection, float maxDistance, JBody? ignore, bool hitTriggers,

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Racer.Platform.Physics;
@@ -49,18 +48,7 @@ public sealed partial class PhysicsWorld
         if (!meshGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal)
             || !looseGrid.RayCast(origin, unitDirection, ref best, ref shape, ref collider, ref normal))
             return CastRay(origin, unitDirection, maxDistance, ignore, hitTriggers: false, out collider, out normal, out distance);
-        JVector o = origin, d = unitDirection;
-        foreach (var (s, owner) in bodyShapes)
-        {
-            if (s.RigidBody == ignore || owner.IsTrigger) continue;
-            JBoundingBox box = s.WorldBoundingBox;
-            if (!ShapeGrid.RayMeetsBox((Vector3)box.Min - new Vector3(0.01f), (Vector3)box.Max + new Vector3(0.01f), origin, unitDirection, best)) continue;
-            if (!s.RayCast(in o, in d, out JVector n, out float lambda) || !(lambda < best)) continue;
-            best = lambda;
-            shape = s;
-            collider = owner;
-            normal = n;
-        }
+        CastAgainstBodies(origin, unitDirection, ignore, hitTriggers: false, ref best, ref shape, ref collider, ref normal);
         distance = best;
         return shape != null;
     }
