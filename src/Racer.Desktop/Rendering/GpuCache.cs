@@ -17,7 +17,9 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
 {
     internal struct Chunk
     {
+        /// <summary>What raylib's DrawMesh needs: the vertex array, the counts and the index mark.</summary>
         public Mesh Mesh;
+        public uint VertexBuffer, IndexBuffer;
         public Bounds Bounds;
         public int Triangles;
     }
@@ -25,6 +27,10 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     internal sealed class GpuMesh
     {
         public int Version = -1;
+        /// <summary>Whether the chunks carry texture coordinates (only a mesh some renderer draws with a picture does).</summary>
+        public bool TexCoords;
+        /// <summary>Whether the mesh had texture coordinates to give at its upload.</summary>
+        public bool HadTexCoords;
         public Chunk[] Chunks = [];
         public long LastUsed;
     }
@@ -44,12 +50,15 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     private readonly List<Picture> staleTextures = [];
     private readonly HashSet<MeshData> referencedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Picture> referencedPictures = new(ReferenceEqualityComparer.Instance);
-    private long frame;
+    private readonly HashSet<MeshData> pictured = new(ReferenceEqualityComparer.Instance);
+    private RenderWorld? world;
+    private long frame, picturedFrame = -1;
 
     public int MeshCount => meshes.Count;
 
     public void BeginFrame(RenderWorld? world)
     {
+        this.world = world;
         frame++;
         if (frame % 120 == 0) Sweep(world);
     }
@@ -59,6 +68,7 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     {
         referencedMeshes.EnsureCapacity(renderers);
         referencedPictures.EnsureCapacity(renderers);
+        pictured.EnsureCapacity(renderers);
         meshes.EnsureCapacity(renderers);
         staleMeshes.EnsureCapacity(renderers);
     }
@@ -108,49 +118,137 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
         return gpu.Texture;
     }
 
+    // OpenGL's names for the attribute types used below.
+    private const int GlUnsignedByte = 0x1401, GlFloat = 0x1406, GlInt2101010Rev = 0x8D9F;
+
+    // Where raylib binds the shaders' inputs vertexPosition, vertexTexCoord, vertexNormal and vertexColor.
+    private const uint PositionAt = 0, TexCoordAt = 1, NormalAt = 2, ColorAt = 3;
+
     private void Upload(MeshData data, GpuMesh gpu)
     {
         var parts = data.SplitForUpload();
         var chunks = new Chunk[parts.Count];
-        for (int c = 0; c < parts.Count; c++)
-        {
-            var part = parts[c];
-            var mesh = new Mesh(part.VertexCount, part.TriangleCount);
-            // Positions, normals and texture coordinates go to the driver straight from our arrays (their
-            // layout is raylib's); only the colours and indices need other types, in short-lived buffers.
-            var colors = (Raylib_cs.Color*)NativeMemory.Alloc((nuint)part.VertexCount, (nuint)sizeof(Raylib_cs.Color));
-            var indices = (ushort*)NativeMemory.Alloc((nuint)part.Indices.Length, sizeof(ushort));
-            try
-            {
-                for (int i = 0; i < part.VertexCount; i++)
-                {
-                    var k = part.Colors[i];
-                    colors[i] = new Raylib_cs.Color(Racer.Platform.Rendering.Color.ToByte(k.R), Racer.Platform.Rendering.Color.ToByte(k.G), Racer.Platform.Rendering.Color.ToByte(k.B), Racer.Platform.Rendering.Color.ToByte(k.A));
-                }
-                for (int i = 0; i < part.Indices.Length; i++) indices[i] = (ushort)part.Indices[i];
-                fixed (Vector3* positions = part.Positions)
-                fixed (Vector3* normals = part.Normals)
-                fixed (Vector2* uvs = part.Uvs)
-                {
-                    mesh.Vertices = (float*)positions;
-                    mesh.Normals = (float*)normals;
-                    mesh.TexCoords = (float*)uvs;
-                    mesh.Colors = (byte*)colors;
-                    mesh.Indices = indices;
-                    RL.UploadMesh(ref mesh, false);
-                }
-            }
-            finally
-            {
-                NativeMemory.Free(colors);
-                NativeMemory.Free(indices);
-            }
-            DropCpuCopy(ref mesh);
-            chunks[c] = new Chunk { Mesh = mesh, Bounds = part.Bounds, Triangles = part.TriangleCount };
-        }
+        bool hadTexCoords = HasTexCoords(data.Uvs);
+        bool texCoords = hadTexCoords && IsPictured(data);
+        for (int c = 0; c < parts.Count; c++) chunks[c] = UploadChunk(parts[c], texCoords);
         gpu.Chunks = chunks;
+        gpu.TexCoords = texCoords;
+        gpu.HadTexCoords = hadTexCoords;
         gpu.Version = data.Version;
+        // The graphics card has the mesh now; content that can make it again need not keep its arrays.
+        data.DropArrays();
         if (parts.Count > 1) log.Info($"mesh {data.Name}: {data.VertexCount} vertices uploaded in {parts.Count} chunks");
+    }
+
+    /// <summary>
+    /// Whether a renderer of the scene draws the mesh with a picture. Nearly every mesh has texture
+    /// coordinates (the shapes come with them) but few are drawn with a picture, none in a race: the
+    /// others' would be 8 bytes a vertex on the graphics side for nothing.
+    /// </summary>
+    private bool IsPictured(MeshData data)
+    {
+        if (world == null) return true;
+        if (picturedFrame != frame)
+        {
+            picturedFrame = frame;
+            pictured.Clear();
+            var renderers = world.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                if (renderers[i].Material?.Texture == null) continue;
+                if (renderers[i].Mesh is { } m) pictured.Add(m);
+                if (renderers[i].FarMesh is { } far) pictured.Add(far);
+            }
+        }
+        return pictured.Contains(data);
+    }
+
+    /// <summary>
+    /// One vertex buffer of our own layout instead of raylib's UploadMesh, which sends 36 bytes a vertex
+    /// (texture coordinates even for a mesh without any): position as three floats, the normal packed into
+    /// four bytes (10 bits an axis; the shaders normalise it again), the colour as four bytes, and texture
+    /// coordinates only for a mesh drawn with a picture. 20 bytes a vertex for all of a track.
+    /// </summary>
+    private static Chunk UploadChunk(MeshData part, bool textured)
+    {
+        int n = part.VertexCount;
+        var positions = part.Positions;
+        var normals = part.Normals;
+        var colors = part.Colors;
+        var uvs = part.Uvs;
+        var indexList = part.Indices;
+        int stride = textured ? 28 : 20;
+        var vertices = (byte*)NativeMemory.Alloc((nuint)n, (nuint)stride);
+        var indices = (ushort*)NativeMemory.Alloc((nuint)indexList.Length, sizeof(ushort));
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                byte* v = vertices + (nint)i * stride;
+                *(Vector3*)v = positions[i];
+                *(uint*)(v + 12) = PackNormal(normals[i]);
+                var k = colors[i];
+                v[16] = Racer.Platform.Rendering.Color.ToByte(k.R);
+                v[17] = Racer.Platform.Rendering.Color.ToByte(k.G);
+                v[18] = Racer.Platform.Rendering.Color.ToByte(k.B);
+                v[19] = Racer.Platform.Rendering.Color.ToByte(k.A);
+                if (textured) *(Vector2*)(v + 20) = uvs[i];
+            }
+            for (int i = 0; i < indexList.Length; i++) indices[i] = (ushort)indexList[i];
+
+            uint vao = Rlgl.LoadVertexArray();
+            if (vao == 0) throw new InvalidOperationException("the graphics driver has no vertex arrays");
+            Rlgl.EnableVertexArray(vao);
+            uint vbo = Rlgl.LoadVertexBuffer(vertices, n * stride, false);
+            Rlgl.SetVertexAttribute(PositionAt, 3, GlFloat, false, stride, 0);
+            Rlgl.EnableVertexAttribute(PositionAt);
+            Rlgl.SetVertexAttribute(NormalAt, 4, GlInt2101010Rev, true, stride, 12);
+            Rlgl.EnableVertexAttribute(NormalAt);
+            Rlgl.SetVertexAttribute(ColorAt, 4, GlUnsignedByte, true, stride, 16);
+            Rlgl.EnableVertexAttribute(ColorAt);
+            if (textured)
+            {
+                Rlgl.SetVertexAttribute(TexCoordAt, 2, GlFloat, false, stride, 20);
+                Rlgl.EnableVertexAttribute(TexCoordAt);
+            }
+            else
+            {
+                // An attribute without a buffer reads one value for every vertex, here (0, 0): where a mesh
+                // without a picture is drawn, the white texture's one texel, as raylib does for a mesh
+                // without colours.
+                var zero = stackalloc float[2];
+                zero[0] = zero[1] = 0f;
+                Rlgl.SetVertexAttributeDefault((int)TexCoordAt, zero, (int)ShaderAttributeDataType.Vec2, 2);
+                Rlgl.DisableVertexAttribute(TexCoordAt);
+            }
+            uint ebo = Rlgl.LoadVertexBufferElement(indices, indexList.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+            var mesh = new Mesh { VertexCount = n, TriangleCount = part.TriangleCount, VaoId = vao, Indices = IndexedMark };
+            return new Chunk { Mesh = mesh, VertexBuffer = vbo, IndexBuffer = ebo, Bounds = part.Bounds, Triangles = part.TriangleCount };
+        }
+        finally
+        {
+            NativeMemory.Free(vertices);
+            NativeMemory.Free(indices);
+        }
+    }
+
+    private static bool HasTexCoords(Vector2[] uvs)
+    {
+        foreach (var uv in uvs)
+            if (uv != Vector2.Zero) return true;
+        return false;
+    }
+
+    /// <summary>A unit normal as OpenGL's signed 2-10-10-10 word: x in the low 10 bits, then y, then z.</summary>
+    internal static uint PackNormal(Vector3 n)
+    {
+        float length = n.Length();
+        if (length > 1e-12f) n /= length;
+        static uint Axis(float a) => (uint)(int)MathF.Round(Math.Clamp(a, -1f, 1f) * 511f) & 0x3FF;
+        return Axis(n.X) | Axis(n.Y) << 10 | Axis(n.Z) << 20;
     }
 
     // Raylib draws a mesh whose index pointer is set as an indexed one (the indices themselves are read
@@ -158,28 +256,13 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
     // makes garbage of the picture. Every uploaded mesh points here.
     private static readonly ushort* IndexedMark = (ushort*)NativeMemory.AllocZeroed(1, sizeof(ushort));
 
-    /// <summary>
-    /// Leaves an uploaded mesh with no copy of its own on our side: drawing uses only the graphics
-    /// card's buffers, and a copy would be a third one of every mesh (beside ours and the driver's),
-    /// several MB for a track.
-    /// </summary>
-    private static void DropCpuCopy(ref Mesh mesh)
-    {
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.Colors = null;
-        mesh.TexCoords = null;
-        mesh.Indices = IndexedMark;
-    }
-
     private static void Free(GpuMesh gpu)
     {
         foreach (var c in gpu.Chunks)
         {
-            // Raylib's unload frees what the mesh points to: only the buffers are ours to free.
-            var mesh = c.Mesh;
-            mesh.Indices = null;
-            RL.UnloadMesh(mesh);
+            Rlgl.UnloadVertexArray(c.Mesh.VaoId);
+            Rlgl.UnloadVertexBuffer(c.VertexBuffer);
+            Rlgl.UnloadVertexBuffer(c.IndexBuffer);
         }
         gpu.Chunks = [];
     }
@@ -195,7 +278,12 @@ internal sealed unsafe class GpuCache(Log log) : IDisposable
             {
                 if (renderers[i].Mesh is { } m) referencedMeshes.Add(m);
                 if (renderers[i].FarMesh is { } far) referencedMeshes.Add(far);
-                if (renderers[i].Material?.Texture is { } p) referencedPictures.Add(p);
+                if (renderers[i].Material?.Texture is { } p)
+                {
+                    referencedPictures.Add(p);
+                    // Given a picture after its upload: uploaded again, with its texture coordinates, on its next draw.
+                    if (renderers[i].Mesh is { } pm && meshes.TryGetValue(pm, out var g) && g.HadTexCoords && !g.TexCoords) g.Version = -1;
+                }
             }
         }
         staleMeshes.Clear();

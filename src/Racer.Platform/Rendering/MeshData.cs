@@ -8,6 +8,7 @@ namespace Racer.Platform.Rendering;
 /// for road meshes. Meshes of any size are allowed; the renderer splits them into chunks the graphics
 /// layer can index (<see cref="SplitForUpload"/>). Change the arrays only through <see cref="SetData"/>
 /// or call <see cref="MarkChanged"/>: the renderer re-uploads a mesh when its <see cref="Version"/> moves.
+/// A mesh that can be made again (<see cref="Remakeable{T}"/>) may drop its arrays once uploaded.
 /// Shapes (box, cylinder, sphere, plane) are in MeshData.Shapes.cs.
 /// </summary>
 public sealed partial class MeshData
@@ -23,21 +24,31 @@ public sealed partial class MeshData
 
     public string Name { get; set; }
 
-    public Vector3[] Positions { get; private set; } = [];
+    // The five arrays travel together in one object, so that dropping them and making them again swap
+    // all of them at once, and a reader on another thread never sees half of each. Null while dropped.
+    private sealed record Arrays(Vector3[] Positions, Vector3[] Normals, Color[] Colors, Vector2[] Uvs, int[] Indices);
 
-    public Vector3[] Normals { get; private set; } = [];
+    private volatile Arrays? data;
+    private Remaker? remaker;
+    private int vertexCount, indexCount;
+
+    private Arrays Held => data ?? Remade();
+
+    public Vector3[] Positions => Held.Positions;
+
+    public Vector3[] Normals => Held.Normals;
 
     /// <summary>One colour per vertex; white when the mesh was made without colours.</summary>
-    public Color[] Colors { get; private set; } = [];
+    public Color[] Colors => Held.Colors;
 
-    public Vector2[] Uvs { get; private set; } = [];
+    public Vector2[] Uvs => Held.Uvs;
 
     /// <summary>Three per triangle.</summary>
-    public int[] Indices { get; private set; } = [];
+    public int[] Indices => Held.Indices;
 
-    public int VertexCount => Positions.Length;
+    public int VertexCount => vertexCount;
 
-    public int TriangleCount => Indices.Length / 3;
+    public int TriangleCount => indexCount / 3;
 
     public Bounds Bounds { get; private set; }
 
@@ -59,11 +70,9 @@ public sealed partial class MeshData
             if ((uint)i >= (uint)n) throw new ArgumentException($"{Name}: index {i} is outside the {n} vertices", nameof(indices));
         foreach (var p in positions)
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new ArgumentException($"{Name}: a vertex is not finite ({p})", nameof(positions));
-        Positions = positions;
-        Normals = normals;
-        Indices = indices;
-        Colors = colors ?? Filled(n, Color.White);
-        Uvs = uvs ?? new Vector2[n];
+        data = new Arrays(positions, normals, colors ?? Filled(n, Color.White), uvs ?? new Vector2[n], indices);
+        vertexCount = n;
+        indexCount = indices.Length;
         MarkChanged();
     }
 
@@ -71,15 +80,97 @@ public sealed partial class MeshData
     public void MarkChanged()
     {
         Bounds = Bounds.FromPoints(Positions);
-        Version++;
+        Edited();
     }
 
     /// <summary>Paints every vertex one colour.</summary>
     public MeshData Paint(Color c)
     {
         Array.Fill(Colors, c);
-        Version++;
+        Edited();
         return this;
+    }
+
+    // A mesh changed by hand is no longer what its maker makes: it must keep its arrays from now on.
+    private void Edited()
+    {
+        remaker = null;
+        Version++;
+    }
+
+    /// <summary>
+    /// Whether the arrays can be let go of (<see cref="DropArrays"/>): true for a mesh of
+    /// <see cref="Remakeable{T}"/> content that nobody has changed since.
+    /// </summary>
+    public bool CanDrop => remaker != null;
+
+    /// <summary>Whether the arrays are in memory now (false only between <see cref="DropArrays"/> and the next read).</summary>
+    public bool HoldsArrays => data != null;
+
+    /// <summary>
+    /// Lets go of the arrays of a mesh that can be made again (a track's, say, once the graphics card has
+    /// its copy), and does nothing for any other. Counts, bounds and <see cref="Version"/> stay; the next
+    /// read of an array makes the same arrays again, so the renderer does not upload it again.
+    /// </summary>
+    public void DropArrays()
+    {
+        if (remaker is not { } by) return;
+        lock (by) data = null;
+    }
+
+    private Arrays Remade()
+    {
+        var by = remaker ?? throw new InvalidOperationException($"{Name}: the arrays were dropped and nothing can make them again");
+        by.Remake();
+        return data ?? throw new InvalidOperationException($"{Name}: made again, it is still empty");
+    }
+
+    /// <summary>Takes the arrays of the same mesh made again; a mesh holding its own keeps them.</summary>
+    private void Refill(MeshData made)
+    {
+        if (data != null) return;
+        if (made.vertexCount != vertexCount || made.indexCount != indexCount || made.Bounds != Bounds)
+            throw new InvalidOperationException($"{Name}: made again, it came out different ({made.VertexCount} vertices, {made.TriangleCount} triangles; it had {VertexCount}, {TriangleCount})");
+        data = made.data;
+    }
+
+    /// <summary>
+    /// Makes content holding meshes with <paramref name="make"/>, and lets every mesh in it drop its arrays
+    /// after upload: a read of a dropped mesh runs <paramref name="make"/> again and takes the arrays from
+    /// the new content (every dropped mesh of the same content at once). <paramref name="make"/> must make
+    /// the same meshes each time, in the same order as <paramref name="meshesOf"/> lists them; a remake
+    /// that differs in its counts or bounds is an error, never a silently different mesh.
+    /// </summary>
+    public static T Remakeable<T>(Func<T> make, Func<T, IEnumerable<MeshData>> meshesOf)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentNullException.ThrowIfNull(meshesOf);
+        var made = make();
+        var meshes = meshesOf(made).ToArray();
+        var remaker = new Remaker(() => meshesOf(make()).ToArray(), meshes);
+        foreach (var m in meshes)
+        {
+            if (m.remaker != null) throw new ArgumentException($"{m.Name} is listed twice or already belongs to other content", nameof(meshesOf));
+            m.remaker = remaker;
+        }
+        return made;
+    }
+
+    // Also the lock for dropping and refilling its meshes' arrays.
+    private sealed class Remaker(Func<MeshData[]> make, MeshData[] meshes)
+    {
+        public void Remake()
+        {
+            lock (this)
+            {
+                bool any = false;
+                foreach (var m in meshes) any |= m.data == null;
+                if (!any) return;
+                var again = make();
+                if (again.Length != meshes.Length) throw new InvalidOperationException($"made again, the content has {again.Length} meshes instead of {meshes.Length}");
+                for (int i = 0; i < meshes.Length; i++) meshes[i].Refill(again[i]);
+            }
+        }
     }
 
     /// <summary>

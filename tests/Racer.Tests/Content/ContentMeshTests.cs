@@ -39,6 +39,28 @@ public class ContentMeshTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
+    public void A_track_mesh_dropped_after_upload_is_made_again_the_same(string scene)
+    {
+        var model = TrackModel.For(TrackLayout.ForScene(scene)!);
+        var meshes = model.AllMeshes().ToList();
+        Assert.All(meshes, m => Assert.True(m.CanDrop, $"{m.Name} would stay in memory after upload"));
+        var before = meshes.Select(m => (m.Version, m.Bounds, m.Positions, m.Normals, m.Colors, m.Uvs, m.Indices)).ToList();
+        foreach (var m in meshes) m.DropArrays();
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            var now = (m.Version, m.Bounds, m.Positions, m.Normals, m.Colors, m.Uvs, m.Indices);
+            if (m.VertexCount > 0) Assert.NotSame(before[i].Positions, now.Positions);
+            Assert.True(Same(before[i], now), $"{m.Name} came back different");
+        }
+
+        static bool Same((int, Bounds, Vector3[], Vector3[], Color[], Vector2[], int[]) a, (int, Bounds, Vector3[], Vector3[], Color[], Vector2[], int[]) b) =>
+            a.Item1 == b.Item1 && a.Item2 == b.Item2 && a.Item3.AsSpan().SequenceEqual(b.Item3) && a.Item4.AsSpan().SequenceEqual(b.Item4)
+            && a.Item5.AsSpan().SequenceEqual(b.Item5) && a.Item6.AsSpan().SequenceEqual(b.Item6) && a.Item7.AsSpan().SequenceEqual(b.Item7);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
     public void Road_and_ground_face_up_and_the_ground_stays_below_the_road(string scene)
     {
         var model = TrackModel.For(TrackLayout.ForScene(scene)!);

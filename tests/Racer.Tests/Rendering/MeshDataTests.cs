@@ -133,6 +133,90 @@ public class MeshDataTests
         Assert.ThrowsAny<ArgumentException>(make);
     }
 
+    private static (Vector3[], Vector3[], Color[], Vector2[], int[]) ArraysOf(MeshData m) => (m.Positions, m.Normals, m.Colors, m.Uvs, m.Indices);
+
+    [Fact]
+    public void Dropped_arrays_of_remakeable_content_come_back_the_same_and_all_at_once()
+    {
+        int makes = 0;
+        MeshData[] Make()
+        {
+            makes++;
+            return [MeshData.Sphere(1f, 6, 8), MeshData.Box(new Vector3(1, 2, 3), Color.Red)];
+        }
+        var meshes = MeshData.Remakeable(Make, m => m);
+        var before = meshes.Select(ArraysOf).ToArray();
+        var kept = meshes.Select(m => (m.VertexCount, m.TriangleCount, m.Bounds, m.Version)).ToArray();
+        foreach (var m in meshes)
+        {
+            Assert.True(m.CanDrop);
+            m.DropArrays();
+            Assert.False(m.HoldsArrays);
+        }
+        // What the renderer and the culling read is kept: no re-upload, no remake.
+        Assert.Equal(kept, meshes.Select(m => (m.VertexCount, m.TriangleCount, m.Bounds, m.Version)));
+        Assert.Equal(1, makes);
+
+        _ = meshes[0].Indices;
+        Assert.Equal(2, makes);
+        Assert.True(meshes[1].HoldsArrays, "one remake refills every dropped mesh of the content");
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var now = ArraysOf(meshes[i]);
+            Assert.NotSame(before[i].Item1, now.Item1);
+            Assert.Equal(before[i].Item1, now.Item1);
+            Assert.Equal(before[i].Item2, now.Item2);
+            Assert.Equal(before[i].Item3, now.Item3);
+            Assert.Equal(before[i].Item4, now.Item4);
+            Assert.Equal(before[i].Item5, now.Item5);
+        }
+        Assert.Equal(kept, meshes.Select(m => (m.VertexCount, m.TriangleCount, m.Bounds, m.Version)));
+        Assert.Equal(2, makes);
+    }
+
+    public static TheoryData<string, Func<MeshData>> KeptMeshes => new()
+    {
+        { "made by hand", () => MeshData.Box(Vector3.One) },
+        { "painted", () => MeshData.Remakeable(() => MeshData.Box(Vector3.One), m => [m]).Paint(Color.Red) },
+        { "written and marked", () =>
+            {
+                var m = MeshData.Remakeable(() => MeshData.Box(Vector3.One), m => [m]);
+                m.Positions[0] = new Vector3(5, 5, 5);
+                m.MarkChanged();
+                return m;
+            } },
+        { "replaced", () =>
+            {
+                var m = MeshData.Remakeable(() => MeshData.Box(Vector3.One), m => [m]);
+                var box = MeshData.Box(new Vector3(2, 2, 2));
+                m.SetData(box.Positions, box.Normals, box.Indices, box.Colors, box.Uvs);
+                return m;
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptMeshes))]
+    public void A_mesh_that_cannot_be_made_the_same_again_keeps_its_arrays(string what, Func<MeshData> make)
+    {
+        var mesh = make();
+        var before = ArraysOf(mesh);
+        Assert.False(mesh.CanDrop, what);
+        mesh.DropArrays();
+        Assert.True(mesh.HoldsArrays, what);
+        Assert.Same(before.Item1, mesh.Positions);
+        Assert.Same(before.Item3, mesh.Colors);
+    }
+
+    [Fact]
+    public void Content_that_comes_out_different_when_made_again_is_an_error()
+    {
+        float size = 1f;
+        var mesh = MeshData.Remakeable(() => MeshData.Box(new Vector3(size)), m => [m]);
+        size = 2f;
+        mesh.DropArrays();
+        Assert.Throws<InvalidOperationException>(() => mesh.Positions);
+    }
+
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -18,17 +18,50 @@ public sealed class TrackModel
         Plan = TrackPlan.For(layout);
         Ground = new TrackGround(Plan);
         var road = new TrackRoad(Plan);
-        RoadChunks = road.SurfaceChunks();
-        BarrierChunks = road.BarrierChunks();
+        // The meshes are made so that they can be made again: once the graphics card has them, a track
+        // need not keep its arrays (about 10 MB), and whatever reads them later gets the same ones.
+        var roadMeshes = MeshData.Remakeable(() => RoadMeshes.Of(new TrackRoad(Plan)), m => m.All());
+        (RoadChunks, BarrierChunks, Gantry, LampPosts, LampHeads) = (roadMeshes.Surface, roadMeshes.Barriers, roadMeshes.Gantry, roadMeshes.LampPosts, roadMeshes.LampHeads);
         BarrierBoxes = road.BarrierBoxes();
         RoadCollision = road.CollisionMesh();
-        Gantry = road.Gantry();
-        (LampPosts, LampHeads) = road.Lamps();
-        TerrainChunks = Ground.FineChunks();
-        FarTerrain = Ground.CoarseRing();
-        Sea = Ground.Sea();
+        var ground = Ground;
+        var groundMeshes = MeshData.Remakeable(() => GroundMeshes.Of(ground), m => m.All());
+        (TerrainChunks, FarTerrain, Sea) = (groundMeshes.Fine, groundMeshes.Far, groundMeshes.Sea);
         TerrainCollision = Ground.CollisionMesh();
-        Scenery = new TrackProps(Plan, Ground).Build();
+        var plan = Plan;
+        Scenery = MeshData.Remakeable(() => new TrackProps(plan, ground).Build(), SceneryMeshes);
+    }
+
+    private sealed record RoadMeshes(List<MeshData> Surface, List<MeshData> Barriers, MeshData Gantry, MeshData LampPosts, MeshData LampHeads)
+    {
+        public static RoadMeshes Of(TrackRoad road)
+        {
+            var surface = road.SurfaceChunks();
+            var barriers = road.BarrierChunks();
+            var gantry = road.Gantry();
+            var (posts, heads) = road.Lamps();
+            return new RoadMeshes(surface, barriers, gantry, posts, heads);
+        }
+
+        public IEnumerable<MeshData> All() => [.. Surface, .. Barriers, Gantry, LampPosts, LampHeads];
+    }
+
+    private sealed record GroundMeshes(List<MeshData> Fine, MeshData Far, MeshData? Sea)
+    {
+        public static GroundMeshes Of(TrackGround ground) => new(ground.FineChunks(), ground.CoarseRing(), ground.Sea());
+
+        public IEnumerable<MeshData> All() => Sea is { } sea ? [.. Fine, Far, sea] : [.. Fine, Far];
+    }
+
+    private static IEnumerable<MeshData> SceneryMeshes(List<TrackProps.Chunk> scenery)
+    {
+        foreach (var c in scenery)
+        {
+            yield return c.Trees;
+            yield return c.Props;
+            if (c.FarTrees != null) yield return c.FarTrees;
+            if (c.FarProps != null) yield return c.FarProps;
+        }
     }
 
     /// <summary>The model of a layout, built on first use and kept for the run (safe to call from a loading thread).</summary>
