@@ -78,7 +78,7 @@ public sealed partial class SceneRenderer
     /// millisecond. Shadows coming and going and the lamps in view along a lap would otherwise keep a
     /// dozen or more alive for a couple of them in use.
     /// </summary>
-    private const int FormKeptUnusedFrames = 600;
+    private const int FormKeptUnusedFrames = 300;
     private long litFrames;
 
     /// <summary>Picks the lit shader's forms (shiny and plain) for this frame's lamps and shadows, made when first needed.</summary>
