@@ -11,7 +11,11 @@ namespace Racer.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        NativeHeap.HandBackBigBlocks();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The main menu loads the saved game itself; the splash and loading screens lead to it; the showroom needs none.</summary>
     private static readonly string[] StartsItsOwnState =

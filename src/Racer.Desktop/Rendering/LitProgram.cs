@@ -18,6 +18,9 @@ internal sealed class LitProgram : IDisposable
     public readonly int ViewPos, SunDir, SunColor, AmbientSky, AmbientGround, Emission, Specular, Unlit;
     public readonly int PointPos, PointColor, PointRange, FogColor, FogRange, ShadowTexel, LightViewProj;
 
+    /// <summary>The renderer's count of lit frames when this form was last chosen.</summary>
+    public long LastUsed;
+
     public Vector4 SentEmission = new(float.NaN);
     public float SentSpecular = float.NaN, SentUnlit = float.NaN;
 

@@ -57,14 +57,54 @@ public sealed partial class SceneRenderer
         return count;
     }
 
+    /// <summary>
+    /// The lamp counts the lit shader is compiled for: a frame's lamps go to the smallest that holds them,
+    /// the spare ones dark. Every compiled form costs the software renderer about a megabyte for as long
+    /// as the game runs (and again for each state it is drawn in), and one per count with and without
+    /// shadows was 36 forms; a dark lamp costs a shiny pixel a seventh of its shading and a matt one
+    /// next to nothing, since matt surfaces are lit at their vertices.
+    /// </summary>
+    internal static int LampForm(int lamps) => lamps switch
+    {
+        <= 0 => 0,
+        <= 2 => 2,
+        <= 4 => 4,
+        _ => Shaders.MaxPointLights,
+    };
+
+    /// <summary>
+    /// A form not drawn with for this many frames is handed back: each holds about a megabyte of the
+    /// driver's memory, and made again (the driver keeps compiled shaders on disk) it costs about a
+    /// millisecond. Shadows coming and going and the lamps in view along a lap would otherwise keep a
+    /// dozen or more alive for a couple of them in use.
+    /// </summary>
+    private const int FormKeptUnusedFrames = 600;
+    private long litFrames;
+
     /// <summary>Picks the lit shader's forms (shiny and plain) for this frame's lamps and shadows, made when first needed.</summary>
     private void UseProgram(int lamps, bool shadows)
     {
         if (!valid) return;
+        litFrames++;
+        lamps = LampForm(lamps);
         shiny = Program(lamps, shadows, plain: false);
         plain = Program(lamps, shadows, plain: true);
+        shiny.LastUsed = plain.LastUsed = litFrames;
         lit = shiny;
         drawMaterial.Shader = lit.Shader;
+        if (litFrames % 60 == 0) ForgetUnusedForms();
+    }
+
+    private void ForgetUnusedForms()
+    {
+        // The first form stays: it is the one every failed form falls back on.
+        for (int i = 1; i < programs.Length; i++)
+        {
+            var program = programs[i];
+            if (program == null || program == shiny || program == plain || litFrames - program.LastUsed <= FormKeptUnusedFrames) continue;
+            program.Dispose();
+            programs[i] = null;
+        }
     }
 
     private LitProgram Program(int lamps, bool shadows, bool plain)
@@ -101,7 +141,13 @@ public sealed partial class SceneRenderer
     {
         if (!valid) return;
         var p = lit.Shader;
-        count = Math.Min(count, lit.Lamps);
+        // The form's spare lamps are sent dark, with a reach that keeps their fall-off finite.
+        for (int i = count; i < lit.Lamps; i++)
+        {
+            pointColour[i] = Vector3.Zero;
+            pointRange[i] = 1f;
+        }
+        count = lit.Lamps;
         RL.SetShaderValue(p, lit.ViewPos, camPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(p, lit.SunDir, sunDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(p, lit.SunColor, sunColour, ShaderUniformDataType.Vec3);

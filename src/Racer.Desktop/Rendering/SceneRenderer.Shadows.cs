@@ -14,12 +14,6 @@ public sealed unsafe partial class SceneRenderer
     private const int ShadowMapSize = 1024;
     private const float ShadowHalfSize = 28f;
     private const float ShadowDepth = 160f;
-    // The automatic mode looks at the slow end of the last second's frames (the 95th percentile), not
-    // the typical one: with the typical frame as the test, shadows stayed on through stretches where one
-    // frame in a hundred missed the 60 Hz budget. They come on when even the slow frames have room for
-    // them (they add about a third) and go off when those near the budget.
-    private const double AutoOnBelowMs = 10.0;
-    private const double AutoOffAboveMs = 13.5;
 
     private Shader depthShader;
     private Raylib_cs.Material depthMaterial;
@@ -29,9 +23,7 @@ public sealed unsafe partial class SceneRenderer
     // slow renderer, or with them off, that is never, and the map's 4 MB and the compile are saved.
     private bool shadowTried;
     private readonly Stopwatch frameClock = new();
-    private readonly double[] recentMs = new double[60];
-    private int recentCount;
-    private bool autoShadows;
+    private readonly AutoShadows autoShadows = new();
     private Matrix4x4 lightViewProj;
 
     private void InitShadows()
@@ -76,7 +68,7 @@ public sealed unsafe partial class SceneRenderer
         bool wanted = ShadowMode switch
         {
             ShadowMode.On => true,
-            ShadowMode.Auto => autoShadows,
+            ShadowMode.Auto => autoShadows.On,
             _ => false,
         };
         if (wanted) InitShadows();
@@ -147,20 +139,8 @@ public sealed unsafe partial class SceneRenderer
     {
         if (!stats.Shadows) SetShadowsOff();
         if (ShadowMode != ShadowMode.Auto || (shadowTried && !shadowReady)) return;
-        if (frameClock.IsRunning)
-        {
-            recentMs[recentCount++] = frameClock.Elapsed.TotalMilliseconds;
-            if (recentCount == recentMs.Length)
-            {
-                Array.Sort(recentMs);
-                double slow = recentMs[recentMs.Length * 95 / 100];
-                bool before = autoShadows;
-                if (!autoShadows && slow < AutoOnBelowMs) autoShadows = true;
-                else if (autoShadows && slow > AutoOffAboveMs) autoShadows = false;
-                if (before != autoShadows) log.Info(autoShadows ? "sun shadows on: the frames have room" : "sun shadows off: the frames are too slow");
-                recentCount = 0;
-            }
-        }
+        if (frameClock.IsRunning && autoShadows.Add(frameClock.Elapsed.TotalMilliseconds))
+            log.Info(autoShadows.On ? "sun shadows on: the frames have room" : "sun shadows off: the frames are too slow");
         frameClock.Restart();
     }
 

@@ -56,4 +56,13 @@ public class LampChoiceTests
         Assert.Equal(4, count);
         Assert.Equal([5f, 10f, 15f, 20f], pos.Select(p => p.Z));
     }
+
+    [Fact]
+    public void Every_count_of_lamps_has_a_form_that_holds_it_and_the_forms_are_few()
+    {
+        var forms = Enumerable.Range(0, Shaders.MaxPointLights + 1).Select(n => (n, form: SceneRenderer.LampForm(n))).ToList();
+        Assert.All(forms, f => Assert.InRange(f.form, f.n, Shaders.MaxPointLights));
+        Assert.Equal(0, SceneRenderer.LampForm(0));
+        Assert.InRange(forms.Select(f => f.form).Distinct().Count(), 2, 4);
+    }
 }
