@@ -121,8 +121,7 @@ public sealed partial class MeshData
     private Arrays Remade()
     {
         var by = remaker ?? throw new InvalidOperationException($"{Name}: the arrays were dropped and nothing can make them again");
-        by.Remake();
-        return data ?? throw new InvalidOperationException($"{Name}: made again, it is still empty");
+        return by.Remake(this);
     }
 
     /// <summary>Takes the arrays of the same mesh made again; a mesh holding its own keeps them.</summary>
@@ -159,16 +158,17 @@ public sealed partial class MeshData
     // Also the lock for dropping and refilling its meshes' arrays.
     private sealed class Remaker(Func<MeshData[]> make, MeshData[] meshes)
     {
-        public void Remake()
+        /// <summary>The arrays of <paramref name="asking"/>, made again with every other dropped mesh of the content if it has none.</summary>
+        public Arrays Remake(MeshData asking)
         {
             lock (this)
             {
-                bool any = false;
-                foreach (var m in meshes) any |= m.data == null;
-                if (!any) return;
+                // Read under the lock that dropping takes, so that nothing drops them again before they are handed over.
+                if (asking.data is { } held) return held;
                 var again = make();
                 if (again.Length != meshes.Length) throw new InvalidOperationException($"made again, the content has {again.Length} meshes instead of {meshes.Length}");
                 for (int i = 0; i < meshes.Length; i++) meshes[i].Refill(again[i]);
+                return asking.data ?? throw new InvalidOperationException($"{asking.Name} is not part of the content that made it again");
             }
         }
     }
