@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public static void PrepareSolverCode()
     {
+        // A natively compiled game has all of it compiled already, and nothing to compile it with.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         if (Interlocked.Exchange(ref solverCodeStarted, 1) != 0) return;
         var worker = new Thread(PrepareAggressivelyOptimised)
         {

@@ -94,8 +94,10 @@ public static class RecordJson
     private static FieldInfo[] Fields(Type type) => fieldsByType.GetOrAdd(type, static t =>
         t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
          .Where(f => f.IsDefined(typeof(StoredAttribute), inherit: false))
-         // Metadata tokens follow declaration order, which reflection alone does not promise.
-         .OrderBy(f => f.MetadataToken)
+         // Metadata tokens follow declaration order, which reflection alone does not promise. A
+         // natively compiled game has no tokens; its reflection lists fields in declaration order
+         // (the stable sort then keeps that order).
+         .OrderBy(f => f.HasMetadataToken() ? f.MetadataToken : 0)
          .ToArray());
 
     private static void WriteRecord(Utf8JsonWriter writer, object record, int depth)
