@@ -59,9 +59,9 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// The lamp counts the lit shader is compiled for: a frame's lamps go to the smallest that holds them,
-    /// the spare ones dark. Every compiled form costs the software renderer about a megabyte for as long
-    /// as the game runs (and again for each state it is drawn in), and one per count with and without
-    /// shadows was 36 forms; a dark lamp costs a shiny pixel a seventh of its shading and a matt one
+    /// the spare ones dark. Every compiled form costs the software renderer about a megabyte while it
+    /// lives (and more for each state it is drawn in), and one per count with and without shadows was
+    /// 36 forms; a dark lamp costs a shiny pixel a seventh of its shading and a matt one
     /// next to nothing, since matt surfaces are lit at their vertices.
     /// </summary>
     internal static int LampForm(int lamps) => lamps switch
